@@ -27,6 +27,12 @@ public sealed class RewardsServerHost : IAsyncDisposable
     /// <summary>The first address listened on, with the real port when port 0 was asked for.</summary>
     public Uri BaseAddress => Addresses[0];
 
+    /// <summary>
+    /// <see cref="BaseAddress"/> as text without a trailing slash ("http://127.0.0.1:41234"), ready to
+    /// have "/status", "/rewards" or "/checkin" appended.
+    /// </summary>
+    public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
+
     public IReadOnlyList<Uri> Addresses { get; }
 
     /// <summary>The server's store, for organiser work and for reading the demo codes.</summary>

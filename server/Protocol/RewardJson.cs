@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Protocol;
@@ -19,8 +18,10 @@ internal static class RewardJson
     private static readonly JsonWriterOptions s_options = new()
     {
         Indented = false,
-        // Letters of any script stay readable; quotes, backslashes and control characters are escaped.
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        // Letters of any script stay readable and a quote is written \" rather than \u0022; the relaxed
+        // encoder leaves only HTML-sensitive characters unescaped, which matters for pages, not for
+        // an application/json answer read by the app.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     public static string Reward(RewardInfo? reward) =>
