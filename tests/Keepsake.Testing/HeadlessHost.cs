@@ -27,6 +27,7 @@ public sealed class HeadlessHost
     public IQrDecoderFactory QrDecoders { get; set; } = new FuncQrDecoders((_, _, _) => null);
     public IConfirmBox? ConfirmBox { get; init; }
     public IScreenTreeSource Trees { get; set; } = new CodeTreeSource();
+    public string ServerBaseAddress { get; set; } = "http://rewards.test";
 
     public AppRuntime Runtime => _runtime ??= new AppRuntime(Services());
 
@@ -96,6 +97,7 @@ public sealed class HeadlessHost
         Browser = Browser,
         ScreenTrees = new DelegatingTrees(this),
         Clock = Clock,
+        ServerBaseAddress = ServerBaseAddress,
         ConfirmBox = ConfirmBox,
     };
 

@@ -15,6 +15,12 @@ public sealed class PlatformServices
     public required IAudio Audio { get; init; }
     public required ISystemBrowser Browser { get; init; }
     public required IScreenTreeSource ScreenTrees { get; init; }
+    /// <summary>
+    /// The rewards server's base address. Address fields whose value starts with
+    /// <see cref="ServerAddress.Placeholder"/> are completed with it when a request is sent.
+    /// </summary>
+    public string ServerBaseAddress { get; init; } = "http://127.0.0.1:5000";
+
     public ILocalClock Clock { get; init; } = new CultureClock();
     public ICrypto Crypto { get; init; } = new SystemCrypto();
 
