@@ -14,12 +14,12 @@ public sealed class AppRuntime
     public AppRuntime(PlatformServices services)
     {
         Services = services;
-        Tasks = new TaskScheduler(() => Time, services.Log);
+        Tasks = new TaskRunner(() => Time, services.Log);
         DebugConsole = services.DebugConsole ?? new DebugConsole();
     }
 
     public PlatformServices Services { get; }
-    public TaskScheduler Tasks { get; }
+    public TaskRunner Tasks { get; }
     public ScreenTree? Tree { get; private set; }
     public FramePacing Pacing { get; } = new();
     public IDebugConsole DebugConsole { get; }

@@ -94,7 +94,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Owner is not null)
+        if (component.IsAttached)
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.Owner.Path}'");
         component.Owner = this;
         _components.Add(component);

@@ -5,7 +5,7 @@ namespace Keepsake.App.Platform;
 /// separate list until the next frame, so the list is never changed while it is walked. A task that
 /// throws is logged with its behaviour and object path and ended; the frame loop goes on.
 /// </summary>
-public sealed class TaskScheduler
+public sealed class TaskRunner
 {
     private readonly List<TaskHandle> _running = new();
     private readonly List<TaskHandle> _started = new();
@@ -13,7 +13,7 @@ public sealed class TaskScheduler
     private readonly ILog _log;
     private long _nextOrder;
 
-    public TaskScheduler(Func<double> now, ILog log)
+    public TaskRunner(Func<double> now, ILog log)
     {
         _now = now;
         _log = log;
