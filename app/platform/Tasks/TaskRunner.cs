@@ -75,7 +75,7 @@ public sealed class TaskRunner
     private bool IsOver(TaskHandle task) => task.Current switch
     {
         Wait.NextFrameWait => true,
-        Wait.SecondsWait s => _now() - task.WaitStartedAt >= s.Duration - 1e-9,
+        Wait.SecondsWait s => _now() - task.WaitStartedAt >= s.Duration - 1e-6,
         Wait.RequestWait r => r.Request.IsDone,
         _ => true,
     };

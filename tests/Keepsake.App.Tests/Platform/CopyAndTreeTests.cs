@@ -53,7 +53,7 @@ public sealed class CopyAndTreeTests
     [Fact]
     public void A_copy_under_a_live_parent_gets_its_lifecycle_calls_and_an_inactive_template_copy_stays_inactive()
     {
-        var journal = new List<string>();
+        var journal = new Journal();
         var root = new SceneObject("root");
         var host = new HeadlessHost().Start(root);
         var template = new SceneObject("T");
@@ -84,7 +84,7 @@ public sealed class CopyAndTreeTests
     [Fact]
     public void Trees_load_by_name_or_number_and_a_new_load_ends_the_old_tree_at_the_end_of_the_frame()
     {
-        var journal = new List<string>();
+        var journal = new Journal();
         var trees = new CodeTreeSource()
             .Add("Start", () => Tree("start"))
             .Add("Diagnostics", () => Tree("diag"));
@@ -119,7 +119,7 @@ public sealed class CopyAndTreeTests
             return root;
         }
 
-        static IEnumerator<Wait> Forever(List<string> journal)
+        static IEnumerator<Wait> Forever(Journal journal)
         {
             while (true)
             {

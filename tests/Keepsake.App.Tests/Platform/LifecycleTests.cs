@@ -5,7 +5,7 @@ namespace Keepsake.App.Tests.Platform;
 
 public sealed class LifecycleTests
 {
-    private readonly List<string> _journal = new();
+    private readonly Journal _journal = new();
 
     private SceneObject Node(string name, SceneObject? parent = null)
     {

@@ -2,10 +2,13 @@ using Keepsake.App.Platform;
 
 namespace Keepsake.App.Tests.Platform;
 
+/// <summary>A shared list of lifecycle calls; a class of its own so that template copies share it rather than copy it.</summary>
+public sealed class Journal : List<string>;
+
 /// <summary>A behaviour that writes each lifecycle call into a shared journal, and runs tasks on request.</summary>
 public sealed class Probe : Behaviour
 {
-    public List<string>? journal;
+    public Journal? journal;
     public string label = "";
     public int frames;
 

@@ -9,7 +9,7 @@ public sealed class TaskTests
     {
         var root = new SceneObject("root");
         var obj = root.CreateChild("worker");
-        var probe = obj.AddComponent(new Probe { journal = new List<string>() });
+        var probe = obj.AddComponent(new Probe { journal = new Journal() });
         var host = new HeadlessHost().Start(root);
         return (host, probe, obj);
     }
