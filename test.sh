@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Runs every test: installs missing system packages, starts PostgreSQL for the server's storage tests
+# when it can, then runs the test projects (window tests start their own Xvfb when there is no display).
+set -euo pipefail
+cd "$(dirname "$0")"
+bash scripts/setup.sh
+if [ -f .ci/postgres.sh ]; then
+  pg_env=$(mktemp)
+  if bash .ci/postgres.sh > "$pg_env" 2>/tmp/keepsake-postgres.log; then
+    # shellcheck disable=SC1090
+    source "$pg_env"
+  else
+    echo "PostgreSQL could not be started; its storage tests will be skipped (see /tmp/keepsake-postgres.log)."
+  fi
+  rm -f "$pg_env"
+fi
+dotnet test Keepsake.slnx -c Release --logger "console;verbosity=minimal" "$@"
