@@ -11,12 +11,16 @@ public sealed class TaskRunner
     private readonly List<TaskHandle> _started = new();
     private readonly Func<double> _now;
     private readonly ILog _log;
+    private readonly Func<long>? _frame;
     private long _nextOrder;
 
-    public TaskRunner(Func<double> now, ILog log)
+    /// <param name="frame">The number of the current frame; with it, a next-frame wait begun during a
+    /// frame (in a frame tick, say) resumes on the following frame rather than in the same one.</param>
+    public TaskRunner(Func<double> now, ILog log, Func<long>? frame = null)
     {
         _now = now;
         _log = log;
+        _frame = frame;
     }
 
     public int Count => _running.Count(t => t.IsRunning) + _started.Count(t => t.IsRunning);
@@ -74,7 +78,7 @@ public sealed class TaskRunner
 
     private bool IsOver(TaskHandle task) => task.Current switch
     {
-        Wait.NextFrameWait => true,
+        Wait.NextFrameWait => _frame is null || _frame() > task.WaitStartedFrame,
         Wait.SecondsWait s => _now() - task.WaitStartedAt >= s.Duration - 1e-6,
         Wait.RequestWait r => r.Request.IsDone,
         _ => true,
@@ -94,6 +98,7 @@ public sealed class TaskRunner
                 throw new InvalidOperationException("a task yielded no wait; yield Wait.NextFrame, Wait.Seconds or Wait.For");
             task.Current = wait;
             task.WaitStartedAt = _now();
+            task.WaitStartedFrame = _frame?.Invoke() ?? 0;
         }
         catch (Exception ex)
         {

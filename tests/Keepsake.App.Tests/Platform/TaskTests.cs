@@ -57,6 +57,30 @@ public sealed class TaskTests
     }
 
     [Fact]
+    public void A_task_started_in_a_frame_tick_takes_its_next_step_on_the_following_frame()
+    {
+        var root = new SceneObject("root");
+        var starter = root.AddComponent(new TickStarter());
+        var host = new HeadlessHost().Start(root);
+
+        host.Step();
+        Assert.Equal(["step 0"], starter.Journal);
+        host.Step();
+        Assert.Equal(["step 0", "step 1"], starter.Journal);
+    }
+
+    private sealed class TickStarter : Behaviour
+    {
+        public List<string> Journal { get; } = new();
+
+        protected internal override void OnFrame()
+        {
+            if (Journal.Count == 0)
+                StartTask(Steps(Journal, Wait.NextFrame));
+        }
+    }
+
+    [Fact]
     public void A_wait_for_a_request_resumes_only_after_the_request_is_done()
     {
         var (host, probe, _) = Setup();
