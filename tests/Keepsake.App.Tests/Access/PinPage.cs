@@ -41,33 +41,28 @@ internal sealed class PinPage
     /// <summary>Opens the page over a stored record holding this PIN text, or over an empty store.</summary>
     public static PinPage Open(string? storedPin = null)
     {
-        var host = new HeadlessHost();
-        if (storedPin is not null)
-            host.Preferences.Values[PlayerRecordStore.Key] = RecordJson.Write(new GameParams { playerPin = storedPin });
-
-        var root = new SceneObject("root");
-        root.AddComponent(new GameParamsController());
-        var home = Child(root, "home");
+        var (host, root) = Nodes.RecordRoot(storedPin is null ? null : new GameParams { playerPin = storedPin });
+        var home = root.Child("home");
         home.SetActive(false);
 
-        var pin = Child(root, "pin");
-        var field = Child(pin, "field");
+        var pin = root.Child("pin");
+        var field = pin.Child("field");
         field.AddComponent(new InputField { contentType = InputContent.Pin });
         var cells = Enumerable.Range(0, 4).Select(i =>
         {
-            var cell = Child(pin, "cell" + i);
-            Child(cell, "label").AddComponent(new Text());
+            var cell = pin.Child("cell" + i);
+            cell.Child("label").AddComponent(new Text());
             return cell;
         }).ToArray();
         pin.AddComponent(new EnterPin { myField = field, pincells = cells });
 
-        var register = Child(Child(root, "register"), "button");
+        var register = root.Child("register").Child("button");
         var registerButton = register.AddComponent(new Button());
         register.AddComponent(new ActDisObj { actObj = [home] });
         registerButton.onClick.Add(BoundAction.Bind(register.AddComponent(new RegisterButtom { myPinObj = pin }), nameof(RegisterButtom.onMyClick)));
 
-        var loginWindow = Child(root, "login");
-        var signIn = Child(loginWindow, "button");
+        var loginWindow = root.Child("login");
+        var signIn = loginWindow.Child("button");
         var signInButton = signIn.AddComponent(new Button());
         signIn.AddComponent(new ActDisObj { actObj = [home] });
         signInButton.onClick.Add(BoundAction.Bind(signIn.AddComponent(new SignInBut { logInpg = pin }), nameof(SignInBut.OnSingClick)));
@@ -107,12 +102,5 @@ internal sealed class PinPage
         Assert.Equal("", Entry.pin);
         Assert.Equal("", Field.text);
         Assert.All(Cells, c => Assert.Equal("", c.text));
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var child = new SceneObject(name);
-        parent.AddChild(child);
-        return child;
     }
 }
