@@ -42,6 +42,17 @@ internal sealed class PinPage
     public static PinPage Open(string? storedPin = null)
     {
         var (host, root) = Nodes.RecordRoot(storedPin is null ? null : new GameParams { playerPin = storedPin });
+        AddTo(root);
+        host.Start(root);
+        return new PinPage(host, root);
+    }
+
+    /// <summary>The page as it is in the host's running tree (after a reload, the new tree's page).</summary>
+    public static PinPage In(HeadlessHost host) => new(host, host.Tree.Root);
+
+    /// <summary>Adds the page's objects under a root that owns the record.</summary>
+    public static void AddTo(SceneObject root)
+    {
         var home = root.Child("home");
         home.SetActive(false);
 
@@ -68,9 +79,6 @@ internal sealed class PinPage
         signInButton.onClick.Add(BoundAction.Bind(signIn.AddComponent(new SignInBut { logInpg = pin }), nameof(SignInBut.OnSingClick)));
 
         field.AddComponent(new InputFieldEnter { LoginWindow = loginWindow, butLog = signIn, butReg = register });
-
-        host.Start(root);
-        return new PinPage(host, root);
     }
 
     /// <summary>Types into the field and lets one frame mirror it, as a button press sees it.</summary>
