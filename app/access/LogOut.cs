@@ -17,6 +17,8 @@ public sealed class LogOut : Behaviour
     public void ClearData()
     {
         Runtime.Services.Preferences.DeleteAll();
+        // The old tree lives on until the end of the frame; a save from it must not bring the record back.
+        this.Records().HoldSavesUntilLoad();
         var folder = Runtime.Services.DataFolder;
         for (var n = 0; n < GameParams.MaxRewards; n++)
         {
