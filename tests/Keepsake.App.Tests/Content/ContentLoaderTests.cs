@@ -142,6 +142,22 @@ public sealed class ContentLoaderTests
     }
 
     [Fact]
+    public void A_repeated_entry_makes_numbered_copies_with_the_number_in_its_values()
+    {
+        var tree = FixtureSource().Build("Good");
+        var probe = tree.Root.Find("Probe")!.Require<FixtureProbe>();
+        var rows = Enumerable.Range(0, 3).Select(i => tree.Root.Find($"Row{i}")).ToList();
+
+        Assert.All(rows, Assert.NotNull);
+        Assert.Null(tree.Root.Find("Row3"));
+        Assert.Equal(["Row 0", "Row 1", "Row 2"], rows.Select(r => r!.Require<Text>().text));
+        Assert.Equal([0f, -10f, -20f], rows.Select(r => r!.LocalPosition.Y));
+        foreach (var row in rows)
+            row!.Require<Button>().RunClickActions();
+        Assert.Equal(["int 0", "int 1", "int 2"], probe.Calls);
+    }
+
+    [Fact]
     public void The_exact_message_names_file_line_entry_and_problem()
     {
         var ex = Assert.Throws<ContentException>(() => FixtureSource().Build("UnknownField"));
@@ -160,6 +176,7 @@ public sealed class ContentLoaderTests
     [InlineData("MissingPicture", 6, "Canvas/Probe", "there is no picture 'pictures/none.png' in the content folder")]
     [InlineData("BrokenPicture", 6, "Canvas/Probe", "'pictures/broken.png' is not a picture")]
     [InlineData("UnknownKey", 5, "Canvas/Probe", "not 'positon'")]
+    [InlineData("RepeatError", 7, "Canvas/Row0", "FixtureProbe.count must be an integer, not 'x0'")]
     [InlineData("OutsideIntoTemplate", 6, "Canvas/Probe", "'Cell/Message' does not start at the root 'Canvas'")]
     public void A_faulty_tree_is_refused_with_one_message_naming_file_line_and_entry(string tree, int line, string entry, string problem)
     {
