@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
+using Keepsake.Desktop.Services;
 using Keepsake.Testing;
 
 namespace Keepsake.App.Tests.Content;
@@ -8,7 +9,7 @@ namespace Keepsake.App.Tests.Content;
 public sealed class ContentLoaderTests
 {
     private static ContentTreeSource FixtureSource() =>
-        new(new FolderContentFiles(RepoPaths.Fixtures), new SkiaTestCodec(), [typeof(FixtureProbe).Assembly]);
+        new(new ContentFolder(RepoPaths.Fixtures), new SkiaPictureCodec(), [typeof(FixtureProbe).Assembly]);
 
     [Fact]
     public void Trees_are_listed_in_order_and_numbered_from_zero()
@@ -122,7 +123,7 @@ public sealed class ContentLoaderTests
     public void A_template_copy_re_points_its_inner_references_and_keeps_outer_ones()
     {
         var source = FixtureSource();
-        var host = new HeadlessHost { Trees = source, Pictures = new SkiaTestCodec() }.Start("Good");
+        var host = new HeadlessHost { Trees = source, Pictures = new SkiaPictureCodec() }.Start("Good");
         var template = host.Tree.Templates["Cell"];
 
         var copy = ScreenTree.Copy(template, host.Tree.Root);
