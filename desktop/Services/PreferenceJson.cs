@@ -1,0 +1,7 @@
+using System.Text.Json.Serialization;
+
+namespace Keepsake.Desktop.Services;
+
+[JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSourceGenerationOptions(WriteIndented = true)]
+internal sealed partial class PreferenceJson : JsonSerializerContext;
