@@ -69,4 +69,24 @@ public sealed class WindowRenderingTests
         AssertNear(new Colour32(255, 255, 0, 255), At(c, Pixel(vp, 350, -350)));
         AssertNear(new Colour32(0, 255, 0, 255), At(c, Pixel(vp, 250, -450)));
     }
+
+    [Fact]
+    public void Wide_window_letterboxes_the_canvas_and_keeps_its_proportions()
+    {
+        var c = RunAndCapture(WindowFixtures.Tree(), 800, 450);
+        var vp = new CanvasViewport(800, 450);
+        Assert.True(vp.OffsetX > 200, "a wide window puts bars beside the canvas");
+
+        var bar = new Colour32(20, 20, 26, 255);
+        AssertNear(bar, c.At(20, 225));
+        AssertNear(bar, c.At(780, 225));
+        AssertNear(new Colour32(255, 255, 255, 255), c.At(400, 225));
+        // The red box keeps its place and its square shape on the smaller canvas.
+        var centre = Pixel(vp, -300, 600);
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, centre));
+        var half = 100 * vp.Scale;
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, centre + new Vector2(half - 2, half - 2)));
+        AssertNear(new Colour32(255, 255, 255, 255), At(c, centre + new Vector2(half + 3, 0)));
+        AssertNear(new Colour32(255, 255, 255, 255), At(c, centre + new Vector2(0, half + 3)));
+    }
 }
