@@ -11,7 +11,9 @@ namespace Keepsake.App.Platform.Content;
 internal sealed class TreeFileBuilder
 {
     private static readonly HashSet<string> s_objectKeys =
-        ["name", "tag", "active", "position", "rotation", "scale", "size", "pivot", "components", "children"];
+        ["name", "tag", "active", "position", "rotation", "scale", "size", "pivot", "components", "children", "repeat"];
+
+    private const int MaxRepeat = 100;
 
     private readonly YamlFile _file;
     private readonly ValueReader _values;
@@ -119,13 +121,46 @@ internal sealed class TreeFileBuilder
                     break;
                 case "children":
                     foreach (var item in _file.Sequence(value, entry, "'children'").Children)
-                        obj.AddChild(MakeObject(item, entry, null, templateName));
+                    {
+                        foreach (var child in Repeated(item, entry))
+                            obj.AddChild(MakeObject(child, entry, null, templateName));
+                    }
                     break;
+                case "repeat":
+                    throw _file.Error(keyNode, entry, "'repeat' makes copies of a child; the root of a tree or template is not repeated");
                 default:
                     throw _file.Error(keyNode, entry, $"an object has {string.Join(", ", s_objectKeys)}, not '{key}'");
             }
         }
         return obj;
+    }
+
+    /// <summary>
+    /// A child entry with "repeat: N" stands for N children, copy k with every "{i}" in its names and values
+    /// replaced by k (so "Row{i}" makes Row0, Row1, ...). Without "repeat" the entry stands for itself.
+    /// </summary>
+    private IEnumerable<YamlNode> Repeated(YamlNode item, string entry)
+    {
+        if (item is not YamlMappingNode map)
+            return [item];
+        var repeatKey = map.Children.Keys.FirstOrDefault(k => k is YamlScalarNode { Value: "repeat" });
+        if (repeatKey is null)
+            return [item];
+        var countNode = map.Children[repeatKey];
+        var countText = _file.Scalar(countNode, entry, "'repeat'");
+        if (!int.TryParse(countText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
+            || count < 1 || count > MaxRepeat)
+            throw _file.Error(countNode, entry, $"'repeat' must be a whole number from 1 to {MaxRepeat}, not '{countText}'");
+        if (map.AllNodes.OfType<YamlMappingNode>().Skip(1).Any(m => m.Children.Keys.Any(k => k is YamlScalarNode { Value: "repeat" })))
+            throw _file.Error(repeatKey, entry, "a repeated entry cannot hold another 'repeat'");
+        var copies = new List<YamlNode>();
+        for (var i = 0; i < count; i++)
+        {
+            var copy = (YamlMappingNode)_file.CopyReplacing(map, "{i}", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            copy.Children.Remove(copy.Children.Keys.First(k => k is YamlScalarNode { Value: "repeat" }));
+            copies.Add(copy);
+        }
+        return copies;
     }
 
     private Vector3 ReadScale(YamlNode value, string entry)

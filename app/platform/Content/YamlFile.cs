@@ -35,8 +35,28 @@ internal sealed class YamlFile
         return new YamlFile(name, stream.Documents[0].RootNode);
     }
 
+    private readonly Dictionary<YamlNode, YamlNode> _copiedFrom = new(ReferenceEqualityComparer.Instance);
+
     public ContentException Error(YamlNode node, string entry, string problem, Exception? inner = null) =>
-        new(Name, node.Start.Line, entry, problem, inner);
+        new(Name, LineOf(node), entry, problem, inner);
+
+    /// <summary>The line a node was written on; a node made by repetition reports the line of its original.</summary>
+    public long LineOf(YamlNode node) => _copiedFrom.TryGetValue(node, out var original) ? original.Start.Line : node.Start.Line;
+
+    /// <summary>A deep copy of a node with a text replaced in every value and key; errors in it point at the original's lines.</summary>
+    public YamlNode CopyReplacing(YamlNode node, string find, string replacement)
+    {
+        YamlNode copy = node switch
+        {
+            YamlScalarNode s => new YamlScalarNode(s.Value?.Replace(find, replacement, StringComparison.Ordinal)) { Style = s.Style },
+            YamlSequenceNode list => new YamlSequenceNode(list.Children.Select(c => CopyReplacing(c, find, replacement))),
+            YamlMappingNode map => new YamlMappingNode(map.Children.Select(kv =>
+                new KeyValuePair<YamlNode, YamlNode>(CopyReplacing(kv.Key, find, replacement), CopyReplacing(kv.Value, find, replacement)))),
+            _ => node,
+        };
+        _copiedFrom[copy] = _copiedFrom.TryGetValue(node, out var original) ? original : node;
+        return copy;
+    }
 
     public YamlMappingNode Mapping(YamlNode node, string entry, string what) =>
         node as YamlMappingNode ?? throw Error(node, entry, $"{what} must be a mapping of names to values, not {Describe(node)}");

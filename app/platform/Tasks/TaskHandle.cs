@@ -19,4 +19,5 @@ public sealed class TaskHandle
     internal Wait? Current { get; set; }
     internal double WaitStartedAt { get; set; }
     internal long WaitStartedFrame { get; set; }
+    internal bool IsStepping { get; set; }
 }

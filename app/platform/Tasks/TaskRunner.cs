@@ -34,9 +34,9 @@ public sealed class TaskRunner
             _log.Warning($"Task {name} of {owner.GetType().Name} on '{(owner.IsAttached ? owner.Owner.Path : "?")}' not started: the object is inactive");
             return handle;
         }
+        // Listed before its first step, so that a first step which switches its own object off ends it.
+        _started.Add(handle);
         Advance(handle);
-        if (handle.IsRunning)
-            _started.Add(handle);
         return handle;
     }
 
@@ -45,7 +45,10 @@ public sealed class TaskRunner
         if (!handle.IsRunning)
             return;
         handle.IsRunning = false;
-        (handle.Routine as IDisposable)?.Dispose();
+        // A task that ends itself within its own step (by switching its object off, say) is disposed
+        // when that step returns: disposing a running iterator clears its locals under it.
+        if (!handle.IsStepping)
+            (handle.Routine as IDisposable)?.Dispose();
     }
 
     public void StopAllOf(Behaviour owner)
@@ -88,6 +91,7 @@ public sealed class TaskRunner
     {
         try
         {
+            task.IsStepping = true;
             if (!task.Routine.MoveNext())
             {
                 Stop(task);
@@ -104,6 +108,12 @@ public sealed class TaskRunner
         {
             _log.Warning($"Task {task.Name} of {task.Owner.GetType().Name} on '{task.Owner.Owner.Path}' failed and ended: {ex.GetType().Name}: {ex.Message}");
             Stop(task);
+        }
+        finally
+        {
+            task.IsStepping = false;
+            if (!task.IsRunning)
+                (task.Routine as IDisposable)?.Dispose();
         }
     }
 }

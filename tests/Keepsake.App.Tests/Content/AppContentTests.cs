@@ -1,5 +1,6 @@
 using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
+using Keepsake.Desktop.Services;
 using Keepsake.Testing;
 
 namespace Keepsake.App.Tests.Content;
@@ -10,7 +11,7 @@ namespace Keepsake.App.Tests.Content;
 /// </summary>
 public sealed class AppContentTests
 {
-    private static ContentTreeSource AppSource() => new(new FolderContentFiles(RepoPaths.Content), new SkiaTestCodec());
+    private static ContentTreeSource AppSource() => new(new ContentFolder(RepoPaths.Content), new SkiaPictureCodec());
 
     public static TheoryData<string> TreeNames() => new(AppSource().Names);
 
@@ -31,7 +32,7 @@ public sealed class AppContentTests
         var tree = source.Build(name);
         Assert.NotNull(tree.FindByTag("canvas"));
 
-        var host = new HeadlessHost { Trees = source, Pictures = new SkiaTestCodec() }.Start(name);
+        var host = new HeadlessHost { Trees = source, Pictures = new SkiaPictureCodec() }.Start(name);
         host.Step(30);
 
         Assert.Empty(host.Log.Warnings);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
+using Keepsake.Desktop.Services;
 using Keepsake.Testing;
 
 namespace Keepsake.App.Tests.Content;
@@ -8,7 +9,7 @@ namespace Keepsake.App.Tests.Content;
 public sealed class ContentLoaderTests
 {
     private static ContentTreeSource FixtureSource() =>
-        new(new FolderContentFiles(RepoPaths.Fixtures), new SkiaTestCodec(), [typeof(FixtureProbe).Assembly]);
+        new(new ContentFolder(RepoPaths.Fixtures), new SkiaPictureCodec(), [typeof(FixtureProbe).Assembly]);
 
     [Fact]
     public void Trees_are_listed_in_order_and_numbered_from_zero()
@@ -122,7 +123,7 @@ public sealed class ContentLoaderTests
     public void A_template_copy_re_points_its_inner_references_and_keeps_outer_ones()
     {
         var source = FixtureSource();
-        var host = new HeadlessHost { Trees = source, Pictures = new SkiaTestCodec() }.Start("Good");
+        var host = new HeadlessHost { Trees = source, Pictures = new SkiaPictureCodec() }.Start("Good");
         var template = host.Tree.Templates["Cell"];
 
         var copy = ScreenTree.Copy(template, host.Tree.Root);
@@ -139,6 +140,22 @@ public sealed class ContentLoaderTests
         Assert.Equal(["Ping"], probe.Calls);
         Assert.Empty(template.Require<FixtureProbe>().Calls);
         Assert.Equal(["int 1"], host.Tree.Root.Find("Probe")!.Require<FixtureProbe>().Calls);
+    }
+
+    [Fact]
+    public void A_repeated_entry_makes_numbered_copies_with_the_number_in_its_values()
+    {
+        var tree = FixtureSource().Build("Good");
+        var probe = tree.Root.Find("Probe")!.Require<FixtureProbe>();
+        var rows = Enumerable.Range(0, 3).Select(i => tree.Root.Find($"Row{i}")).ToList();
+
+        Assert.All(rows, Assert.NotNull);
+        Assert.Null(tree.Root.Find("Row3"));
+        Assert.Equal(["Row 0", "Row 1", "Row 2"], rows.Select(r => r!.Require<Text>().text));
+        Assert.Equal([0f, -10f, -20f], rows.Select(r => r!.LocalPosition.Y));
+        foreach (var row in rows)
+            row!.Require<Button>().RunClickActions();
+        Assert.Equal(["int 0", "int 1", "int 2"], probe.Calls);
     }
 
     [Fact]
@@ -160,6 +177,7 @@ public sealed class ContentLoaderTests
     [InlineData("MissingPicture", 6, "Canvas/Probe", "there is no picture 'pictures/none.png' in the content folder")]
     [InlineData("BrokenPicture", 6, "Canvas/Probe", "'pictures/broken.png' is not a picture")]
     [InlineData("UnknownKey", 5, "Canvas/Probe", "not 'positon'")]
+    [InlineData("RepeatError", 7, "Canvas/Row0", "FixtureProbe.count must be an integer, not 'x0'")]
     [InlineData("OutsideIntoTemplate", 6, "Canvas/Probe", "'Cell/Message' does not start at the root 'Canvas'")]
     public void A_faulty_tree_is_refused_with_one_message_naming_file_line_and_entry(string tree, int line, string entry, string problem)
     {

@@ -68,4 +68,14 @@ public sealed class ScrollHintTests
 
         Assert.Equal(-300, lowest);
     }
+
+    [Fact]
+    public void A_turned_hand_sweeps_along_its_own_vertical_axis()
+    {
+        _hand.LocalRotation = 90;
+        _host.Step(16);
+
+        Assert.Equal(600, _hand.Position.X, 3);
+        Assert.Equal(200, _hand.Position.Y, 3);
+    }
 }

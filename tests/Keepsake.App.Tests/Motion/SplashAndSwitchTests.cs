@@ -107,6 +107,30 @@ public sealed class SplashAndSwitchTests
     }
 
     [Fact]
+    public void A_timer_that_switches_itself_off_ends_there_and_waits_anew_when_shown_again()
+    {
+        var later = _root.CreateChild("later");
+        later.SetActive(false);
+        var owner = _root.CreateChild("timer");
+        var afterOwn = _root.CreateChild("after own");
+        owner.AddComponent(new ActDisOnTime { myTm = 1, myAct = [later], myDis = [owner, afterOwn] });
+        _host.Start(_root);
+
+        _host.Advance(1.25);
+        Assert.False(owner.ActiveSelf);
+        Assert.Empty(_host.Log.Warnings);
+        Assert.False(afterOwn.ActiveSelf);
+        Assert.Equal(0, _host.Runtime.Tasks.Count);
+
+        later.SetActive(false);
+        owner.SetActive(true);
+        _host.Advance(0.75);
+        Assert.False(later.ActiveSelf);
+        _host.Advance(0.5);
+        Assert.True(later.ActiveSelf);
+    }
+
+    [Fact]
     public void An_object_in_both_lists_ends_switched_off()
     {
         var both = _root.CreateChild("both");

@@ -113,6 +113,32 @@ public sealed class TaskTests
     }
 
     [Fact]
+    public void A_task_that_switches_its_own_object_off_finishes_that_step_and_then_ends()
+    {
+        var (host, probe, obj) = Setup();
+        var journal = new List<string>();
+
+        var task = probe.StartTask(SwitchOffMidway(obj, journal));
+        host.Step(2);
+
+        Assert.Equal(["a", "b"], journal);
+        Assert.False(task.IsRunning);
+        Assert.Empty(host.Log.Warnings);
+
+        static IEnumerator<Wait> SwitchOffMidway(SceneObject o, List<string> journal)
+        {
+            foreach (var item in new[] { "a", "b" })
+            {
+                if (item == "a")
+                    o.SetActive(false);
+                journal.Add(item);
+            }
+            yield return Wait.NextFrame;
+            journal.Add("after the end");
+        }
+    }
+
+    [Fact]
     public void A_task_belongs_to_the_behaviour_that_started_it_not_to_the_one_whose_method_it_is()
     {
         var root = new SceneObject("root");
