@@ -2,6 +2,7 @@ using Keepsake.App.Platform;
 using Keepsake.Desktop.Camera;
 using Keepsake.Desktop.Qr;
 using Keepsake.Desktop.Services;
+using Keepsake.Desktop.Settings;
 using Keepsake.Testing;
 using OpenCvSharp;
 
