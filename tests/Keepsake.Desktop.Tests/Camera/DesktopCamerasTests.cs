@@ -2,6 +2,7 @@ using Keepsake.App.Platform;
 using Keepsake.Desktop.Camera;
 using Keepsake.Desktop.Qr;
 using Keepsake.Desktop.Services;
+using Keepsake.Desktop.Settings;
 using Keepsake.Testing;
 using OpenCvSharp;
 
@@ -121,6 +122,44 @@ public sealed class DesktopCamerasTests : IDisposable
 
         Assert.Equal("KS-AUTO", Decode(feed));
         Assert.Contains("No webcam was found", Assert.Single(_log.Warnings));
+    }
+
+    [Fact]
+    public void The_video_camera_plays_its_file_on_a_grabbing_thread_and_stops_it()
+    {
+        var path = Path.Combine(_folder, "codes.avi");
+        WriteVideo(path, QrPictures.Centred("KS-VIDEO", 480, 360), frames: 10);
+        var cameras = Cameras(new CameraSettings(CameraSource.Video, Path: path));
+
+        var feed = cameras.CreateDefault();
+        feed.Play();
+        Assert.Equal((480, 360), (feed.Width, feed.Height));
+        // The frames come from a device thread, not from the frame loop, so this waits a bounded while for the first.
+        var first = feed.FrameNumber;
+        for (var i = 0; i < 250 && feed.FrameNumber == first; i++)
+            Thread.Sleep(20);
+
+        Assert.Equal("KS-VIDEO", Decode(feed));
+        feed.Stop();
+        Assert.False(feed.IsPlaying);
+        Assert.Empty(_log.Warnings);
+    }
+
+    private static void WriteVideo(string path, Picture picture, int frames)
+    {
+        using var writer = new VideoWriter(path, FourCC.MJPG, 25, new OpenCvSharp.Size(picture.Width, picture.Height));
+        Assert.True(writer.IsOpened(), "OpenCV cannot write MJPG video here");
+        var topDown = new byte[picture.Width * picture.Height * 3];
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                var c = picture.GetPixel(x, picture.Height - 1 - y);
+                var i = (y * picture.Width + x) * 3;
+                (topDown[i], topDown[i + 1], topDown[i + 2]) = (c.b, c.g, c.r);
+            }
+        using var frame = Mat.FromPixelData(picture.Height, picture.Width, MatType.CV_8UC3, topDown);
+        for (var i = 0; i < frames; i++)
+            writer.Write(frame);
     }
 
     private DesktopCameras Cameras(CameraSettings settings, Func<CameraSettings, VideoCapture>? openWebcam = null) =>

@@ -1,4 +1,5 @@
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Camera;
 using Keepsake.Desktop.Settings;
 using Keepsake.Desktop.Tests.Services;
 
