@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Keepsake.App.Platform.Content;
 using Keepsake.Desktop.Composition;
 using Keepsake.Desktop.Services;
@@ -35,13 +36,15 @@ public static class Program
     private static int Run(DesktopSettings settings)
     {
         using var stop = new CancellationTokenSource();
-        // Ctrl+C ends the run cleanly (server stopped, log flushed) instead of killing the process.
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C and a termination request end the run cleanly (server stopped, log flushed) instead
+        // of killing the process mid-save.
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
         DesktopApp app;
         try
@@ -91,7 +94,6 @@ public static class Program
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return exitCode;

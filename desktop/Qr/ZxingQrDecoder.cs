@@ -44,10 +44,16 @@ public sealed class ZxingQrDecoder : IQrDecoder
             var bits = new HybridBinarizer(new GrayLuminanceSource(gray, width, height)).BlackMatrix;
             if (bits is null)
                 return null;
-            var detected = new Detector(bits).detect(Hints);
+            // The finder reports every finder-like pattern it sees; even one is worth a look at full size.
+            var candidates = 0;
+            var hints = new Dictionary<DecodeHintType, object>(Hints)
+            {
+                [DecodeHintType.NEED_RESULT_POINT_CALLBACK] = new ResultPointCallback(_ => candidates++),
+            };
+            var detected = new Detector(bits).detect(hints);
+            sawCode = candidates > 0;
             if (detected is null)
                 return null;
-            sawCode = true;
             return new Decoder().decode(detected.Bits, Hints)?.Text;
         }
         catch (ReaderException)
