@@ -28,12 +28,8 @@ public sealed class LogAdapter : ILog, IDisposable
             builder.SetMinimumLevel(LogLevel.Information);
             if (console)
             {
-                builder.AddSimpleConsole(options =>
-                {
-                    options.SingleLine = true;
-                    options.TimestampFormat = "HH:mm:ss ";
-                    options.ColorBehavior = LoggerColorBehavior.Disabled;
-                });
+                builder.AddConsole(options => options.FormatterName = LineConsoleFormatter.FormatterName)
+                    .AddConsoleFormatter<LineConsoleFormatter, ConsoleFormatterOptions>();
             }
             builder.AddProvider(new LineFileLoggerProvider(logFilePath));
         }));

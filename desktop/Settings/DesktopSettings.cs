@@ -1,4 +1,5 @@
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Camera;
 
 namespace Keepsake.Desktop.Settings;
 
