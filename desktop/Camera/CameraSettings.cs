@@ -1,3 +1,5 @@
+using Keepsake.Desktop.Settings;
+
 namespace Keepsake.Desktop.Camera;
 
 /// <summary>

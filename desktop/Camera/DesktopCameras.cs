@@ -1,5 +1,6 @@
 using Keepsake.App.Platform;
 using Keepsake.Desktop.Services;
+using Keepsake.Desktop.Settings;
 using OpenCvSharp;
 
 namespace Keepsake.Desktop.Camera;

@@ -17,15 +17,18 @@ public sealed class ZxingQrDecoder : IQrDecoder
         [DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE },
     };
 
+    // Below this a full pass is cheap anyway, and halving would shrink a code that fills a small frame too far.
+    private const long HalfPassFromPixels = 400 * 400;
+
     public string? Decode(byte[] rgba, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
             throw new ArgumentException($"a {width} x {height} RGBA frame needs {(long)width * height * 4} bytes, got {rgba.Length}");
 
-        var half = GrayFrames.Half(rgba, width, height, out var hw, out var hh);
-        if (hw >= 21 && hh >= 21)
+        if ((long)width * height >= HalfPassFromPixels)
         {
+            var half = GrayFrames.Half(rgba, width, height, out var hw, out var hh);
             var text = Read(half, hw, hh, out var sawCode);
             if (text is not null || !sawCode)
                 return text;
@@ -41,10 +44,16 @@ public sealed class ZxingQrDecoder : IQrDecoder
             var bits = new HybridBinarizer(new GrayLuminanceSource(gray, width, height)).BlackMatrix;
             if (bits is null)
                 return null;
-            var detected = new Detector(bits).detect(Hints);
+            // The finder reports every finder-like pattern it sees; even one is worth a look at full size.
+            var candidates = 0;
+            var hints = new Dictionary<DecodeHintType, object>(Hints)
+            {
+                [DecodeHintType.NEED_RESULT_POINT_CALLBACK] = new ResultPointCallback(_ => candidates++),
+            };
+            var detected = new Detector(bits).detect(hints);
+            sawCode = candidates > 0;
             if (detected is null)
                 return null;
-            sawCode = true;
             return new Decoder().decode(detected.Bits, Hints)?.Text;
         }
         catch (ReaderException)

@@ -18,7 +18,7 @@ internal static class CheckinApi
         return routes;
     }
 
-    private static async Task<IResult> CheckInAsync(HttpRequest request, RewardService rewards, CancellationToken ct)
+    private static async Task<IResult> CheckInAsync(HttpRequest request, RewardService rewards)
     {
         string? query = request.QueryString.Value;
         QueryValue account = QueryReader.Quoted(query, QueryReader.AccountKey, closingQuote: true, QueryReader.MaxAccountLength);
@@ -31,7 +31,8 @@ internal static class CheckinApi
         {
             return Answers.BadRequest(code.Error!);
         }
-        CheckinResult result = await rewards.CheckInAsync(account.Value!, code.Value!, ct);
+        // Carried out even if the phone drops the connection meanwhile: the grant then shows at its next sync.
+        CheckinResult result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
         return Answers.JsonText(RewardJson.Reward(result.Reward));
     }
 }

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Keepsake.Server.Hosting;
 
@@ -52,6 +53,10 @@ public sealed class RewardsServerHost : IAsyncDisposable
                 await DemoSeed.SeedAsync(store, ct);
             }
             app = ServerApp.Build(options, store);
+            if (!await store.EventExistsAsync(options.DefaultEvent, ct))
+            {
+                app.Logger.LogWarning("The default event \"{Event}\" does not exist: new accounts see no rewards and are not enrolled until it is created", options.DefaultEvent);
+            }
             await app.StartAsync(ct);
             ICollection<string> bound = app.Services.GetRequiredService<IServer>().Features
                 .GetRequiredFeature<IServerAddressesFeature>().Addresses;

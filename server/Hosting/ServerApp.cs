@@ -4,6 +4,7 @@ using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Keepsake.Server.Hosting;
@@ -26,6 +27,7 @@ internal static class ServerApp
         // The host's own start and stop lines are noise for an embedded server.
         builder.Logging.AddFilter("Microsoft", options.MinimumLogLevel < LogLevel.Warning ? LogLevel.Warning : options.MinimumLogLevel);
 
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(services => new RewardService(

@@ -10,6 +10,7 @@ internal sealed class ExpiringCache<TKey, TValue>(TimeProvider clock, TimeSpan l
     where TKey : notnull
 {
     private readonly ConcurrentDictionary<TKey, Entry> _entries = new();
+    private int _count;
 
     public bool TryGet(TKey key, out TValue value)
     {
@@ -28,13 +29,22 @@ internal sealed class ExpiringCache<TKey, TValue>(TimeProvider clock, TimeSpan l
         {
             return;
         }
-        if (_entries.Count >= maxEntries)
+        // Lifetimes spread over 75-100 % so that entries filled together are not all read again together.
+        double seconds = lifetime.TotalSeconds * (0.75 + 0.25 * Random.Shared.NextDouble());
+        long expiresAt = clock.GetTimestamp() + (long)(seconds * clock.TimestampFrequency);
+        Entry entry = new(value, expiresAt);
+        if (!_entries.TryAdd(key, entry))
+        {
+            _entries[key] = entry;
+        }
+        // Counted here because ConcurrentDictionary.Count takes every lock of the table, which turns
+        // into a convoy when many requests fill the cache at once.
+        else if (Interlocked.Increment(ref _count) >= maxEntries)
         {
             // Crude but bounded: a flood of distinct keys empties the cache rather than growing it.
             _entries.Clear();
+            Interlocked.Exchange(ref _count, 0);
         }
-        long expiresAt = clock.GetTimestamp() + (long)(lifetime.TotalSeconds * clock.TimestampFrequency);
-        _entries[key] = new Entry(value, expiresAt);
     }
 
     public async ValueTask<TValue> GetOrLoadAsync(TKey key, Func<TKey, CancellationToken, Task<TValue>> load, CancellationToken ct)

@@ -14,13 +14,16 @@ internal abstract class SqlRewardStore : IRewardStore
     protected SqlRewardStore(SqlDialect dialect)
     {
         Dialect = dialect;
-        _grantWriter = new GrantWriter(ct => OpenAsync(forWriting: true, ct));
+        _grantWriter = new GrantWriter(OpenGrantWriterAsync);
     }
 
     protected SqlDialect Dialect { get; }
 
     /// <summary>Opens a connection; one for writing carries the settings that writes rely on.</summary>
     protected abstract Task<DbConnection> OpenAsync(bool forWriting, CancellationToken ct);
+
+    /// <summary>Opens the long-lived connection of the grant writer.</summary>
+    protected virtual Task<DbConnection> OpenGrantWriterAsync(CancellationToken ct) => OpenAsync(forWriting: true, ct);
 
     public virtual async Task EnsureSchemaAsync(CancellationToken ct = default)
     {

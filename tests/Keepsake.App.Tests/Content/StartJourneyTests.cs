@@ -1,39 +1,16 @@
 using Keepsake.App.Platform;
-using Keepsake.App.Platform.Content;
+using Keepsake.App.Motion;
 using Keepsake.App.Record;
-using Keepsake.Desktop.Services;
-using Keepsake.Testing;
 
 namespace Keepsake.App.Tests.Content;
 
 /// <summary>The app's own Start tree walked as a visitor would: its pages are linked to each other as intended.</summary>
 public sealed class StartJourneyTests
 {
-    private static HeadlessHost StartApp()
-    {
-        var source = new ContentTreeSource(new ContentFolder(RepoPaths.Content), new SkiaPictureCodec());
-        return new HeadlessHost { Trees = source, Pictures = new SkiaPictureCodec() }.Start("Start");
-    }
-
-    private static void Click(HeadlessHost host, string path) => host.Find(path).Require<Button>().RunClickActions();
-
-    private static HeadlessHost SignedInWithNewPin()
-    {
-        var host = StartApp();
-        host.Advance(3);
-        Click(host, "Canvas/Login/Card/SignIn");
-        host.Step();
-        host.Find("Canvas/Pin/Field").Require<InputField>().Type("2468");
-        host.Step();
-        Click(host, "Canvas/Pin/RegisterWindow/Register");
-        host.Step();
-        return host;
-    }
-
     [Fact]
     public void The_splash_fades_into_the_login_page()
     {
-        var host = StartApp();
+        var host = StartApp.Launch();
         Assert.True(host.Find("Canvas/Splash").ActiveInHierarchy);
         Assert.False(host.Find("Canvas/Login").ActiveSelf);
 
@@ -46,7 +23,7 @@ public sealed class StartJourneyTests
     [Fact]
     public void Signing_in_and_registering_a_pin_opens_home_and_stores_the_pin()
     {
-        var host = SignedInWithNewPin();
+        var host = StartApp.SignedIn();
 
         Assert.True(host.Find("Canvas/Home").ActiveInHierarchy);
         Assert.True(host.Find("Canvas/Nav").ActiveInHierarchy);
@@ -59,13 +36,13 @@ public sealed class StartJourneyTests
     [Fact]
     public void A_short_pin_keeps_the_pin_page_open()
     {
-        var host = StartApp();
+        var host = StartApp.Launch();
         host.Advance(3);
-        Click(host, "Canvas/Login/Card/SignIn");
+        host.Click("Canvas/Login/Card/SignIn");
         host.Find("Canvas/Pin/Field").Require<InputField>().Type("24");
         host.Step();
 
-        Click(host, "Canvas/Pin/RegisterWindow/Register");
+        host.Click("Canvas/Pin/RegisterWindow/Register");
         host.Step();
 
         Assert.True(host.Find("Canvas/Pin").ActiveInHierarchy);
@@ -77,10 +54,10 @@ public sealed class StartJourneyTests
     [InlineData("ClickOnHistory", "Canvas/History", "Canvas/Nav/History/Highlight")]
     public void The_bottom_bar_slides_its_panel_open_and_home_slides_it_back(string operation, string panel, string highlight)
     {
-        var host = SignedInWithNewPin();
-        var nav = host.Find("Canvas/Nav").Require<Keepsake.App.Motion.MyNavigation>();
+        var host = StartApp.SignedIn();
+        var nav = host.Find("Canvas/Nav").Require<MyNavigation>();
 
-        typeof(Keepsake.App.Motion.MyNavigation).GetMethod(operation)!.Invoke(nav, null);
+        typeof(MyNavigation).GetMethod(operation)!.Invoke(nav, null);
         host.Advance(1);
 
         Assert.Equal(0f, host.Find(panel).Position.X, 0.5f);
@@ -97,9 +74,9 @@ public sealed class StartJourneyTests
     [Fact]
     public void A_home_tab_slides_its_panel_to_the_centre_and_parks_the_old_one()
     {
-        var host = SignedInWithNewPin();
+        var host = StartApp.SignedIn();
 
-        Click(host, "Canvas/Home/TabBar/Tab2");
+        host.Click("Canvas/Home/TabBar/Tab2");
         host.Advance(1);
 
         Assert.Equal(0f, host.Find("Canvas/Home/Panels/Badges").Position.X, 0.5f);
@@ -111,15 +88,15 @@ public sealed class StartJourneyTests
     [Fact]
     public void The_accept_button_lowers_the_result_pop_up_and_restores_its_waiting_state()
     {
-        var host = SignedInWithNewPin();
-        host.Tree.Root.Require<Keepsake.App.Motion.CallPopUp>().CallWin();
+        var host = StartApp.SignedIn();
+        host.Tree.Root.Require<CallPopUp>().CallWin();
         host.Advance(1);
         Assert.Equal(0f, host.Find("Canvas/ResultPopup").Position.Y, 0.5f);
         host.Find("Canvas/ResultPopup/Card/Spinner").SetActive(false);
         host.Find("Canvas/ResultPopup/Card/NewReward").SetActive(true);
         host.Find("Canvas/ResultPopup/Card/Accept").SetActive(true);
 
-        Click(host, "Canvas/ResultPopup/Card/Accept");
+        host.Click("Canvas/ResultPopup/Card/Accept");
         host.Advance(1);
 
         Assert.Equal(host.Find("Canvas/Marks/PopupHidden").Position.Y, host.Find("Canvas/ResultPopup").Position.Y, 0.5f);
@@ -131,14 +108,14 @@ public sealed class StartJourneyTests
     [Fact]
     public void Diagnostics_opens_from_the_profile_and_leads_back_to_start_with_the_record_kept()
     {
-        var host = SignedInWithNewPin();
+        var host = StartApp.SignedIn();
         var pin = host.Preferences.GetString("player");
 
-        Click(host, "Canvas/Profile/Body/Content/Account/Diagnostics");
+        host.Click("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Step();
         Assert.Equal("Diagnostics", host.Tree.Name);
 
-        Click(host, "Canvas/TopBar/Back");
+        host.Click("Canvas/TopBar/Back");
         host.Step();
         Assert.Equal("Start", host.Tree.Name);
         Assert.Equal(pin, host.Preferences.GetString("player"));
@@ -147,11 +124,11 @@ public sealed class StartJourneyTests
     [Fact]
     public void Log_out_asks_first_and_then_starts_over_with_a_new_record()
     {
-        var host = SignedInWithNewPin();
+        var host = StartApp.SignedIn();
 
-        Click(host, "Canvas/Profile/Body/Content/Account/LogOut");
+        host.Click("Canvas/Profile/Body/Content/Account/LogOut");
         Assert.True(host.Find("Canvas/LogoutConfirm").ActiveSelf);
-        Click(host, "Canvas/LogoutConfirm/Card/Confirm");
+        host.Click("Canvas/LogoutConfirm/Card/Confirm");
         host.Step();
 
         Assert.Equal("Start", host.Tree.Name);

@@ -364,4 +364,20 @@ public sealed class SignInTests
 
         Assert.Equal(Base + "/status?nearid='o%27neil%20j%C3%BCrgen", scene.Host.Web.Requests[0].Url);
     }
+
+    [Fact]
+    public void The_typed_values_are_read_from_input_fields_where_the_objects_carry_no_text()
+    {
+        var scene = Answering(0);
+        var eventField = scene.Canvas.CreateChild("eventField");
+        eventField.AddComponent(new InputField()).text = "fair";
+        var accountField = scene.Canvas.CreateChild("accountField");
+        accountField.AddComponent(new InputField()).text = "bob";
+        (scene.SignIn.myEvent, scene.SignIn.myLogin) = (eventField, accountField);
+
+        scene.SignIn.myNFTNum();
+
+        Assert.Equal(("fair", "bob"), (scene.Stored.curEvent, scene.Stored.nearLogin));
+        Assert.Equal(CountUrl("bob"), scene.Host.Web.Requests[0].Url);
+    }
 }

@@ -17,7 +17,7 @@ public sealed class DesktopAppTests : IDisposable
         Server = server,
         DataFolder = _folder["data"],
         ConfigFolder = _folder["config"],
-        Camera = Camera.CameraSource.Demo,
+        Camera = CameraSource.Demo,
         Headless = true,
         Frames = 30,
     };
