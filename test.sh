@@ -9,6 +9,7 @@ if [ -f .ci/postgres.sh ]; then
   if bash .ci/postgres.sh > "$pg_env" 2>/tmp/keepsake-postgres.log; then
     # shellcheck disable=SC1090
     source "$pg_env"
+    trap 'bash .ci/postgres.sh stop >/dev/null 2>&1 || true' EXIT
   else
     echo "PostgreSQL could not be started; its storage tests will be skipped (see /tmp/keepsake-postgres.log)."
   fi
