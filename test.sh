@@ -15,4 +15,11 @@ if [ -f .ci/postgres.sh ]; then
   fi
   rm -f "$pg_env"
 fi
-dotnet test Keepsake.slnx -c Release --logger "console;verbosity=minimal" "$@"
+out=$(mktemp)
+status=0
+dotnet test Keepsake.slnx -c Release --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$out" || status=$?
+# One closing line over all test projects.
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$out"
+rm -f "$out"
+exit $status
