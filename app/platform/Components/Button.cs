@@ -1,0 +1,13 @@
+namespace Keepsake.App.Platform;
+
+/// <summary>A pressable control with an ordered list of click actions.</summary>
+public sealed class Button : Component
+{
+    public ActionList onClick = new();
+
+    /// <summary>Whether a press is taken. Code may run the click actions either way.</summary>
+    public bool interactable = true;
+
+    /// <summary>Runs the click actions as a press would, whether or not the button currently takes input.</summary>
+    public void RunClickActions() => onClick.Run();
+}

@@ -1,0 +1,20 @@
+namespace Keepsake.App.Platform;
+
+/// <summary>A live feed of the platform's default camera.</summary>
+public interface ICameraFeed
+{
+    /// <summary>Asks for a frame size; the feed may give another, as a webcam does.</summary>
+    void RequestSize(int width, int height);
+
+    void Play();
+    void Stop();
+    bool IsPlaying { get; }
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>Changes whenever a new frame arrives, so views know when to refresh.</summary>
+    int FrameNumber { get; }
+
+    /// <summary>The current frame as RGBA bytes, rows counted from the bottom (Width x Height x 4).</summary>
+    byte[] GetPixels();
+}

@@ -1,0 +1,19 @@
+namespace Keepsake.App.Platform;
+
+/// <summary>
+/// A web request in flight. Its results are read on the frame loop once <see cref="IsDone"/> is true.
+/// </summary>
+public interface IWebRequest
+{
+    string Url { get; }
+    bool IsDone { get; }
+
+    /// <summary>The body as UTF-8 text; "" when no connection could be made.</summary>
+    string Text { get; }
+
+    /// <summary>Absent on success; present when no connection could be made or the status is 400 or more.</summary>
+    string? Error { get; }
+
+    /// <summary>The body decoded as a picture; null when it is none or no connection could be made.</summary>
+    Picture? Picture { get; }
+}

@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Keepsake.App.Platform;
+
+namespace Keepsake.App.Record;
+
+/// <summary>
+/// Holds the one shared player record and keeps it under the preference key "player". Every part of
+/// the app reads and changes <see cref="playerParams"/> in place and calls <see cref="Save"/> after each
+/// change that must survive.
+/// </summary>
+public sealed class PlayerRecordStore
+{
+    public const string Key = "player";
+
+    private readonly IPreferenceStore _prefs;
+    private readonly ILog _log;
+    private bool _savesHeld;
+
+    public PlayerRecordStore(IPreferenceStore prefs, ILog log)
+    {
+        _prefs = prefs;
+        _log = log;
+    }
+
+    /// <summary>The shared record; replaced only by <see cref="Load"/>.</summary>
+    public GameParams playerParams { get; private set; } = new();
+
+    /// <summary>
+    /// Reads the stored record, or starts and saves a new one when there is none. A stored text that
+    /// cannot be read is kept as a backup, named in a warning, and a new record takes its place.
+    /// </summary>
+    public void Load()
+    {
+        _savesHeld = false;
+        if (!_prefs.HasKey(Key))
+        {
+            playerParams = new GameParams();
+            Save();
+            return;
+        }
+        var text = _prefs.GetString(Key);
+        try
+        {
+            playerParams = Normalise(RecordJson.Read<GameParams>(text));
+        }
+        catch (JsonException ex)
+        {
+            var kept = _prefs.SaveBackup(Key, text);
+            // The parser's message can quote the stored text, so only its position goes to the log.
+            _log.Warning($"The stored player record could not be read (at line {ex.LineNumber}, byte {ex.BytePositionInLine}); it was kept at {kept} and a new record was started");
+            playerParams = new GameParams();
+            Save();
+        }
+    }
+
+    /// <summary>Writes the whole record as it is now. Nothing of it goes to the log.</summary>
+    public void Save()
+    {
+        if (!_savesHeld)
+            _prefs.SetString(Key, RecordJson.Write(playerParams));
+    }
+
+    /// <summary>
+    /// Used when the stored record has just been deleted and a fresh tree is on its way: until the next
+    /// <see cref="Load"/>, saves of the old record are dropped, so nothing brings it back.
+    /// </summary>
+    public void HoldSavesUntilLoad() => _savesHeld = true;
+
+    /// <summary>Resets the progress of the current event (won flags, achievements, history, won list) and saves.</summary>
+    public void ClearPartPrefs()
+    {
+        var p = playerParams;
+        Array.Fill(p.myNFT, false);
+        Array.Fill(p.myAch, false);
+        Array.Fill(p.myHistory, "");
+        p.nftList.Clear();
+        Save();
+    }
+
+    /// <summary>Missing members read as a new record's defaults; arrays are brought to their sizes.</summary>
+    private static GameParams Normalise(GameParams p)
+    {
+        p.playerPin ??= "";
+        p.nearLogin ??= "";
+        p.curEvent ??= "";
+        p.myName ??= "";
+        p.myDate ??= "";
+        p.myEmail ??= "";
+        p.myAch = Sized(p.myAch, GameParams.AchievementCount, false);
+        p.myNFT = Sized(p.myNFT, GameParams.MaxRewards, false);
+        p.myShareSetting = Sized(p.myShareSetting, GameParams.ShareSettingCount, false);
+        p.myHistory = Sized(p.myHistory, GameParams.HistoryLength, "");
+        for (var i = 0; i < p.myHistory.Length; i++)
+            p.myHistory[i] ??= "";
+        p.nftList = (p.nftList ?? new()).Where(r => r is not null).ToList();
+        foreach (var r in p.nftList)
+        {
+            r.title ??= "";
+            r.description ??= "";
+        }
+        return p;
+    }
+
+    private static T[] Sized<T>(T[]? array, int size, T fill)
+    {
+        var result = Enumerable.Repeat(fill, size).ToArray();
+        if (array is not null)
+            Array.Copy(array, result, Math.Min(array.Length, size));
+        return result;
+    }
+}

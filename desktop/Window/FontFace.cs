@@ -1,0 +1,82 @@
+using Raylib_cs;
+
+namespace Keepsake.Desktop.Window;
+
+/// <summary>
+/// A loaded font with its glyph advances kept on the managed side, so text can be measured and wrapped
+/// without calling into Raylib (and without marshalling strings) every frame.
+/// </summary>
+internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
+{
+    /// <summary>Pixel size the TTF atlas is rasterised at; larger text is scaled up from it.</summary>
+    public const int AtlasSize = 64;
+
+    private readonly bool _owned;
+    private readonly Dictionary<int, int> _indexOf = new();
+    private readonly float[] _advance;
+    private readonly int _fallbackIndex;
+
+    private FontFace(Font font, bool owned)
+    {
+        Font = font;
+        _owned = owned;
+        _advance = new float[font.GlyphCount];
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            _indexOf.TryAdd(glyph.Value, i);
+            _advance[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
+        }
+        _fallbackIndex = _indexOf.GetValueOrDefault('?', 0);
+    }
+
+    public Font Font { get; }
+
+    /// <summary>Whether this is Raylib's built-in font (no TTF could be loaded).</summary>
+    public bool IsBuiltIn => !_owned;
+
+    /// <summary>Loads a TTF file with the code points the app shows; falls back to the built-in font.</summary>
+    public static FontFace Load(string? path)
+    {
+        if (path is not null)
+        {
+            var codepoints = Codepoints();
+            var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new FontFace(font, owned: true);
+            }
+        }
+        return BuiltIn();
+    }
+
+    public static FontFace BuiltIn() => new(Raylib.GetFontDefault(), owned: false);
+
+    /// <summary>The advance of a code point at font size 1; unknown ones measure as the glyph drawn for them ("?").</summary>
+    public float Advance(int codepoint) =>
+        Font.BaseSize <= 0 ? 0 : _advance.Length == 0 ? 0 : _advance[_indexOf.GetValueOrDefault(codepoint, _fallbackIndex)] / Font.BaseSize;
+
+    public void Dispose()
+    {
+        if (_owned)
+            Raylib.UnloadFont(Font);
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++)
+                list.Add(c);
+        }
+        Range(0x20, 0x7E);      // ASCII
+        Range(0xA0, 0x17F);     // Latin-1 and Latin Extended-A
+        Range(0x400, 0x45F);    // Cyrillic
+        Range(0x2010, 0x2027);  // dashes, quotes, bullet, ellipsis
+        Range(0x2190, 0x2193);  // arrows
+        list.AddRange([0x20AC, 0x2122, 0x2713, 0x2715, 0x2605, 0x25CF, 0x25CB]);
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Keepsake.Desktop.Window;
+
+/// <summary>A source of input, read once at the start of every frame.</summary>
+public interface IPointerInput
+{
+    InputFrame Poll();
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Keepsake.App.Platform;
+
+namespace Keepsake.Desktop.Window;
+
+/// <summary>
+/// Everything the user did during one frame: the pointer (the mouse acting as touch) in window pixels, its
+/// button edges, the wheel, the characters typed and the keys that went down.
+/// </summary>
+public sealed record InputFrame
+{
+    public static readonly InputFrame Idle = new();
+
+    /// <summary>Pointer position in window pixels, y down.</summary>
+    public Vector2 Pointer { get; init; }
+
+    /// <summary>Whether the button is held at the end of the frame.</summary>
+    public bool Down { get; init; }
+
+    /// <summary>The button went down during the frame.</summary>
+    public bool Pressed { get; init; }
+
+    /// <summary>The button went up during the frame.</summary>
+    public bool Released { get; init; }
+
+    /// <summary>Wheel movement in notches; positive y scrolls up.</summary>
+    public Vector2 Wheel { get; init; }
+
+    /// <summary>Printable characters typed during the frame, in order.</summary>
+    public string Typed { get; init; } = "";
+
+    /// <summary>Keys that went down during the frame (each once, even when pressed and released within it).</summary>
+    public IReadOnlySet<Key> KeysDown { get; init; } = new HashSet<Key>();
+
+    /// <summary>Extra Backspace presses from holding the key down (key repeat).</summary>
+    public int BackspaceRepeats { get; init; }
+}

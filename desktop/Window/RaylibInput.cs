@@ -1,0 +1,52 @@
+using System.Text;
+using Keepsake.App.Platform;
+using Raylib_cs;
+
+namespace Keepsake.Desktop.Window;
+
+/// <summary>Reads Raylib's mouse, wheel, key queue and character queue once per frame.</summary>
+public sealed class RaylibInput : IPointerInput
+{
+    // Raylib's queues hold at most a few dozen entries; the bound only guards against a misbehaving backend.
+    private const int QueueGuard = 256;
+
+    public InputFrame Poll()
+    {
+        var keys = new HashSet<Key>();
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var i = 0; i < QueueGuard; i++)
+        {
+            var raw = Raylib.GetKeyPressed();
+            if (raw == 0)
+                break;
+            if (RaylibKeyMap.FromRaylib((KeyboardKey)raw, shift) is { } key)
+                keys.Add(key);
+        }
+
+        var typed = new StringBuilder();
+        for (var i = 0; i < QueueGuard; i++)
+        {
+            var codepoint = Raylib.GetCharPressed();
+            if (codepoint == 0)
+                break;
+            if (!Rune.IsValid(codepoint) || Rune.IsControl(new Rune(codepoint)))
+                continue;
+            typed.Append(new Rune(codepoint).ToString());
+            if (RaylibKeyMap.FromTyped(codepoint) is { } key)
+                keys.Add(key);
+        }
+
+        var repeats = !keys.Contains(Key.Backspace) && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
+        return new InputFrame
+        {
+            Pointer = Raylib.GetMousePosition(),
+            Down = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Wheel = Raylib.GetMouseWheelMoveV(),
+            Typed = typed.ToString(),
+            KeysDown = keys,
+            BackspaceRepeats = repeats,
+        };
+    }
+}

@@ -1,0 +1,33 @@
+using Keepsake.App.Platform;
+
+namespace Keepsake.Desktop.Window;
+
+/// <summary>The frame just drawn, handed to <see cref="WindowOptions.AfterFrame"/> before it is shown.</summary>
+public sealed class WindowFrame
+{
+    private readonly WindowSession _session;
+
+    internal WindowFrame(WindowSession session)
+    {
+        _session = session;
+    }
+
+    /// <summary>Frames drawn so far, counting this one (the first is 1).</summary>
+    public long Number => _session.FrameNumber;
+
+    public AppRuntime Runtime => _session.Runtime;
+
+    public WindowMetrics Metrics => _session.Metrics;
+
+    /// <summary>Textures currently held for pictures and feeds.</summary>
+    public int TextureCount => _session.TextureCount;
+
+    /// <summary>Reads the pixels of this frame as drawn.</summary>
+    public ScreenCapture Capture() => ScreenCapture.FromScreen();
+
+    /// <summary>Ends the window loop after this frame.</summary>
+    public void Close() => _session.RequestClose();
+
+    /// <summary>Asks for a new window size; it applies from one of the next frames.</summary>
+    public void Resize(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
+}

@@ -1,0 +1,45 @@
+using Keepsake.App.Platform;
+using Raylib_cs;
+
+namespace Keepsake.Desktop.Window;
+
+/// <summary>The desktop window that shows and drives the app.</summary>
+public static class WindowHost
+{
+    /// <summary>
+    /// Opens the window and runs the app's frame loop on the calling thread until the window is closed
+    /// (or <see cref="WindowFrame.Close"/> is called); returns after the window is gone.
+    /// Each frame: read input (mouse as touch, wheel, keys, typed text) and hand it to the focused field and
+    /// the control under the pointer, apply the app's frame pacing, step the runtime by the frame time
+    /// (at most 0.1 s), draw the running tree on the letterboxed 1080 x 1920 canvas, then the debug console.
+    /// Load the first screen tree before calling, so that its pacing holds from the first frame. Put a
+    /// <see cref="RaylibKeyboard"/> into the runtime's services for the key-down test to see keys, and
+    /// give the device service <see cref="WindowOptions.Metrics"/> for the screen size.
+    /// Throws <see cref="InvalidOperationException"/> when no window can be opened (no display).
+    /// </summary>
+    public static void Run(AppRuntime runtime, WindowOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (runtime.Pacing.VSyncCount > 0)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        options.Metrics.Update(options.Width, options.Height);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException(
+                $"the window could not be opened (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); run under a desktop session or Xvfb");
+        try
+        {
+            // Escape belongs to the app (it is no quit key on a phone); closing the window quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            using var session = new WindowSession(runtime, options);
+            session.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Keepsake.App.Platform;
+using Keepsake.Desktop.Window;
+using Keepsake.Testing;
+
+namespace Keepsake.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowRenderingTests
+{
+    private static ScreenCapture RunAndCapture(SceneObject root, int width, int height, int frames = 3, string? savePng = null,
+        Action<HeadlessHost>? prepare = null)
+    {
+        var host = new HeadlessHost().Start(root);
+        prepare?.Invoke(host);
+        ScreenCapture? capture = null;
+        WindowHost.Run(host.Runtime, new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            DefaultFrameRateCap = 0,
+            Input = new ScriptedInput(),
+            AfterFrame = frame =>
+            {
+                if (frame.Number < frames)
+                    return;
+                capture = frame.Capture();
+                frame.Close();
+            },
+        });
+        Assert.NotNull(capture);
+        if (savePng is not null)
+            capture.SavePng(savePng);
+        return capture;
+    }
+
+    private static Vector2 Pixel(CanvasViewport vp, float x, float y) => vp.ToScreen(new Vector2(x, y));
+
+    private static Colour32 At(ScreenCapture c, Vector2 p) => c.At((int)p.X, (int)p.Y);
+
+    private static void AssertNear(Colour32 expected, Colour32 actual, int tolerance = 6)
+    {
+        Assert.True(Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance
+            && Math.Abs(expected.b - actual.b) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Portrait_window_draws_the_fixture_tree_where_its_objects_stand()
+    {
+        var out_ = Environment.GetEnvironmentVariable("KEEPSAKE_WINDOW_PNG");
+        var c = RunAndCapture(WindowFixtures.Tree(), 450, 800, savePng: string.IsNullOrEmpty(out_) ? null : out_);
+        var vp = new CanvasViewport(450, 800);
+        Assert.Equal((450, 800), (c.Width, c.Height));
+
+        var white = new Colour32(255, 255, 255, 255);
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, Pixel(vp, -300, 600)));
+        // Half of blue over the white canvas.
+        AssertNear(new Colour32(128, 128, 255, 255), At(c, Pixel(vp, 300, 600)));
+        // A hidden parent hides its child.
+        AssertNear(white, At(c, Pixel(vp, -300, 200)));
+        // Scroll content shows inside its viewport and is clipped just below it.
+        AssertNear(new Colour32(255, 0, 255, 255), At(c, Pixel(vp, 300, 100)));
+        AssertNear(new Colour32(255, 0, 255, 255), At(c, Pixel(vp, 300, -40)));
+        AssertNear(white, At(c, Pixel(vp, 300, -70)));
+        // The sprite stands upright: its top-left quadrant is the picture's top-left pixel (yellow).
+        AssertNear(new Colour32(255, 255, 0, 255), At(c, Pixel(vp, -350, -350)));
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, Pixel(vp, -350, -450)));
+        AssertNear(new Colour32(0, 0, 255, 255), At(c, Pixel(vp, -250, -350)));
+        // The mirrored view shows the top-right pixel (blue) on its left.
+        AssertNear(new Colour32(0, 0, 255, 255), At(c, Pixel(vp, 250, -350)));
+        AssertNear(new Colour32(255, 255, 0, 255), At(c, Pixel(vp, 350, -350)));
+        AssertNear(new Colour32(0, 255, 0, 255), At(c, Pixel(vp, 250, -450)));
+        // The soft mask reveals the bottom half only.
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, Pixel(vp, -300, -150)));
+        AssertNear(white, At(c, Pixel(vp, -300, -50)));
+        // A horizontal fill of a quarter shows the left quarter.
+        AssertNear(new Colour32(0, 255, 0, 255), At(c, Pixel(vp, -75, 400)));
+        AssertNear(white, At(c, Pixel(vp, -25, 400)));
+        // The text draws dark pixels inside its rectangle.
+        Assert.True(DarkPixels(c, Pixel(vp, -450, -650), Pixel(vp, 450, -850)) > 200, "the label is drawn");
+    }
+
+    private static int DarkPixels(ScreenCapture c, Vector2 topLeft, Vector2 bottomRight)
+    {
+        var count = 0;
+        for (var y = (int)topLeft.Y; y < (int)bottomRight.Y; y++)
+            for (var x = (int)topLeft.X; x < (int)bottomRight.X; x++)
+                if (c.At(x, y).r < 100)
+                    count++;
+        return count;
+    }
+
+    [Fact]
+    public void Wide_window_letterboxes_the_canvas_and_keeps_its_proportions()
+    {
+        var c = RunAndCapture(WindowFixtures.Tree(), 800, 450);
+        var vp = new CanvasViewport(800, 450);
+        Assert.True(vp.OffsetX > 200, "a wide window puts bars beside the canvas");
+
+        var bar = new Colour32(20, 20, 26, 255);
+        AssertNear(bar, c.At(20, 225));
+        AssertNear(bar, c.At(780, 225));
+        AssertNear(new Colour32(255, 255, 255, 255), c.At(400, 225));
+        // The red box keeps its place and its square shape on the smaller canvas.
+        var centre = Pixel(vp, -300, 600);
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, centre));
+        var half = 100 * vp.Scale;
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, centre + new Vector2(half - 2, half - 2)));
+        AssertNear(new Colour32(255, 255, 255, 255), At(c, centre + new Vector2(half + 3, 0)));
+        AssertNear(new Colour32(255, 255, 255, 255), At(c, centre + new Vector2(0, half + 3)));
+    }
+
+    [Fact]
+    public void Controls_show_their_state_and_the_debug_console_lies_on_top()
+    {
+        var root = WindowFixtures.Controls(out var account);
+        var out_ = Environment.GetEnvironmentVariable("KEEPSAKE_CONTROLS_PNG");
+        // Frame time of the headless clock starts at 0, so the caret is in its visible half-second.
+        var c = RunAndCapture(root, 450, 800, frames: 2, savePng: string.IsNullOrEmpty(out_) ? null : out_, prepare: host =>
+        {
+            host.Runtime.Focus(account);
+            host.Runtime.DebugConsole.Show("QR: checkin-42", 36);
+        });
+        var vp = new CanvasViewport(450, 800);
+
+        // The console's translucent band darkens the header's top.
+        var top = c.At(225, 3);
+        Assert.True(top.b < 150, $"console band over the header, got {top}");
+        // The switch that is on shows the accent track left of its knob; the one that is off shows grey.
+        AssertNear(new Colour32(51, 115, 242, 255), At(c, Pixel(vp, -320, -350)), 10);
+        AssertNear(new Colour32(191, 191, 204, 255), At(c, Pixel(vp, 70, -350)), 10);
+        // A scrollbar at value 1 has its handle at the top.
+        AssertNear(new Colour32(77, 77, 204, 255), At(c, Pixel(vp, 480, -270)), 10);
+        AssertNear(new Colour32(217, 217, 230, 255), At(c, Pixel(vp, 480, -730)), 10);
+        // The focused field has the accent underline; the others do not.
+        AssertNear(new Colour32(51, 115, 242, 255), At(c, Pixel(vp, 0, 430 - 64)), 10);
+        AssertNear(new Colour32(241, 243, 245, 255), At(c, Pixel(vp, 0, 600 - 62)), 10);
+        // The badge turned by 45 degrees covers its centre but not the corners of its unturned square.
+        AssertNear(new Colour32(240, 140, 0, 255), At(c, Pixel(vp, 250, -550)), 10);
+        AssertNear(new Colour32(255, 255, 255, 255), At(c, Pixel(vp, 250 + 90, -550 + 90)), 10);
+        AssertNear(new Colour32(240, 140, 0, 255), At(c, Pixel(vp, 250 + 130, -550)), 10);
+    }
+}

@@ -1,0 +1,114 @@
+using Keepsake.App.Platform;
+
+namespace Keepsake.Testing;
+
+/// <summary>
+/// Runs the app without a window: a fixed frame time, a clock the test controls, captured log lines,
+/// an in-memory store and data folder, scripted web answers and fake devices. Anything can be
+/// replaced through the init properties before <see cref="Start"/>.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private AppRuntime? _runtime;
+
+    public float FrameTime { get; set; } = 0.02f;
+    public LogCapture Log { get; } = new();
+    public MemoryPreferenceStore Preferences { get; init; } = new();
+    public MemoryDataFolder Files { get; init; } = new();
+    public ScriptedWebClient Web { get; init; } = new();
+    public FakeCameras Cameras { get; } = new();
+    public FakeDevice Device { get; } = new();
+    public FakeKeyboard Keyboard { get; } = new();
+    public FakeAudio Audio { get; } = new();
+    public FakeBrowser Browser { get; } = new();
+    public FixedClock Clock { get; } = new();
+    public IWebClient? WebOverride { get; init; }
+    public IPictureCodec Pictures { get; init; } = new RawPictureCodec();
+    public IQrDecoderFactory QrDecoders { get; set; } = new FuncQrDecoders((_, _, _) => null);
+    public IConfirmBox? ConfirmBox { get; init; }
+    public IScreenTreeSource Trees { get; set; } = new CodeTreeSource();
+    public string ServerBaseAddress { get; set; } = "http://rewards.test";
+
+    public AppRuntime Runtime => _runtime ??= new AppRuntime(Services());
+
+    public ScreenTree Tree => Runtime.Tree ?? throw new InvalidOperationException("no tree is loaded");
+
+    /// <summary>Loads a tree made by code under the given name, at once.</summary>
+    public HeadlessHost Start(SceneObject root, string name = "Start")
+    {
+        if (Trees is not CodeTreeSource code)
+            throw new InvalidOperationException("Start(root) needs a code tree source");
+        code.Add(name, () => root);
+        Runtime.LoadTreeNow(name);
+        return this;
+    }
+
+    public HeadlessHost Start(string name)
+    {
+        Runtime.LoadTreeNow(name);
+        return this;
+    }
+
+    /// <summary>Steps whole frames at the fixed frame time.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            StepOnce(FrameTime);
+    }
+
+    /// <summary>Steps one frame of a given length.</summary>
+    public void StepBy(float deltaTime) => StepOnce(deltaTime);
+
+    /// <summary>Steps frames at the fixed frame time until at least this much frame time has passed.</summary>
+    public void Advance(double seconds)
+    {
+        var end = Runtime.Time + seconds - 1e-9;
+        var guard = 0;
+        while (Runtime.Time < end)
+        {
+            StepOnce(FrameTime);
+            if (++guard > 1_000_000)
+                throw new InvalidOperationException("Advance ran past a million frames");
+        }
+    }
+
+    public SceneObject Find(string path) =>
+        Tree.Root.Find(path.StartsWith(Tree.Root.Name + "/", StringComparison.Ordinal) ? path[(Tree.Root.Name.Length + 1)..] : path)
+        ?? throw new InvalidOperationException($"no object at '{path}'");
+
+    private void StepOnce(float dt)
+    {
+        Keyboard.BeginFrame();
+        Runtime.Step(dt);
+    }
+
+    private PlatformServices Services() => new()
+    {
+        Log = Log,
+        Preferences = Preferences,
+        DataFolder = Files,
+        Web = WebOverride ?? Web,
+        Pictures = Pictures,
+        Cameras = Cameras,
+        QrDecoders = new DelegatingQrDecoders(this),
+        Device = Device,
+        Keyboard = Keyboard,
+        Audio = Audio,
+        Browser = Browser,
+        ScreenTrees = new DelegatingTrees(this),
+        Clock = Clock,
+        ServerBaseAddress = ServerBaseAddress,
+        ConfirmBox = ConfirmBox,
+    };
+
+    private sealed class DelegatingQrDecoders(HeadlessHost host) : IQrDecoderFactory
+    {
+        public IQrDecoder Create() => host.QrDecoders.Create();
+    }
+
+    private sealed class DelegatingTrees(HeadlessHost host) : IScreenTreeSource
+    {
+        public IReadOnlyList<string> Names => host.Trees.Names;
+        public ScreenTree Build(string name) => host.Trees.Build(name);
+    }
+}

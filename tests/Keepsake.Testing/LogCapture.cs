@@ -1,0 +1,22 @@
+using Keepsake.App.Platform;
+
+namespace Keepsake.Testing;
+
+public enum LogKind { Info, Warning }
+
+/// <summary>Keeps every log line in order.</summary>
+public sealed class LogCapture : ILog
+{
+    private readonly List<(LogKind Kind, string Line)> _entries = new();
+
+    public IReadOnlyList<(LogKind Kind, string Line)> Entries => _entries;
+    public IEnumerable<string> Lines => _entries.Select(e => e.Line);
+    public IEnumerable<string> Infos => _entries.Where(e => e.Kind == LogKind.Info).Select(e => e.Line);
+    public IEnumerable<string> Warnings => _entries.Where(e => e.Kind == LogKind.Warning).Select(e => e.Line);
+
+    public void Info(string line) => _entries.Add((LogKind.Info, line));
+    public void Warning(string line) => _entries.Add((LogKind.Warning, line));
+    public void Clear() => _entries.Clear();
+
+    public override string ToString() => string.Join("\n", _entries.Select(e => $"{e.Kind}: {e.Line}"));
+}
