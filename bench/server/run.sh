@@ -46,16 +46,17 @@ cat "$WORK/accounts.txt" "$WORK/warmup-accounts.txt" > "$WORK/all-accounts.txt"
 "$SERVER" enroll --event demo --from-file "$WORK/all-accounts.txt" >/dev/null
 "$SERVER" codes --event demo > "$WORK/codes.txt"
 
-PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()')"
-BASE="http://127.0.0.1:$PORT"
-"$SERVER" serve --urls "$BASE" --log-level Warning >"$WORK/server.log" 2>&1 &
+# Port 0: the server takes a free port and says which on its "Listening on" line.
+"$SERVER" serve --urls "http://127.0.0.1:0" --log-level Warning >"$WORK/server.log" 2>&1 &
 SERVER_PID=$!
+BASE=""
 for _ in $(seq 1 100); do
-  curl -fs "$BASE/status?nearid='bench-00001.near" >/dev/null 2>&1 && break
+  BASE="$(sed -n 's|^Listening on \(http://127.0.0.1:[0-9]*\).*|\1|p' "$WORK/server.log")"
+  [ -n "$BASE" ] && curl -fs "$BASE/status?nearid='bench-00001.near" >/dev/null 2>&1 && break
   kill -0 "$SERVER_PID" 2>/dev/null || { cat "$WORK/server.log"; exit 1; }
   sleep 0.1
 done
-curl -fs "$BASE/status?nearid='bench-00001.near" >/dev/null || { echo "the server did not answer" >&2; exit 1; }
+[ -n "$BASE" ] && curl -fs "$BASE/status?nearid='bench-00001.near" >/dev/null || { echo "the server did not answer" >&2; cat "$WORK/server.log"; exit 1; }
 
 run_wrk() { # script, label, accounts file, duration
   ACCOUNTS="$3" CODES="$WORK/codes.txt" PAIRS_OUT="$WORK/pairs-$2.txt" \
