@@ -1,1 +1,8 @@
-namespace Keepsake.Server; public static class Program { public static int Main(string[] args) => 0; }
+using Keepsake.Server.Commands;
+
+namespace Keepsake.Server;
+
+public static class Program
+{
+    public static Task<int> Main(string[] args) => OrganiserCommandLine.Build().Parse(args).InvokeAsync();
+}

@@ -7,7 +7,6 @@ public sealed class CallPopUp : Behaviour
 {
     public SceneObject? myWin;
 
-    public void CallWin() =>
-        (myWin ?? throw new InvalidOperationException($"{nameof(CallPopUp)} on '{Owner.Path}' has no myWin"))
-            .Require<PopupWindow>().status = "up";
+    /// <summary>Sets the named pop-up rising; its next frame tick moves it.</summary>
+    public void CallWin() => this.Need(myWin, nameof(myWin)).Require<PopupWindow>().status = "up";
 }

@@ -4,7 +4,7 @@ namespace Keepsake.App.Motion;
 
 /// <summary>
 /// A pop-up that rises (its own object) to the shown mark and sinks (<see cref="myPopup"/>) to the hidden
-/// mark, frame-rate independent and ending exactly on the mark.
+/// mark, frame-rate independent and ending exactly on the mark. Motion pauses while the object is off.
 /// </summary>
 public sealed class PopupWindow : Behaviour
 {
@@ -14,6 +14,7 @@ public sealed class PopupWindow : Behaviour
     public string status = "";
     public SceneObject? myPopup;
 
+    /// <summary>Starts the sinking motion; the next frame tick lowers <see cref="myPopup"/>.</summary>
     public void HideOnClick() => status = "down";
 
     protected internal override void OnFrame()
@@ -21,31 +22,26 @@ public sealed class PopupWindow : Behaviour
         if (status == "up")
         {
             Log.Info(".......");
-            var p = Owner.Position;
-            p.Y += spd * DeltaTime;
-            var mark = Mark(endobj, nameof(endobj)).Position.Y;
-            if (p.Y > mark)
+            var shown = this.Need(endobj, nameof(endobj)).Position.Y;
+            var y = Owner.Position.Y + spd * DeltaTime;
+            if (y > shown)
             {
-                p.Y = mark;
+                y = shown;
                 status = "";
             }
-            Owner.Position = p;
+            Owner.SetWorldY(y);
         }
         if (status == "down")
         {
-            var popup = Mark(myPopup, nameof(myPopup));
-            var p = popup.Position;
-            p.Y -= spd * DeltaTime;
-            var mark = Mark(startobj, nameof(startobj)).Position.Y;
-            if (p.Y < mark)
+            var popup = this.Need(myPopup, nameof(myPopup));
+            var hidden = this.Need(startobj, nameof(startobj)).Position.Y;
+            var y = popup.Position.Y - spd * DeltaTime;
+            if (y < hidden)
             {
-                p.Y = mark;
+                y = hidden;
                 status = "";
             }
-            popup.Position = p;
+            popup.SetWorldY(y);
         }
     }
-
-    private SceneObject Mark(SceneObject? o, string field) =>
-        o ?? throw new InvalidOperationException($"{nameof(PopupWindow)} on '{Owner.Path}' has no {field}");
 }

@@ -31,6 +31,7 @@ public sealed class MyAciveLoadAndCheck : Behaviour
         this.Records().Save();
     }
 
+    /// <summary>Wins the first check-in (slot 0) and then tests all rewards; nothing once slot 0 is won.</summary>
     public void TestCheckin()
     {
         if (this.Records().playerParams.myAch[0])
@@ -39,7 +40,10 @@ public sealed class MyAciveLoadAndCheck : Behaviour
         TestNft();
     }
 
-    /// <summary>Wins slot 2 when every reward of the event is won; never looks past the record's flags.</summary>
+    /// <summary>
+    /// Wins slot 2 when each of the event's rewards is won (at once when the event has none). A reward
+    /// count above the record's 30 flags is read as 30: no flag past the record's is looked at.
+    /// </summary>
     public void TestNft()
     {
         var p = this.Records().playerParams;
@@ -54,6 +58,7 @@ public sealed class MyAciveLoadAndCheck : Behaviour
         MakeAchievActive(2);
     }
 
+    /// <summary>Wins the complete profile (slot 1) when name, birth date and e-mail are all filled.</summary>
     public void TestProfile()
     {
         var p = this.Records().playerParams;
@@ -61,6 +66,7 @@ public sealed class MyAciveLoadAndCheck : Behaviour
             MakeAchievActive(1);
     }
 
+    /// <summary>Wins the complete profile (slot 1) without a condition: a credential was stored.</summary>
     public void TestCredent()
     {
         if (!this.Records().playerParams.myAch[1])

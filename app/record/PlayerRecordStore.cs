@@ -14,6 +14,7 @@ public sealed class PlayerRecordStore
 
     private readonly IPreferenceStore _prefs;
     private readonly ILog _log;
+    private bool _savesHeld;
 
     public PlayerRecordStore(IPreferenceStore prefs, ILog log)
     {
@@ -30,6 +31,7 @@ public sealed class PlayerRecordStore
     /// </summary>
     public void Load()
     {
+        _savesHeld = false;
         if (!_prefs.HasKey(Key))
         {
             playerParams = new GameParams();
@@ -44,14 +46,25 @@ public sealed class PlayerRecordStore
         catch (JsonException ex)
         {
             var kept = _prefs.SaveBackup(Key, text);
-            _log.Warning($"The stored player record could not be read ({ex.Message}); it was kept at {kept} and a new record was started");
+            // The parser's message can quote the stored text, so only its position goes to the log.
+            _log.Warning($"The stored player record could not be read (at line {ex.LineNumber}, byte {ex.BytePositionInLine}); it was kept at {kept} and a new record was started");
             playerParams = new GameParams();
             Save();
         }
     }
 
     /// <summary>Writes the whole record as it is now. Nothing of it goes to the log.</summary>
-    public void Save() => _prefs.SetString(Key, RecordJson.Write(playerParams));
+    public void Save()
+    {
+        if (!_savesHeld)
+            _prefs.SetString(Key, RecordJson.Write(playerParams));
+    }
+
+    /// <summary>
+    /// Used when the stored record has just been deleted and a fresh tree is on its way: until the next
+    /// <see cref="Load"/>, saves of the old record are dropped, so nothing brings it back.
+    /// </summary>
+    public void HoldSavesUntilLoad() => _savesHeld = true;
 
     /// <summary>Resets the progress of the current event (won flags, achievements, history, won list) and saves.</summary>
     public void ClearPartPrefs()

@@ -14,7 +14,7 @@ public sealed class AppRuntime
     public AppRuntime(PlatformServices services)
     {
         Services = services;
-        Tasks = new TaskRunner(() => Time, services.Log);
+        Tasks = new TaskRunner(() => Time, services.Log, () => FrameCount);
         DebugConsole = services.DebugConsole ?? new DebugConsole();
     }
 

@@ -18,4 +18,6 @@ public sealed class TaskHandle
     internal long Order { get; }
     internal Wait? Current { get; set; }
     internal double WaitStartedAt { get; set; }
+    internal long WaitStartedFrame { get; set; }
+    internal bool IsStepping { get; set; }
 }

@@ -11,12 +11,16 @@ public sealed class TaskRunner
     private readonly List<TaskHandle> _started = new();
     private readonly Func<double> _now;
     private readonly ILog _log;
+    private readonly Func<long>? _frame;
     private long _nextOrder;
 
-    public TaskRunner(Func<double> now, ILog log)
+    /// <param name="frame">The number of the current frame; with it, a next-frame wait begun during a
+    /// frame (in a frame tick, say) resumes on the following frame rather than in the same one.</param>
+    public TaskRunner(Func<double> now, ILog log, Func<long>? frame = null)
     {
         _now = now;
         _log = log;
+        _frame = frame;
     }
 
     public int Count => _running.Count(t => t.IsRunning) + _started.Count(t => t.IsRunning);
@@ -30,9 +34,9 @@ public sealed class TaskRunner
             _log.Warning($"Task {name} of {owner.GetType().Name} on '{(owner.IsAttached ? owner.Owner.Path : "?")}' not started: the object is inactive");
             return handle;
         }
+        // Listed before its first step, so that a first step which switches its own object off ends it.
+        _started.Add(handle);
         Advance(handle);
-        if (handle.IsRunning)
-            _started.Add(handle);
         return handle;
     }
 
@@ -41,7 +45,10 @@ public sealed class TaskRunner
         if (!handle.IsRunning)
             return;
         handle.IsRunning = false;
-        (handle.Routine as IDisposable)?.Dispose();
+        // A task that ends itself within its own step (by switching its object off, say) is disposed
+        // when that step returns: disposing a running iterator clears its locals under it.
+        if (!handle.IsStepping)
+            (handle.Routine as IDisposable)?.Dispose();
     }
 
     public void StopAllOf(Behaviour owner)
@@ -74,7 +81,7 @@ public sealed class TaskRunner
 
     private bool IsOver(TaskHandle task) => task.Current switch
     {
-        Wait.NextFrameWait => true,
+        Wait.NextFrameWait => _frame is null || _frame() > task.WaitStartedFrame,
         Wait.SecondsWait s => _now() - task.WaitStartedAt >= s.Duration - 1e-6,
         Wait.RequestWait r => r.Request.IsDone,
         _ => true,
@@ -84,6 +91,7 @@ public sealed class TaskRunner
     {
         try
         {
+            task.IsStepping = true;
             if (!task.Routine.MoveNext())
             {
                 Stop(task);
@@ -94,11 +102,18 @@ public sealed class TaskRunner
                 throw new InvalidOperationException("a task yielded no wait; yield Wait.NextFrame, Wait.Seconds or Wait.For");
             task.Current = wait;
             task.WaitStartedAt = _now();
+            task.WaitStartedFrame = _frame?.Invoke() ?? 0;
         }
         catch (Exception ex)
         {
             _log.Warning($"Task {task.Name} of {task.Owner.GetType().Name} on '{task.Owner.Owner.Path}' failed and ended: {ex.GetType().Name}: {ex.Message}");
             Stop(task);
+        }
+        finally
+        {
+            task.IsStepping = false;
+            if (!task.IsRunning)
+                (task.Routine as IDisposable)?.Dispose();
         }
     }
 }

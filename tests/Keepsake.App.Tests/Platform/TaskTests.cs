@@ -57,6 +57,30 @@ public sealed class TaskTests
     }
 
     [Fact]
+    public void A_task_started_in_a_frame_tick_takes_its_next_step_on_the_following_frame()
+    {
+        var root = new SceneObject("root");
+        var starter = root.AddComponent(new TickStarter());
+        var host = new HeadlessHost().Start(root);
+
+        host.Step();
+        Assert.Equal(["step 0"], starter.Journal);
+        host.Step();
+        Assert.Equal(["step 0", "step 1"], starter.Journal);
+    }
+
+    private sealed class TickStarter : Behaviour
+    {
+        public List<string> Journal { get; } = new();
+
+        protected internal override void OnFrame()
+        {
+            if (Journal.Count == 0)
+                StartTask(Steps(Journal, Wait.NextFrame));
+        }
+    }
+
+    [Fact]
     public void A_wait_for_a_request_resumes_only_after_the_request_is_done()
     {
         var (host, probe, _) = Setup();
@@ -86,6 +110,32 @@ public sealed class TaskTests
 
         Assert.Equal(["step 0", "step 1"], journal);
         Assert.False(task.IsRunning);
+    }
+
+    [Fact]
+    public void A_task_that_switches_its_own_object_off_finishes_that_step_and_then_ends()
+    {
+        var (host, probe, obj) = Setup();
+        var journal = new List<string>();
+
+        var task = probe.StartTask(SwitchOffMidway(obj, journal));
+        host.Step(2);
+
+        Assert.Equal(["a", "b"], journal);
+        Assert.False(task.IsRunning);
+        Assert.Empty(host.Log.Warnings);
+
+        static IEnumerator<Wait> SwitchOffMidway(SceneObject o, List<string> journal)
+        {
+            foreach (var item in new[] { "a", "b" })
+            {
+                if (item == "a")
+                    o.SetActive(false);
+                journal.Add(item);
+            }
+            yield return Wait.NextFrame;
+            journal.Add("after the end");
+        }
     }
 
     [Fact]

@@ -130,4 +130,23 @@ public sealed class PlayerRecordStoreTests
         host.Step();
         Assert.Same(host.Runtime.Records().playerParams, controller.debugPlayer);
     }
+
+    [Fact]
+    public void After_the_store_is_wiped_for_a_fresh_start_a_late_save_of_the_old_record_writes_nothing()
+    {
+        var (host, store) = Started();
+        store.playerParams.nearLogin = "old";
+        store.Save();
+        host.Preferences.DeleteAll();
+        store.HoldSavesUntilLoad();
+
+        store.Save();
+        Assert.False(host.Preferences.HasKey("player"));
+
+        store.Load();
+        Assert.Equal("", store.playerParams.nearLogin);
+        store.playerParams.nearLogin = "new";
+        store.Save();
+        Assert.Contains("\"nearLogin\":\"new\"", host.Preferences.Values["player"]);
+    }
 }

@@ -1,0 +1,130 @@
+using Keepsake.App.Platform;
+
+namespace Keepsake.App.Camera;
+
+/// <summary>
+/// The scanner page: shows the live feed and, about ten times a second, looks for a QR code in it. A found
+/// code pauses reading, plays a sound and opens a confirm box with the code; either button resumes
+/// reading. A failed attempt pauses reading until the page is entered again.
+/// </summary>
+public sealed class Read_qr_code : Behaviour
+{
+    public PictureView? raw_image_video;
+    public AudioSource? audio_source;
+    private ICameraFeed? cam_texture;
+
+    /// <summary>Decoding is allowed.</summary>
+    public bool is_reading;
+
+    /// <summary>The feed of the current activation exists.</summary>
+    public bool isdone;
+
+    public Text? debugInfo;
+
+    /// <summary>Minimum seconds of reading time between two decode attempts.</summary>
+    public float interval_time = 0.1f;
+
+    /// <summary>Reading time accumulated since the last attempt.</summary>
+    public float time_stamp;
+
+    /// <summary>The feed of the current activation, once the start task has made it.</summary>
+    public ICameraFeed? Feed => cam_texture;
+
+    protected internal override void OnActivated()
+    {
+        isdone = false;
+        StartTask(start_webcam(), nameof(start_webcam));
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        // The start task has already ended with the page, so a pending start never creates a feed.
+        cam_texture?.Stop();
+    }
+
+    protected internal override void OnFrame() => DecodeStep();
+
+    /// <summary>Steps the view's size by 10 for "w+", "w-", "h+", "h-" and refreshes the debug line for any argument.</summary>
+    public void PressInc(string s)
+    {
+        var view = this.Need(raw_image_video, nameof(raw_image_video)).Owner;
+        var size = view.Size;
+        switch (s)
+        {
+            case "w+": size.X += 10; break;
+            case "w-": size.X -= 10; break;
+            case "h+": size.Y += 10; break;
+            case "h-": size.Y -= 10; break;
+        }
+        view.Size = size;
+        WriteDebugLine();
+    }
+
+    /// <summary>
+    /// Started on every activation: after a short settling wait, makes a new feed at 1000 x 1000, lays the
+    /// view out for the running platform and lets reading begin.
+    /// </summary>
+    public IEnumerator<Wait> start_webcam()
+    {
+        yield return Wait.Seconds(0.11);
+        cam_texture = Runtime.Services.Cameras.CreateDefault();
+        isdone = true;
+        cam_texture.RequestSize(1000, 1000);
+        cam_texture.Play();
+
+        var device = Runtime.Services.Device;
+        Log.Info(device.PlatformName);
+        var view = this.Need(raw_image_video, nameof(raw_image_video));
+        ScannerLayout.Apply(view.Owner, device.Platform, device.ScreenWidth, cam_texture.Width, cam_texture.Height);
+        if (device.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+            WriteDebugLine();
+
+        view.Show(cam_texture);
+        is_reading = true;
+        yield return Wait.NextFrame;
+    }
+
+    private void DecodeStep()
+    {
+        if (!isdone || !is_reading)
+            return;
+        time_stamp += DeltaTime;
+        if (!(time_stamp > interval_time))
+            return;
+        // The excess is dropped: a slow frame does not buy a quicker next attempt.
+        time_stamp = 0;
+        try
+        {
+            Log.Info("reading");
+            var feed = this.Need(cam_texture, "camera feed");
+            var decoder = Runtime.Services.QrDecoders.Create();
+            var text = decoder.Decode(feed.GetPixels(), feed.Width, feed.Height);
+            if (text is null)
+                return;
+            Runtime.ConfirmBox.Open("detect qr code", text, "cancel", "jump to link", OnCancel, OnConfirm);
+            Log.Info("DECODED TEXT FROM QR: " + text);
+            is_reading = false;
+            this.Need(audio_source, nameof(audio_source)).Play();
+        }
+        catch (Exception ex)
+        {
+            Log.Warning(ex.Message);
+            is_reading = false;
+        }
+    }
+
+    private void OnCancel() => is_reading = true;
+
+    private void OnConfirm()
+    {
+        Log.Info("jump to link");
+        is_reading = true;
+    }
+
+    private void WriteDebugLine()
+    {
+        var view = this.Need(raw_image_video, nameof(raw_image_video)).Owner;
+        this.Need(debugInfo, nameof(debugInfo)).text = ScannerLayout.DebugLine(
+            Runtime.Services.Device.ScreenWidth, cam_texture?.Width ?? 0, cam_texture?.Height ?? 0, view.Size);
+    }
+}

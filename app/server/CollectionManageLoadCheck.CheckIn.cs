@@ -1,0 +1,149 @@
+using System.Globalization;
+using Keepsake.App.Platform;
+using Keepsake.App.Progress;
+using Keepsake.App.Record;
+
+namespace Keepsake.App.Server;
+
+/// <summary>
+/// The check-in side: sends the current code with the account id, reads the reward it grants and shows
+/// the verdict in the result pop-up. Only a new reward changes the record.
+/// </summary>
+public sealed partial class CollectionManageLoadCheck
+{
+    public SceneObject? myAliQR;
+    public string myNFTUrl = ServerAddress.Placeholder + "/checkin";
+    public string myCurQR = "textQR";
+    public MyReword? lastNFT;
+    public int aliNum = -1;
+    public SceneObject? myCar;
+    public SceneObject? myWaitTxt;
+    public SceneObject? wrongQR;
+    public SceneObject? sameReword;
+    public SceneObject? myGetTxt;
+    public SceneObject? myAccRewPic;
+    public SceneObject? myAccBut;
+    public SceneObject? myNFTDescrPage;
+    public SceneObject? myAchObj;
+
+    /// <summary>Starts the check-in request again with the current code.</summary>
+    public void ResieveNewAli() => StartTask(myURlFunc(), nameof(myURlFunc));
+
+    /// <summary>
+    /// The check-in request task: one request with the account id and <see cref="myCurQR"/>; the answer
+    /// is read and judged in the same step, so two check-ins in flight never mix their answers.
+    /// </summary>
+    public IEnumerator<Wait> myURlFunc()
+    {
+        var address = RequestAddress.CheckIn(Runtime.Resolve(myNFTUrl), this.Records().playerParams.nearLogin, myCurQR);
+        var request = Runtime.Services.Web.Get(address);
+        yield return Wait.For(request);
+        Log.Info("ZEMO NFT " + request.Text);
+        lastNFT = ReadCheckIn(request);
+        aliNum = lastNFT.index;
+        Log.Info("I RECIEVE # ");
+        Log.Info(aliNum.ToString(CultureInfo.InvariantCulture));
+        GetAnswerWithAli();
+    }
+
+    /// <summary>
+    /// The verdict on <see cref="lastNFT"/>: the code grants nothing (index -1, an index outside the
+    /// event's rewards, or no answer at all), the reward was already won, or a new reward is won.
+    /// </summary>
+    public void GetAnswerWithAli()
+    {
+        var record = this.Records().playerParams;
+        var reward = lastNFT ??= Nothing();
+        var count = Math.Min(record.myRewNum, record.myNFT.Length);
+        if (reward.index >= count || reward.index < -1)
+            reward.index = -1;
+        if (reward.index != -1)
+            reward.got = record.myNFT[reward.index];
+
+        if (reward.index == -1)
+        {
+            Show(wrongQR, nameof(wrongQR), true);
+            HideWaiting();
+            Show(myAccBut, nameof(myAccBut), true);
+            return;
+        }
+        var picture = this.Need<Image>(myAccRewPic, nameof(myAccRewPic));
+        if (reward.got)
+        {
+            Show(sameReword, nameof(sameReword), true);
+            HideWaiting();
+            Show(myAccBut, nameof(myAccBut), true);
+            Show(myAccRewPic, nameof(myAccRewPic), true);
+            picture.sprite = SpriteOf(reward.index);
+            return;
+        }
+        GrantNew(reward, picture);
+    }
+
+    private void GrantNew(MyReword reward, Image picture)
+    {
+        var i = reward.index;
+        var records = this.Records();
+        picture.sprite = SpriteOf(i);
+        HideWaiting();
+        Show(myGetTxt, nameof(myGetTxt), true);
+        Show(myAccRewPic, nameof(myAccRewPic), true);
+        Show(myAccBut, nameof(myAccBut), true);
+
+        records.playerParams.myNFT[i] = true;
+        records.Save();
+
+        var boardCell = Cell(myAliRew, nameof(myAliRew), i);
+        var stripItem = Cell(myAliQR, nameof(myAliQR), i);
+        if (boardCell is not null)
+            boardCell.Require<Image>().color = actcolor;
+        if (stripItem is not null)
+            stripItem.Require<Image>().color = actcolor;
+        if (boardCell is not null)
+        {
+            boardCell.GetChild(0).SetActive(false);
+            boardCell.GetChild(1).SetActive(false);
+        }
+
+        reward.got = false;
+        records.playerParams.nftList.Add(reward);
+        records.Save();
+
+        this.Need<NFTsLoadPage>(myNFTDescrPage, nameof(myNFTDescrPage)).AddOne();
+        stripItem?.SetActive(true);
+        this.Need<MyAciveLoadAndCheck>(myAchObj, nameof(myAchObj)).TestNft();
+    }
+
+    private MyReword ReadCheckIn(IWebRequest request)
+    {
+        if (request.Error is not null)
+            return Nothing();
+        var reward = ServerAnswers.ReadReward(request.Text);
+        if (reward is null)
+        {
+            Log.Warning("The check-in answer is not one reward object; the code is shown as granting nothing");
+            return Nothing();
+        }
+        return reward;
+    }
+
+    private static MyReword Nothing() => new(-1, "", "");
+
+    private void HideWaiting()
+    {
+        Show(myCar, nameof(myCar), false);
+        Show(myWaitTxt, nameof(myWaitTxt), false);
+    }
+
+    private void Show(SceneObject? target, string field, bool active) => this.Need(target, field).SetActive(active);
+
+    /// <summary>Child i of a container; a container without it is logged and skipped, so the grant itself still completes.</summary>
+    private SceneObject? Cell(SceneObject? container, string field, int i)
+    {
+        var owner = this.Need(container, field);
+        if (i < owner.ChildCount)
+            return owner.GetChild(i);
+        Log.Warning($"'{owner.Path}' has no child for reward {i}; it is not coloured or shown");
+        return null;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Keepsake.App.Server;
+
+/// <summary>
+/// The addresses the app sends, built from an address setting (already resolved) and the values of the
+/// request. The count and links forms open a quote before the account id and leave it open; the
+/// check-in form closes both of its quotes. The quotes themselves are never encoded.
+/// </summary>
+public static class RequestAddress
+{
+    private const string AccountQuery = "?nearid='";
+
+    public static string Count(string address, string account) => address + AccountQuery + QueryText.Encode(account);
+
+    public static string Links(string address, string account) => address + AccountQuery + QueryText.Encode(account);
+
+    public static string CheckIn(string address, string account, string qr) =>
+        address + AccountQuery + QueryText.Encode(account) + "'&qr='" + QueryText.Encode(qr) + "'";
+
+    /// <summary>
+    /// The sync setting ends in "?nearid=", so the bare account id follows it, then the quoted form once
+    /// more: the server tells a sync from a links request by the missing quote after the first "nearid=".
+    /// </summary>
+    public static string Sync(string address, string account)
+    {
+        var encoded = QueryText.Encode(account);
+        return address + encoded + AccountQuery + encoded;
+    }
+}

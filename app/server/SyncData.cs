@@ -1,0 +1,82 @@
+using System.Globalization;
+using Keepsake.App.Platform;
+using Keepsake.App.Progress;
+using Keepsake.App.Record;
+
+namespace Keepsake.App.Server;
+
+/// <summary>
+/// Replaces the local progress with the rewards the server says the account has won, then redraws
+/// every view of progress. A failed or unreadable answer changes nothing.
+/// </summary>
+public sealed class SyncData : Behaviour
+{
+    public string mySyncFunc = ServerAddress.Placeholder + "/rewards?nearid=";
+    public SceneObject? NFTPage;
+    public SceneObject? myAch;
+    public SceneObject? myNFTAchRewords;
+
+    /// <summary>Sticker row: child j is shown exactly when reward j is won.</summary>
+    public SceneObject? topStickers;
+
+    public SceneObject? myHist;
+
+    /// <summary>Starts the sync task; a second one started while the first waits runs on its own.</summary>
+    public void GoSync() => StartTask(TakeData(), nameof(TakeData));
+
+    /// <summary>
+    /// The sync task: one request, then everything else in one step: the won list and flags rebuilt from
+    /// the answer, achievements re-tested, the record saved and the views redrawn.
+    /// </summary>
+    public IEnumerator<Wait> TakeData()
+    {
+        var records = this.Records();
+        var account = records.playerParams.nearLogin;
+        var address = Runtime.Resolve(mySyncFunc);
+        Log.Info(address + account);
+        var request = Runtime.Services.Web.Get(RequestAddress.Sync(address, account));
+        yield return Wait.For(request);
+        Log.Info(request.Text);
+        if (request.Error is not null)
+        {
+            Log.Warning($"The sync request failed ({request.Error}); the local progress is kept as it was");
+            yield break;
+        }
+        if (ServerAnswers.ReadSync(request.Text) is not { } answer)
+        {
+            Log.Warning("The sync answer is not a list of reward objects; the local progress is kept as it was");
+            yield break;
+        }
+
+        records.ClearPartPrefs();
+        var record = records.playerParams;
+        foreach (var reward in answer.rewards)
+        {
+            if (reward.index < 0 || reward.index >= record.myNFT.Length)
+            {
+                Log.Warning($"The sync answer's reward {reward.index} lies outside 0 to {record.myNFT.Length - 1}; it is left out");
+                continue;
+            }
+            record.nftList.Add(new MyReword(reward.index, reward.title, reward.description));
+        }
+        Log.Info("YAAAAAA" + answer.rewards.Count.ToString(CultureInfo.InvariantCulture) + record.nftList.Count.ToString(CultureInfo.InvariantCulture));
+        foreach (var reward in record.nftList)
+            record.myNFT[reward.index] = true;
+
+        var achievements = this.Need<MyAciveLoadAndCheck>(myAch, nameof(myAch));
+        if (record.nftList.Count > 0)
+            achievements.TestCheckin();
+        achievements.TestProfile();
+        achievements.TestNft();
+        records.Save();
+
+        this.Need<NFTsLoadPage>(NFTPage, nameof(NFTPage)).LoadPg();
+        achievements.LoadMyAch();
+        var collection = this.Need<CollectionManageLoadCheck>(myNFTAchRewords, nameof(myNFTAchRewords));
+        StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard));
+        var stickers = this.Need(topStickers, nameof(topStickers));
+        for (var j = 0; j < stickers.ChildCount; j++)
+            stickers.GetChild(j).SetActive(j < record.myNFT.Length && record.myNFT[j]);
+        this.Need<LoadHistory>(myHist, nameof(myHist)).LoadMyHist();
+    }
+}

@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using Keepsake.App.Camera;
+using Keepsake.App.Motion;
+using Keepsake.App.Platform;
+using Keepsake.App.Server;
+using Keepsake.Bench.App.Shared;
+using Keepsake.Desktop.Window;
+
+namespace Keepsake.Bench.App.Child;
+
+/// <summary>
+/// Drives the running Start tree through the journey, one step per window frame, by calling the
+/// behaviours' operations and switching pages as their buttons would: the splash, ten sign-ins to the
+/// 30-reward event (the first from the login page, the rest from home), idle on home, then the scanner
+/// with the demo feed (each code it finds is cancelled so that scanning goes on). Every wait is bounded
+/// in frames and time; a journey that stalls ends with an exception that says where.
+/// </summary>
+internal sealed class JourneyDriver
+{
+    public const int SignIns = 10;
+    public const int Rewards = 30;
+    public const int MeasuredFrames = 1200;
+
+    private readonly FrameRecorder _recorder;
+    private readonly string _workFolder;
+    private readonly string _eventName;
+    private readonly Func<int, string> _account;
+    private readonly IEnumerator<int> _script;
+    private readonly DrawCensus _census = new();
+    private readonly Dictionary<string, DrawList> _drawLists = new(StringComparer.Ordinal);
+    private readonly List<MemoryReading> _memory = new();
+    private WindowFrame _frame = null!;
+    private int _codesFound;
+    private int _decodeAttempts;
+
+    public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account)
+    {
+        _recorder = recorder;
+        _workFolder = workFolder;
+        _eventName = eventName;
+        _account = account;
+        _script = Script().GetEnumerator();
+    }
+
+    public JourneyResult? Result { get; private set; }
+
+    /// <summary>One step of the journey after a frame is drawn; closes the window when the journey is over.</summary>
+    public void AfterFrame(WindowFrame frame)
+    {
+        _frame = frame;
+        if (!_script.MoveNext())
+        {
+            Result = BuildResult();
+            frame.Close();
+        }
+    }
+
+    private SceneObject Root => _frame.Runtime.Tree?.Root ?? throw new InvalidOperationException("no screen tree is running");
+
+    private SceneObject Find(string path) => Root.Find(path) ?? throw new InvalidOperationException($"the Start tree has no '{path}'");
+
+    private IEnumerable<int> Script()
+    {
+        var login = Find("Login");
+        foreach (var step in Until(() => login.ActiveInHierarchy, "the splash to open the login page", TimeSpan.FromSeconds(15)))
+            yield return step;
+
+        var collection = Find("Home").Require<CollectionManageLoadCheck>();
+        for (var k = 0; k < SignIns; k++)
+        {
+            Find("Login/Card/Event").Require<InputField>().text = _eventName;
+            Find("Login/Card/Account").Require<InputField>().text = _account(k);
+            var before = collection.myPic.ToArray();
+            var clock = Stopwatch.StartNew();
+            // The first sign-in is the login page's button; later ones are the same operation from home.
+            if (k == 0)
+                Find("Login/Card/SignIn").Require<Button>().RunClickActions();
+            else
+                Root.Require<LoadParams>().myNFTNum();
+            _recorder.Phase = "signin";
+            for (var frames = 0; !AllNew(collection, before); frames++)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new TimeoutException($"sign-in {k + 1} did not bring {Rewards} new reward sprites within 60 s");
+                if (frames % 3 == 0)
+                    Census("signin");
+                yield return 0;
+            }
+            _recorder.Phase = null;
+            var signInMs = clock.Elapsed.TotalMilliseconds;
+            var grid = Find("Home/Panels/Collection/Board/Grid");
+            if (grid.ChildCount != Rewards)
+                throw new InvalidOperationException($"sign-in {k + 1} laid out {grid.ChildCount} cells, not {Rewards}");
+            if (k == 0)
+                Find("Pin/RegisterWindow/Register").Require<ActDisObj>().GoActDis();
+            // Pictures no longer drawn give their textures back after a few frames.
+            foreach (var step in Frames(30))
+                yield return step;
+            _memory.Add(ReadMemory(k + 1, signInMs));
+        }
+
+        foreach (var step in Frames(60))
+            yield return step;
+        foreach (var step in Measure("idle", () => { }))
+            yield return step;
+
+        Find("Home/ScanButton").Require<GenerateQR>().onMyClick();
+        var reader = Find("Scanner").Require<Read_qr_code>();
+        foreach (var step in Until(() => reader.Feed is { IsPlaying: true } && reader.is_reading, "the scanner's feed to play", TimeSpan.FromSeconds(15)))
+            yield return step;
+        foreach (var step in Frames(30))
+            yield return step;
+        var lastStamp = reader.time_stamp;
+        foreach (var step in Measure("scan", () =>
+        {
+            if (reader.time_stamp < lastStamp)
+                _decodeAttempts++;
+            lastStamp = reader.time_stamp;
+            CancelOpenBox();
+        }))
+            yield return step;
+    }
+
+    /// <summary>Frames of one phase, bounded in count and time; the census is taken on frames without a confirm box.</summary>
+    private IEnumerable<int> Measure(string phase, Action eachFrame)
+    {
+        var clock = Stopwatch.StartNew();
+        _recorder.Phase = phase;
+        for (var frame = 0; frame < MeasuredFrames && clock.Elapsed < TimeSpan.FromSeconds(60); frame++)
+        {
+            eachFrame();
+            if (frame % 100 == 50 && OpenBox() is null)
+                Census(phase);
+            yield return 0;
+        }
+        _recorder.Phase = null;
+    }
+
+    private IEnumerable<int> Until(Func<bool> condition, string what, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (clock.Elapsed > limit || frame > 100_000)
+                throw new TimeoutException($"waited {clock.Elapsed.TotalSeconds:F1} s ({frame} frames) for {what}");
+            yield return 0;
+        }
+    }
+
+    private static IEnumerable<int> Frames(int count) => Enumerable.Range(0, count);
+
+    private static bool AllNew(CollectionManageLoadCheck collection, Sprite?[] before)
+    {
+        for (var i = 0; i < Rewards; i++)
+        {
+            var sprite = collection.SpriteOf(i);
+            if (sprite is null || (i < before.Length && ReferenceEquals(sprite, before[i])))
+                return false;
+        }
+        return true;
+    }
+
+    private ConfirmBoxView? OpenBox() =>
+        Root.Children.Select(c => c.Get<ConfirmBoxView>()).FirstOrDefault(b => b is { IsClosing: false });
+
+    /// <summary>Presses cancel on a box the scanner opened, as a visitor would, so that reading resumes.</summary>
+    private void CancelOpenBox()
+    {
+        if (OpenBox() is not { cancelButton: { } cancel })
+            return;
+        _codesFound++;
+        cancel.RunClickActions();
+    }
+
+    /// <summary>Keeps the largest draw list seen in a phase: the frame with the most on screen.</summary>
+    private void Census(string phase)
+    {
+        var list = _census.Take(Root, _frame.Metrics.Viewport);
+        if (!_drawLists.TryGetValue(phase, out var kept) || list.Items.Count > kept.Items.Count)
+            _drawLists[phase] = list;
+    }
+
+    private MemoryReading ReadMemory(int signIn, double signInMs)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var process = Process.GetCurrentProcess();
+        var info = GC.GetGCMemoryInfo();
+        const double mb = 1024 * 1024;
+        return new MemoryReading(signIn, signInMs, process.WorkingSet64 / mb, process.PrivateMemorySize64 / mb,
+            GC.GetTotalMemory(false) / mb, info.TotalCommittedBytes / mb, _frame.TextureCount);
+    }
+
+    private JourneyResult BuildResult()
+    {
+        var phases = new List<PhaseResult>();
+        foreach (var (name, samples) in _recorder.Phases)
+        {
+            var drawList = _drawLists.GetValueOrDefault(name) ?? new DrawList(_frame.Metrics.RenderWidth, _frame.Metrics.RenderHeight, []);
+            var file = Path.Combine(_workFolder, $"drawlist-{name}.json");
+            drawList.Save(file);
+            phases.Add(new PhaseResult(name, FrameStats.Of(samples.Select(s => s.Total).ToList()), Parts(samples), file, drawList.Summary));
+        }
+        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts);
+    }
+
+    private static List<PartShare> Parts(List<FrameSample> samples)
+    {
+        var slowest = samples.OrderByDescending(s => s.Total).Take(Math.Max(1, samples.Count / 100)).ToList();
+        PartShare Part(string name, Func<FrameSample, double> of) =>
+            new(name, FrameStats.Of(samples.Select(of).ToList()).Median, slowest.Average(of));
+        return
+        [
+            Part("input and pacing", s => s.Input),
+            Part("behaviours' frame ticks", s => s.Ticks),
+            Part("tasks, layout, draw calls", s => s.TasksAndDraw),
+            Part("EndDrawing (raster + swap)", s => s.Present),
+        ];
+    }
+}

@@ -1,0 +1,21 @@
+using System.Text.Json;
+using Keepsake.Bench.App.Shared;
+
+namespace Keepsake.Bench.App.Child;
+
+/// <summary>Where the frame time goes: each part's median over all frames and its mean over the slowest 1 %.</summary>
+public sealed record PartShare(string Part, double Median, double SlowestMean);
+
+/// <summary>Frame times of one phase of the journey, what they were spent on, and the draw calls of one of its frames.</summary>
+public sealed record PhaseResult(string Name, FrameStats Frames, List<PartShare> Parts, string DrawListFile, string DrawSummary);
+
+/// <summary>The process after one sign-in, measured after a forced full collection.</summary>
+public sealed record MemoryReading(int SignIn, double SignInMs, double WorkingSetMb, double PrivateMb, double GcHeapMb, double GcCommittedMb, int Textures);
+
+public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts)
+{
+    public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+
+    public static JourneyResult Load(string path) =>
+        JsonSerializer.Deserialize<JourneyResult>(File.ReadAllText(path)) ?? throw new InvalidDataException(path + " holds no result");
+}

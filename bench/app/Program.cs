@@ -1,0 +1,14 @@
+using Keepsake.Bench.App.Child;
+using Keepsake.Bench.App.Orchestration;
+
+// Whole-app benchmarks under a real window (Xvfb when no display is set). Without arguments it runs
+// everything and prints each figure beside a baseline measured in the same run; the other verbs are the
+// child processes it starts.
+if (args.Length == 0 || args[0] == "all")
+    return await AppBench.RunAsync(args.Length > 1 ? args[1..] : []);
+if (args[0] == "first-frame")
+    return FirstFrameChild.Run(args[1..]);
+if (args[0] == "journey" && args.Length >= 5)
+    return JourneyChild.Run(args[1], args[2], args[3], args[4], args[5..]);
+Console.Error.WriteLine("usage: Keepsake.Bench.App [all [--quick]] | first-frame SETTINGS... | journey RESULT WORK EVENT ACCOUNT-PREFIX SETTINGS...");
+return 2;

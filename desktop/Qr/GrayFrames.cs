@@ -1,0 +1,49 @@
+namespace Keepsake.Desktop.Qr;
+
+/// <summary>RGBA camera frames (rows from the bottom) turned into gray rows from the top, as decoders read them.</summary>
+internal static class GrayFrames
+{
+    /// <summary>Full resolution: luma ≈ (R + 2G + B) / 4, the weighting ZXing itself uses.</summary>
+    public static byte[] Full(byte[] rgba, int width, int height)
+    {
+        var gray = new byte[width * height];
+        for (var y = 0; y < height; y++)
+        {
+            var src = (height - 1 - y) * width * 4;
+            var dst = y * width;
+            for (var x = 0; x < width; x++, src += 4)
+                gray[dst + x] = (byte)((rgba[src] + 2 * rgba[src + 1] + rgba[src + 2]) >> 2);
+        }
+        return gray;
+    }
+
+    /// <summary>
+    /// Half resolution, each gray pixel the mean of a 2 x 2 block: a quarter of the pixels to binarise and
+    /// scan, and the averaging halves sensor noise. A last odd row or column is dropped.
+    /// </summary>
+    public static byte[] Half(byte[] rgba, int width, int height, out int halfWidth, out int halfHeight)
+    {
+        halfWidth = width / 2;
+        halfHeight = height / 2;
+        var gray = new byte[halfWidth * halfHeight];
+        var stride = width * 4;
+        for (var y = 0; y < halfHeight; y++)
+        {
+            // Output row y (from the top) covers source rows from the bottom height-1-2y and height-2-2y.
+            var upper = (height - 1 - 2 * y) * stride;
+            var lower = upper - stride;
+            var dst = y * halfWidth;
+            for (var x = 0; x < halfWidth; x++)
+            {
+                var a = upper + x * 8;
+                var b = lower + x * 8;
+                var sum = rgba[a] + 2 * rgba[a + 1] + rgba[a + 2]
+                    + rgba[a + 4] + 2 * rgba[a + 5] + rgba[a + 6]
+                    + rgba[b] + 2 * rgba[b + 1] + rgba[b + 2]
+                    + rgba[b + 4] + 2 * rgba[b + 5] + rgba[b + 6];
+                gray[dst + x] = (byte)(sum >> 4);
+            }
+        }
+        return gray;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Keepsake.App.Platform;
+
+namespace Keepsake.Desktop.Services;
+
+/// <summary>
+/// The preference store as one JSON file of text values (by default
+/// <c>$XDG_CONFIG_HOME/keepsake/preferences.json</c>). Values are kept in memory and the whole file is
+/// replaced atomically on every write, so each write is durable when it returns and a crash mid-save
+/// leaves the previous store intact. Runs on the frame loop only.
+/// </summary>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    private readonly ILog _log;
+    private readonly Func<DateTime> _now;
+    private readonly Dictionary<string, string> _values;
+
+    public FilePreferenceStore(string filePath, ILog log, Func<DateTime>? now = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _log = log;
+        _now = now ?? (() => DateTime.Now);
+        _values = LoadOrSetAside();
+        AtomicFile.RemoveStaleTemporaries(FilePath);
+    }
+
+    public string FilePath { get; }
+
+    private string Folder => Path.GetDirectoryName(FilePath)!;
+
+    /// <summary>The default place: the user's config folder (XDG), then "keepsake/preferences.json".</summary>
+    public static string DefaultPath(string configFolder) => Path.Combine(configFolder, "preferences.json");
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key) => _values.GetValueOrDefault(key, "");
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = value;
+        Persist();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Persist();
+    }
+
+    /// <summary>Writes the text to a new file beside the store named after the key and the time; returns its path.</summary>
+    public string SaveBackup(string key, string text)
+    {
+        var stamp = _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = FreePath($"{SafeName(key)}-unreadable-{stamp}", ".json");
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
+        return path;
+    }
+
+    private void Persist() =>
+        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString));
+
+    private Dictionary<string, string> LoadOrSetAside()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return new Dictionary<string, string>();
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Starting empty would let the first save overwrite a store we merely failed to read.
+            throw new IOException($"the preference store {FilePath} cannot be read: {ex.Message}", ex);
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize(bytes, PreferenceJson.Readable.DictionaryStringString)
+                ?? throw new JsonException("the store holds null");
+        }
+        catch (JsonException ex)
+        {
+            var aside = FreePath("preferences-unreadable-" + _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture), ".json");
+            File.Move(FilePath, aside);
+            _log.Warning($"The preference store {FilePath} could not be read ({ex.Message}); it was moved to {aside} and a new store was started.");
+            return new Dictionary<string, string>();
+        }
+    }
+
+    private string FreePath(string stem, string extension)
+    {
+        var path = Path.Combine(Folder, stem + extension);
+        for (var n = 2; File.Exists(path); n++)
+            path = Path.Combine(Folder, $"{stem}-{n}{extension}");
+        return path;
+    }
+
+    private static string SafeName(string key)
+    {
+        var safe = new string(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray());
+        return safe.Length == 0 ? "value" : safe;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Text;
+using Keepsake.App.Platform;
+
+namespace Keepsake.Desktop.Services;
+
+/// <summary>
+/// HTTP GET over one shared <see cref="HttpClient"/>. Each request runs on the thread pool and only
+/// publishes its results; the frame loop sees them by polling <see cref="IWebRequest.IsDone"/>, so no
+/// app code ever runs on another thread. Nothing is retried. Bodies are capped so that a hostile
+/// server cannot exhaust memory, and pictures are decoded on the worker, never on the frame loop.
+/// </summary>
+public sealed class HttpWebClient : IWebClient, IDisposable
+{
+    public const long DefaultMaxBodyBytes = 32L * 1024 * 1024;
+
+    private readonly HttpClient _http;
+    private readonly IPictureCodec _codec;
+    private readonly long _maxBodyBytes;
+    private readonly CancellationTokenSource _shutdown = new();
+
+    public HttpWebClient(IPictureCodec codec, long maxBodyBytes = DefaultMaxBodyBytes, HttpMessageHandler? handler = null)
+    {
+        _codec = codec;
+        _maxBodyBytes = maxBodyBytes;
+        _http = new HttpClient(handler ?? DefaultHandler(), disposeHandler: true)
+        {
+            // The app adds no header or time limit of its own; a request that never ends would still
+            // hold a sign-in forever, so the client's own generous limit stays.
+            Timeout = TimeSpan.FromSeconds(100),
+            MaxResponseContentBufferSize = maxBodyBytes,
+        };
+    }
+
+    public IWebRequest Get(string url) => Start(url, decodePicture: false);
+
+    public IWebRequest GetPicture(string url) => Start(url, decodePicture: true);
+
+    /// <summary>Cancels requests still in flight; they finish as failed.</summary>
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _http.Dispose();
+        _shutdown.Dispose();
+    }
+
+    private PendingWebRequest Start(string url, bool decodePicture)
+    {
+        var request = new PendingWebRequest(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address))
+        {
+            request.Fail($"Malformed address: {url}");
+            return request;
+        }
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+        {
+            request.Fail($"Unsupported address scheme '{address.Scheme}': only http and https are fetched");
+            return request;
+        }
+        var token = _shutdown.Token;
+        _ = Task.Run(() => RunAsync(request, address, decodePicture, token), CancellationToken.None);
+        return request;
+    }
+
+    private async Task RunAsync(PendingWebRequest request, Uri address, bool decodePicture, CancellationToken token)
+    {
+        try
+        {
+            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var body = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
+            if (body is null)
+            {
+                request.Fail($"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read");
+                return;
+            }
+            var status = (int)response.StatusCode;
+            var error = status >= 400 ? $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? ReasonOf(response.StatusCode)}".TrimEnd() : null;
+            var picture = decodePicture && error is null ? _codec.Decode(body) : null;
+            request.Complete(TextOf(body), error, picture);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            request.Fail("Request cancelled: the app is closing");
+        }
+        catch (OperationCanceledException)
+        {
+            request.Fail("Request timeout");
+        }
+        catch (HttpRequestException ex)
+        {
+            request.Fail($"Cannot connect to destination host: {ex.Message}");
+        }
+        catch (Exception ex)
+        {
+            // A worker must never take the app down; whatever went wrong becomes the request's error.
+            request.Fail($"Request failed: {ex.Message}");
+        }
+    }
+
+    /// <summary>The whole body, or null when it is larger than the cap (announced or actual).</summary>
+    private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } announced && announced > _maxBodyBytes)
+            return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > _maxBodyBytes)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static string TextOf(byte[] body)
+    {
+        var span = body.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble))
+            span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private static string ReasonOf(HttpStatusCode code) => code.ToString();
+
+    private static SocketsHttpHandler DefaultHandler() => new()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    };
+}

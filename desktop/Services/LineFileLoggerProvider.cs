@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Keepsake.Desktop.Services;
+
+/// <summary>
+/// Writes log lines to one file as "time LEVEL category: message". Each line is flushed as it is
+/// written so that the last lines before a crash are kept. A file past a size limit at start is kept
+/// as "name.1" and a new one begun, so the log never grows without bound.
+/// </summary>
+public sealed class LineFileLoggerProvider : ILoggerProvider
+{
+    public const long RotateAtBytes = 4L * 1024 * 1024;
+
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
+
+    public LineFileLoggerProvider(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        var existing = new FileInfo(Path);
+        if (existing.Exists && existing.Length > RotateAtBytes)
+            File.Move(Path, Path + ".1", overwrite: true);
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _writer?.Dispose();
+            _writer = null;
+        }
+    }
+
+    private void Write(LogLevel level, string category, string message)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelName(level)} {category}: {message}");
+        lock (_gate)
+            _writer?.WriteLine(line);
+    }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "TRACE",
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Information => "INFO",
+        LogLevel.Warning => "WARN",
+        LogLevel.Error => "ERROR",
+        LogLevel.Critical => "CRIT",
+        _ => level.ToString().ToUpperInvariant(),
+    };
+
+    private sealed class FileLogger(LineFileLoggerProvider provider, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel))
+                return;
+            var message = formatter(state, exception);
+            if (exception is not null)
+                message += Environment.NewLine + exception;
+            provider.Write(logLevel, category, message);
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Runtime.InteropServices;
+using Keepsake.App.Platform;
+using SkiaSharp;
+
+namespace Keepsake.Desktop.Services;
+
+/// <summary>
+/// PNG and JPEG pictures through SkiaSharp. Stateless, so the web client may decode on worker threads.
+/// Pictures hold their rows from the bottom while Skia works top-down, so rows are flipped both ways.
+/// </summary>
+public sealed class SkiaPictureCodec : IPictureCodec
+{
+    // Sub filter with zlib level 1 encodes several times faster than Skia's defaults for a slightly larger
+    // file; the frame loop encodes captured photos and changed pictures, so speed matters more than size.
+    private static readonly SKPngEncoderOptions FastPng = new(SKPngEncoderFilterFlags.Sub, 1);
+
+    /// <summary>
+    /// Reads the header first and refuses anything that is not PNG or JPEG or declares more than
+    /// <see cref="IPictureCodec.MaxSide"/> pixels on a side, so a tiny hostile file cannot make us
+    /// allocate gigabytes. A file cut short is refused too rather than shown half grey.
+    /// </summary>
+    public Picture? Decode(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+            return null;
+        using var data = SKData.CreateCopy(bytes);
+        using var codec = SKCodec.Create(data);
+        if (codec is null)
+            return null;
+        var format = codec.EncodedFormat;
+        if (format is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
+            return null;
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (width <= 0 || height <= 0 || width > IPictureCodec.MaxSide || height > IPictureCodec.MaxSide)
+            return null;
+
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        SKCodecResult result;
+        try
+        {
+            result = codec.GetPixels(info, handle.AddrOfPinnedObject());
+        }
+        finally
+        {
+            handle.Free();
+        }
+        if (result != SKCodecResult.Success)
+            return null;
+
+        FlipRows(pixels, width * 4);
+        var picture = new Picture(width, height, pixels);
+        if (format == SKEncodedImageFormat.Png)
+            picture.AttachSourcePng(bytes);
+        return picture;
+    }
+
+    /// <summary>Gives the bytes a picture was decoded from while it is unchanged; encodes otherwise.</summary>
+    public byte[] EncodePng(Picture picture)
+    {
+        if (picture.SourcePng is { } source)
+            return source;
+
+        var rowBytes = picture.Width * 4;
+        var topDown = new byte[picture.Pixels.Length];
+        for (var y = 0; y < picture.Height; y++)
+            Array.Copy(picture.Pixels, y * rowBytes, topDown, (picture.Height - 1 - y) * rowBytes, rowBytes);
+
+        var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(topDown, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), rowBytes);
+            using var encoded = pixmap.Encode(FastPng)
+                ?? throw new InvalidOperationException($"PNG encoding of a {picture.Width} x {picture.Height} picture failed");
+            return encoded.ToArray();
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    private static void FlipRows(byte[] pixels, int rowBytes)
+    {
+        var rows = pixels.Length / rowBytes;
+        Span<byte> spare = rowBytes <= 16 * 1024 ? stackalloc byte[rowBytes] : new byte[rowBytes];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.AsSpan(top * rowBytes, rowBytes);
+            var b = pixels.AsSpan(bottom * rowBytes, rowBytes);
+            a.CopyTo(spare);
+            b.CopyTo(a);
+            spare.CopyTo(b);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Keepsake.App.Platform;
+
+namespace Keepsake.Desktop.Settings;
+
+/// <summary>The program's settings after reading and checking; see <see cref="SettingsReader"/>.</summary>
+public sealed record DesktopSettings
+{
+    public const string EmbeddedServer = "embedded";
+
+    /// <summary>"embedded" (start the companion server in-process) or the http(s) base address of a running one.</summary>
+    public string Server { get; init; } = EmbeddedServer;
+
+    public bool UsesEmbeddedServer => Server == EmbeddedServer;
+
+    public required string DataFolder { get; init; }
+    public required string ConfigFolder { get; init; }
+    public CameraSource Camera { get; init; } = CameraSource.Auto;
+
+    /// <summary>The picture or video file of the image and video camera sources.</summary>
+    public string? CameraPath { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Other;
+    public int WindowWidth { get; init; } = 450;
+    public int WindowHeight { get; init; } = 800;
+
+    /// <summary>Runs without a window, stepping a fixed number of frames and printing the log.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run headless; null runs until the program is stopped.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>The settings file that was read, if any.</summary>
+    public string? SettingsFile { get; init; }
+
+    public string PreferencesFile => Path.Combine(ConfigFolder, "preferences.json");
+    public string LogFile => Path.Combine(DataFolder, "keepsake.log");
+    public string ServerDatabase => Path.Combine(DataFolder, "rewards.db");
+}

@@ -1,0 +1,21 @@
+using System.CommandLine;
+using Keepsake.Server.Organiser;
+
+namespace Keepsake.Server.Commands;
+
+internal static class CreateEventCommand
+{
+    public static Command Create()
+    {
+        Argument<string> name = new("name") { Description = "Name of the event" };
+        Command command = new("create-event", "Create an event") { name };
+        command.SetStoreAction(async (result, store, output, ct) =>
+        {
+            string eventName = result.GetValue(name)!;
+            bool created = await new EventCatalog(store).CreateEventAsync(eventName, ct);
+            await output.WriteLineAsync(created ? $"Created event \"{eventName}\"." : $"Event \"{eventName}\" exists already.");
+            return 0;
+        });
+        return command;
+    }
+}

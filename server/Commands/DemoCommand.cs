@@ -1,0 +1,24 @@
+using System.CommandLine;
+using Keepsake.Server.Codes;
+using Keepsake.Server.Demo;
+using Keepsake.Server.Storage;
+
+namespace Keepsake.Server.Commands;
+
+internal static class DemoCommand
+{
+    public static Command Create()
+    {
+        Option<DirectoryInfo> output = new("--out") { Description = "Folder for the QR pictures and codes.csv", DefaultValueFactory = _ => new DirectoryInfo("demo-codes") };
+        Command command = new("demo", $"Seed the \"{DemoSeed.EventName}\" event (seven rewards, one code each) and print its codes as QR pictures") { output };
+        command.SetStoreAction(async (result, store, writer, ct) =>
+        {
+            IReadOnlyList<CheckinCode> codes = await DemoSeed.SeedAsync(store, ct);
+            string folder = result.GetValue(output)!.FullName;
+            await CodeSheet.WriteAsync(folder, codes, await store.ListRewardsAsync(DemoSeed.EventName, ct), ct);
+            await writer.WriteLineAsync($"Event \"{DemoSeed.EventName}\" has {DemoSeed.RewardCount} rewards and {codes.Count} codes; QR pictures and {CodeSheet.ListingName} are in {folder}.");
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,28 @@
+using System.CommandLine;
+using System.Globalization;
+using Keepsake.Server.Codes;
+using Keepsake.Server.Storage;
+
+namespace Keepsake.Server.Commands;
+
+internal static class GrantsCommand
+{
+    public static Command Create()
+    {
+        Option<string?> eventName = new("--event") { Description = "Only grants of this event" };
+        Option<string?> account = new("--account") { Description = "Only grants of this account" };
+        Command command = new("grants", "List grants as CSV, in the order they were made") { eventName, account };
+        command.SetStoreAction(async (result, store, output, ct) =>
+        {
+            IReadOnlyList<GrantRecord> grants = await store.ListGrantsAsync(result.GetValue(eventName), result.GetValue(account), ct);
+            await output.WriteLineAsync("account,event,reward_index,time");
+            foreach (GrantRecord grant in grants)
+            {
+                await output.WriteLineAsync(string.Join(',', Csv.Field(grant.Account), Csv.Field(grant.EventName),
+                    grant.RewardIndex.ToString(CultureInfo.InvariantCulture), grant.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture)));
+            }
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,41 @@
+using System.CommandLine;
+using System.Globalization;
+using Keepsake.Server.Codes;
+using Keepsake.Server.Organiser;
+using Keepsake.Server.Storage;
+
+namespace Keepsake.Server.Commands;
+
+internal static class MintCodesCommand
+{
+    public static Command Create()
+    {
+        Option<string> eventName = new("--event") { Description = "Event of the codes", Required = true };
+        Option<string> reward = new("--reward") { Description = "Reward index, or \"all\" for every reward", DefaultValueFactory = _ => "all" };
+        Option<int> count = new("--count") { Description = "Codes per reward", DefaultValueFactory = _ => 1 };
+        Option<DirectoryInfo> output = new("--out") { Description = "Folder for the QR pictures and codes.csv", DefaultValueFactory = _ => new DirectoryInfo("codes") };
+        Command command = new("mint-codes", "Mint new check-in codes and write them as QR pictures") { eventName, reward, count, output };
+        command.SetStoreAction(async (result, store, writer, ct) =>
+        {
+            string rewardText = result.GetValue(reward)!;
+            int? index = null;
+            if (!rewardText.Equals("all", StringComparison.OrdinalIgnoreCase))
+            {
+                index = int.TryParse(rewardText, NumberStyles.None, CultureInfo.InvariantCulture, out int parsed)
+                    ? parsed
+                    : throw new OrganiserError("--reward takes a reward index or \"all\".");
+            }
+            string name = result.GetValue(eventName)!;
+            IReadOnlyList<CheckinCode> minted = await new EventCatalog(store).MintCodesAsync(name, index, result.GetValue(count), ct);
+            string folder = result.GetValue(output)!.FullName;
+            await CodeSheet.WriteAsync(folder, minted, await store.ListRewardsAsync(name, ct), ct);
+            foreach (CheckinCode code in minted)
+            {
+                await writer.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{code.RewardIndex},{code.Code}"));
+            }
+            await writer.WriteLineAsync($"Minted {minted.Count} codes; QR pictures and {CodeSheet.ListingName} are in {folder}.");
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,41 @@
+using System.CommandLine;
+using Keepsake.Server.Demo;
+using Keepsake.Server.Hosting;
+using Keepsake.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Keepsake.Server.Commands;
+
+internal static class ServeCommand
+{
+    public static Command Create()
+    {
+        Option<string> urls = new("--urls") { Description = "Addresses to listen on, separated by \";\"", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
+        Option<string> defaultEvent = new("--default-event") { Description = "Event a new account is enrolled in", DefaultValueFactory = _ => DemoSeed.EventName };
+        Option<bool> seedDemo = new("--seed-demo") { Description = "Seed the demo event first (adds only what is missing)" };
+        Option<LogLevel> logLevel = new("--log-level") { Description = "Least severe log lines shown", DefaultValueFactory = _ => LogLevel.Information };
+        Option<double> cacheSeconds = new("--cache-seconds") { Description = "How long codes, rewards and enrollments are kept in memory", DefaultValueFactory = _ => 5 };
+        Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds };
+        command.SetAction(async (result, ct) =>
+        {
+            RewardsServerOptions options = new()
+            {
+                Storage = StorageOptions.StorageOf(result),
+                StorageKind = result.GetValue(StorageOptions.Kind),
+                Urls = result.GetValue(urls)!,
+                DefaultEvent = result.GetValue(defaultEvent)!,
+                SeedDemo = result.GetValue(seedDemo),
+                MinimumLogLevel = result.GetValue(logLevel),
+                CacheLifetime = TimeSpan.FromSeconds(Math.Max(0, result.GetValue(cacheSeconds))),
+            };
+            TextWriter output = result.InvocationConfiguration.Output;
+            await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);
+            await output.WriteLineAsync($"Storage: {RewardStoreFactory.Describe(options.Storage, options.StorageKind)}");
+            await output.WriteLineAsync($"Listening on {string.Join(", ", host.Addresses)}");
+            await output.FlushAsync(ct);
+            await host.WaitForShutdownAsync(ct);
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,38 @@
+using Keepsake.Server.Protocol;
+using Keepsake.Server.Rewards;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Keepsake.Server.Endpoints;
+
+/// <summary>
+/// GET /checkin?nearid='ACCOUNT'&amp;qr='CODE' answers one reward object: the reward the code grants,
+/// granted already or just now, or index -1 when it grants nothing.
+/// </summary>
+internal static class CheckinApi
+{
+    public static IEndpointRouteBuilder MapCheckin(this IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/checkin", CheckInAsync);
+        return routes;
+    }
+
+    private static async Task<IResult> CheckInAsync(HttpRequest request, RewardService rewards)
+    {
+        string? query = request.QueryString.Value;
+        QueryValue account = QueryReader.Quoted(query, QueryReader.AccountKey, closingQuote: true, QueryReader.MaxAccountLength);
+        if (!account.IsOk)
+        {
+            return Answers.BadRequest(account.Error!);
+        }
+        QueryValue code = QueryReader.Quoted(query, QueryReader.CodeKey, closingQuote: true, QueryReader.MaxCodeLength);
+        if (!code.IsOk)
+        {
+            return Answers.BadRequest(code.Error!);
+        }
+        // Carried out even if the phone drops the connection meanwhile: the grant then shows at its next sync.
+        CheckinResult result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
+        return Answers.JsonText(RewardJson.Reward(result.Reward));
+    }
+}

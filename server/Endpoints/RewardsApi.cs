@@ -1,0 +1,55 @@
+using System.Globalization;
+using Keepsake.Server.Protocol;
+using Keepsake.Server.Rewards;
+using Keepsake.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Keepsake.Server.Endpoints;
+
+/// <summary>
+/// GET /rewards answers two requests of the app. With a quoted account ("nearid='ACCOUNT") it is the
+/// picture links of the account's event; with a bare one ("nearid=ACCOUNT?nearid='ACCOUNT") it is the
+/// sync: the rewards the account has won.
+/// </summary>
+internal static class RewardsApi
+{
+    public static IEndpointRouteBuilder MapRewards(this IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/rewards", AnswerAsync);
+        return routes;
+    }
+
+    private static async Task<IResult> AnswerAsync(HttpRequest request, RewardService rewards, CancellationToken ct)
+    {
+        QueryValue raw = QueryReader.Raw(request.QueryString.Value, QueryReader.AccountKey);
+        if (!raw.IsOk)
+        {
+            return Answers.BadRequest(raw.Error!);
+        }
+        bool links = raw.Value!.StartsWith('\'');
+        QueryValue account = links
+            ? QueryReader.Quoted(request.QueryString.Value, QueryReader.AccountKey, closingQuote: false, QueryReader.MaxAccountLength)
+            : QueryReader.SyncAccount(raw.Value);
+        if (!account.IsOk)
+        {
+            return Answers.BadRequest(account.Error!);
+        }
+        return links ? await LinksAsync(request, rewards, account.Value!, ct) : await SyncAsync(rewards, account.Value!, ct);
+    }
+
+    private static async Task<IResult> LinksAsync(HttpRequest request, RewardService rewards, string account, CancellationToken ct)
+    {
+        if (!PictureApi.TryBaseAddress(request, out string baseAddress))
+        {
+            return Answers.BadRequest("the Host header cannot form a picture address");
+        }
+        string eventName = await rewards.EventOfAsync(account, ct);
+        IReadOnlyList<RewardInfo> list = await rewards.RewardsAsync(eventName, ct);
+        return Answers.JsonText(RewardJson.Links(list.Select(reward => PictureApi.Address(baseAddress, eventName, reward.Index))));
+    }
+
+    private static async Task<IResult> SyncAsync(RewardService rewards, string account, CancellationToken ct) =>
+        Answers.JsonText(RewardJson.Rewards(await rewards.WonAsync(account, ct)));
+}

@@ -1,0 +1,29 @@
+using Keepsake.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Keepsake.Server.Hosting;
+
+/// <summary>Settings of one running rewards server.</summary>
+public sealed record RewardsServerOptions
+{
+    /// <summary>A SQLite file path or connection string, or a PostgreSQL connection string.</summary>
+    public required string Storage { get; init; }
+
+    /// <summary>Which database <see cref="Storage"/> names; by default told from its form.</summary>
+    public StorageKind StorageKind { get; init; } = StorageKind.Auto;
+
+    /// <summary>Addresses to listen on, separated by ";". Port 0 takes a free port.</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Seeds the demo event (idempotently) before the server answers its first request.</summary>
+    public bool SeedDemo { get; init; }
+
+    /// <summary>The event an account is enrolled in when the server first sees it.</summary>
+    public string DefaultEvent { get; init; } = "demo";
+
+    /// <summary>How long codes, rewards and enrollments are served from memory before being read again.</summary>
+    public TimeSpan CacheLifetime { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The least severe log lines written; the embedded server keeps to warnings.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+}

@@ -1,0 +1,44 @@
+using Keepsake.Server.Endpoints;
+using Keepsake.Server.Rewards;
+using Keepsake.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Keepsake.Server.Hosting;
+
+/// <summary>Composes the web application: storage, the reward rules and the endpoints the app calls.</summary>
+internal static class ServerApp
+{
+    public static WebApplication Build(RewardsServerOptions options, IRewardStore store)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.AddServerHeader = false);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // The host's own start and stop lines are noise for an embedded server.
+        builder.Logging.AddFilter("Microsoft", options.MinimumLogLevel < LogLevel.Warning ? LogLevel.Warning : options.MinimumLogLevel);
+
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(services => new RewardService(
+            store, options.DefaultEvent, options.CacheLifetime,
+            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>()));
+
+        WebApplication app = builder.Build();
+        app.MapStatus();
+        app.MapRewards();
+        app.MapCheckin();
+        app.MapPictures();
+        return app;
+    }
+}

@@ -1,0 +1,156 @@
+using Keepsake.Server.Codes;
+using Keepsake.Server.Storage;
+using SkiaSharp;
+
+namespace Keepsake.Server.Organiser;
+
+/// <summary>
+/// The organiser's changes to events, rewards, codes and enrollments, with the checks that keep the
+/// data answerable to the app: rewards numbered from 0 without gaps, pictures that are real PNGs.
+/// </summary>
+public sealed class EventCatalog(IRewardStore store)
+{
+    public const int MaxEventNameLength = 64;
+    public const int MaxTitleLength = 100;
+    public const int MaxDescriptionLength = 2000;
+    public const int MaxPictureBytes = 8 * 1024 * 1024;
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>The app shows the square of this side at the picture's origin.</summary>
+    public const int PictureSide = 450;
+    public const int MaxCodesPerCall = 10_000;
+
+    public async Task<bool> CreateEventAsync(string eventName, CancellationToken ct = default)
+    {
+        CheckEventName(eventName);
+        return await store.CreateEventAsync(eventName, ct);
+    }
+
+    /// <summary>Adds reward <paramref name="index"/> or replaces it; a new reward must take the next free index.</summary>
+    public async Task AddRewardAsync(string eventName, RewardInfo reward, byte[] picturePng, CancellationToken ct = default)
+    {
+        await RequireEventAsync(eventName, ct);
+        if (reward.Index < 0 || reward.Index > RewardInfo.MaxIndex)
+        {
+            throw new OrganiserError($"A reward index runs from 0 to {RewardInfo.MaxIndex}.");
+        }
+        int count = (await store.ListRewardsAsync(eventName, ct)).Count;
+        if (reward.Index > count)
+        {
+            // The app reads picture i of the links answer as reward i, so a gap would shift every later one.
+            throw new OrganiserError($"Event \"{eventName}\" has {count} rewards; the next new one takes index {count}.");
+        }
+        CheckText(reward.Title, "title", MaxTitleLength, allowEmpty: false);
+        CheckText(reward.Description, "description", MaxDescriptionLength, allowEmpty: true, allowLineBreaks: true);
+        CheckPicture(picturePng);
+        await store.PutRewardAsync(eventName, reward, picturePng, ct);
+    }
+
+    /// <summary>Mints <paramref name="count"/> new codes for the reward, or for every reward when the index is null.</summary>
+    public async Task<IReadOnlyList<CheckinCode>> MintCodesAsync(string eventName, int? rewardIndex, int count, CancellationToken ct = default)
+    {
+        await RequireEventAsync(eventName, ct);
+        if (count < 1 || count > MaxCodesPerCall)
+        {
+            throw new OrganiserError($"The number of codes runs from 1 to {MaxCodesPerCall}.");
+        }
+        IReadOnlyList<RewardInfo> rewards = await store.ListRewardsAsync(eventName, ct);
+        IEnumerable<RewardInfo> targets = rewardIndex is int index
+            ? rewards.Where(r => r.Index == index)
+            : rewards;
+        if (!targets.Any())
+        {
+            throw new OrganiserError(rewardIndex is null
+                ? $"Event \"{eventName}\" has no rewards yet."
+                : $"Event \"{eventName}\" has no reward {rewardIndex}.");
+        }
+        List<CheckinCode> minted = [];
+        foreach (RewardInfo reward in targets)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                minted.Add(await MintOneAsync(eventName, reward.Index, ct));
+            }
+        }
+        return minted;
+    }
+
+    public async Task EnrollAsync(IReadOnlyCollection<string> accounts, string eventName, CancellationToken ct = default)
+    {
+        await RequireEventAsync(eventName, ct);
+        foreach (string account in accounts)
+        {
+            CheckText(account, "account id", 256, allowEmpty: false);
+        }
+        await store.EnrollAsync(accounts, eventName, ct);
+    }
+
+    private async Task<CheckinCode> MintOneAsync(string eventName, int index, CancellationToken ct)
+    {
+        // 80 random bits make a clash all but impossible; trying again costs nothing if one happens.
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            CheckinCode code = new(CodeMinter.NewCode(), eventName, index);
+            if (await store.AddCodeAsync(code, ct))
+            {
+                return code;
+            }
+        }
+        throw new InvalidOperationException("Could not mint a code that is not taken already.");
+    }
+
+    private async Task RequireEventAsync(string eventName, CancellationToken ct)
+    {
+        if (!await store.EventExistsAsync(eventName, ct))
+        {
+            throw new OrganiserError($"There is no event \"{eventName}\"; create it first.");
+        }
+    }
+
+    private static void CheckEventName(string eventName)
+    {
+        CheckText(eventName, "event name", MaxEventNameLength, allowEmpty: false);
+        if (eventName.Contains('/') || eventName.Contains('\\') || eventName.Trim() != eventName)
+        {
+            throw new OrganiserError("An event name has no slashes and no spaces at its ends.");
+        }
+    }
+
+    private static void CheckText(string text, string what, int maxLength, bool allowEmpty, bool allowLineBreaks = false)
+    {
+        if (!allowEmpty && string.IsNullOrWhiteSpace(text))
+        {
+            throw new OrganiserError($"The {what} is empty.");
+        }
+        if (text.Length > maxLength)
+        {
+            throw new OrganiserError($"The {what} is longer than {maxLength} characters.");
+        }
+        if (text.Any(c => char.IsControl(c) && !(allowLineBreaks && c == '\n')))
+        {
+            throw new OrganiserError($"The {what} holds control characters.");
+        }
+    }
+
+    private static void CheckPicture(byte[] png)
+    {
+        if (png.Length > MaxPictureBytes)
+        {
+            throw new OrganiserError($"The picture is larger than {MaxPictureBytes / (1024 * 1024)} MB.");
+        }
+        using SKData data = SKData.CreateCopy(png);
+        using SKCodec? codec = SKCodec.Create(data);
+        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png)
+        {
+            throw new OrganiserError("The picture is not a PNG file.");
+        }
+        if (codec.Info.Width > MaxPictureSide || codec.Info.Height > MaxPictureSide)
+        {
+            throw new OrganiserError($"The picture is larger than {MaxPictureSide} x {MaxPictureSide} pixels.");
+        }
+        if (codec.Info.Width < PictureSide || codec.Info.Height < PictureSide)
+        {
+            throw new OrganiserError($"The app shows a {PictureSide} x {PictureSide} square of the picture; this one is {codec.Info.Width} x {codec.Info.Height}.");
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using Keepsake.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Keepsake.Server.Rewards;
+
+/// <summary>
+/// The rules behind the app's requests: which event an account belongs to, what a check-in grants and
+/// what an account has won. Immutable-in-practice data (codes, rewards, enrollments) is read through
+/// short-lived caches; grants always go to the store.
+/// </summary>
+public sealed class RewardService
+{
+    private const int MaxCacheEntries = 200_000;
+
+    private readonly IRewardStore _store;
+    private readonly string _defaultEvent;
+    private readonly ILogger<RewardService> _log;
+    private readonly ExpiringCache<string, string> _enrollments;
+    private readonly ExpiringCache<string, IReadOnlyList<RewardInfo>> _rewards;
+    private readonly ExpiringCache<string, bool> _events;
+    private readonly ExpiringCache<string, CheckinCode?> _codes;
+    private readonly ExpiringCache<(string Account, string EventName, int Index), bool> _knownGrants;
+    private readonly TimeProvider _clock;
+
+    public RewardService(IRewardStore store, string defaultEvent, TimeSpan cacheLifetime, TimeProvider clock, ILogger<RewardService> log)
+    {
+        _store = store;
+        _defaultEvent = defaultEvent;
+        _clock = clock;
+        _log = log;
+        _enrollments = new(clock, cacheLifetime, MaxCacheEntries);
+        _rewards = new(clock, cacheLifetime, 1_000);
+        _events = new(clock, cacheLifetime, 1_000);
+        _codes = new(clock, cacheLifetime, MaxCacheEntries);
+        _knownGrants = new(clock, cacheLifetime, MaxCacheEntries * 5);
+    }
+
+    /// <summary>
+    /// The event of the account for a count request. An account seen for the first time is enrolled
+    /// (and stored) in the default event, provided that event exists.
+    /// </summary>
+    public async Task<string> EnrollOnSightAsync(string account, CancellationToken ct)
+    {
+        string? enrolled = await FindEnrollmentAsync(account, ct);
+        if (enrolled is not null)
+        {
+            return enrolled;
+        }
+        if (!await _events.GetOrLoadAsync(_defaultEvent, _store.EventExistsAsync, ct))
+        {
+            return _defaultEvent;
+        }
+        string eventName = await _store.EnrollIfNewAsync(account, _defaultEvent, ct);
+        _enrollments.Set(account, eventName);
+        _log.LogInformation("Enrolled a new account in {Event}", eventName);
+        return eventName;
+    }
+
+    /// <summary>The event whose rewards the account sees: its own, or the default one for an account not yet enrolled.</summary>
+    public async Task<string> EventOfAsync(string account, CancellationToken ct) =>
+        await FindEnrollmentAsync(account, ct) ?? _defaultEvent;
+
+    /// <summary>The rewards of the event in index order; empty for an event that does not exist.</summary>
+    public async Task<IReadOnlyList<RewardInfo>> RewardsAsync(string eventName, CancellationToken ct) =>
+        await _rewards.GetOrLoadAsync(eventName, _store.ListRewardsAsync, ct);
+
+    /// <summary>
+    /// The reward that the code grants the account, with the grant stored at most once. A code of
+    /// another event, an unknown code and an account that never signed in grant nothing.
+    /// </summary>
+    public async Task<CheckinResult> CheckInAsync(string account, string code, CancellationToken ct)
+    {
+        string? eventName = await FindEnrollmentAsync(account, ct);
+        if (eventName is null)
+        {
+            return CheckinResult.Nothing;
+        }
+        CheckinCode? target = await _codes.GetOrLoadAsync(code, _store.FindCodeAsync, ct);
+        if (target is null || target.EventName != eventName)
+        {
+            return CheckinResult.Nothing;
+        }
+        RewardInfo? reward = (await RewardsAsync(eventName, ct)).FirstOrDefault(r => r.Index == target.RewardIndex);
+        if (reward is null)
+        {
+            return CheckinResult.Nothing;
+        }
+        var grantKey = (account, eventName, reward.Index);
+        if (_knownGrants.TryGet(grantKey, out _))
+        {
+            return new CheckinResult(reward, NewlyGranted: false);
+        }
+        // Not cancellable: once queued, the grant is stored whether or not the caller still listens.
+        bool stored = await _store.GrantAsync(account, eventName, reward.Index, _clock.GetUtcNow(), CancellationToken.None);
+        _knownGrants.Set(grantKey, true);
+        if (stored)
+        {
+            _log.LogDebug("Granted reward {Index} of {Event}", reward.Index, eventName);
+        }
+        return new CheckinResult(reward, stored);
+    }
+
+    /// <summary>The rewards the account has won in its event, in the order they were granted.</summary>
+    public async Task<IReadOnlyList<RewardInfo>> WonAsync(string account, CancellationToken ct)
+    {
+        string? eventName = await FindEnrollmentAsync(account, ct);
+        if (eventName is null)
+        {
+            return [];
+        }
+        IReadOnlyList<GrantRecord> grants = await _store.ListGrantsAsync(eventName, account, ct);
+        IReadOnlyList<RewardInfo> rewards = await RewardsAsync(eventName, ct);
+        return grants
+            .Select(grant => rewards.FirstOrDefault(r => r.Index == grant.RewardIndex))
+            .OfType<RewardInfo>()
+            .ToList();
+    }
+
+    private async Task<string?> FindEnrollmentAsync(string account, CancellationToken ct)
+    {
+        if (_enrollments.TryGet(account, out string cached))
+        {
+            return cached;
+        }
+        // Only known enrollments are cached: an account that signs in through another instance
+        // must be recognised here at once.
+        string? eventName = await _store.FindEnrollmentAsync(account, ct);
+        if (eventName is not null)
+        {
+            _enrollments.Set(account, eventName);
+        }
+        return eventName;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Keepsake.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Implementations are safe to call from many requests at once and keep
+/// no state that another server instance over the same database would need.
+/// </summary>
+public interface IRewardStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables when they are missing; runs once before the store is used.</summary>
+    Task EnsureSchemaAsync(CancellationToken ct = default);
+
+    /// <summary>Adds the event; returns false when an event of that name already exists.</summary>
+    Task<bool> CreateEventAsync(string eventName, CancellationToken ct = default);
+
+    Task<bool> EventExistsAsync(string eventName, CancellationToken ct = default);
+
+    Task<IReadOnlyList<string>> ListEventsAsync(CancellationToken ct = default);
+
+    /// <summary>Adds the reward, or replaces the one with the same event and index.</summary>
+    Task PutRewardAsync(string eventName, RewardInfo reward, byte[] picturePng, CancellationToken ct = default);
+
+    /// <summary>The event's rewards without their pictures, in index order.</summary>
+    Task<IReadOnlyList<RewardInfo>> ListRewardsAsync(string eventName, CancellationToken ct = default);
+
+    /// <summary>The PNG bytes of one reward picture, or null when there is no such reward.</summary>
+    Task<byte[]?> GetPictureAsync(string eventName, int index, CancellationToken ct = default);
+
+    /// <summary>Stores a minted check-in code; returns false when the code text is already taken.</summary>
+    Task<bool> AddCodeAsync(CheckinCode code, CancellationToken ct = default);
+
+    Task<CheckinCode?> FindCodeAsync(string code, CancellationToken ct = default);
+
+    /// <summary>The event's check-in codes ordered by reward index, then by minting order.</summary>
+    Task<IReadOnlyList<CheckinCode>> ListCodesAsync(string eventName, CancellationToken ct = default);
+
+    /// <summary>Enrolls the accounts in the event, moving any that were enrolled elsewhere.</summary>
+    Task EnrollAsync(IReadOnlyCollection<string> accounts, string eventName, CancellationToken ct = default);
+
+    /// <summary>
+    /// Enrolls the account in the event unless it is enrolled already, and returns the event the account
+    /// is enrolled in afterwards.
+    /// </summary>
+    Task<string> EnrollIfNewAsync(string account, string eventName, CancellationToken ct = default);
+
+    /// <summary>The event the account is enrolled in, or null for an account never seen.</summary>
+    Task<string?> FindEnrollmentAsync(string account, CancellationToken ct = default);
+
+    /// <summary>
+    /// Records that the account won the reward, at most once per account, event and reward even under
+    /// concurrent calls. Returns true when this call stored the grant, false when it existed already.
+    /// </summary>
+    Task<bool> GrantAsync(string account, string eventName, int index, DateTimeOffset time, CancellationToken ct = default);
+
+    /// <summary>Grants in the order they were stored, filtered by event and/or account when given.</summary>
+    Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName = null, string? account = null, CancellationToken ct = default);
+}

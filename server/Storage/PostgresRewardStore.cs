@@ -1,0 +1,40 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Keepsake.Server.Storage;
+
+/// <summary>The store for several server instances that share one PostgreSQL database.</summary>
+internal sealed class PostgresRewardStore : SqlRewardStore
+{
+    // Any fixed number: instances starting together take turns creating the schema.
+    private const long SchemaLockKey = 0x4B65_6570_7361_6B65;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresRewardStore(string connectionString) : base(SqlDialect.Postgres)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    protected override async Task<DbConnection> OpenAsync(bool forWriting, CancellationToken ct) =>
+        await _dataSource.OpenConnectionAsync(ct);
+
+    public override async Task EnsureSchemaAsync(CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        await using (DbCommand guard = Sql.Command(connection, "SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)))
+        {
+            guard.Transaction = transaction;
+            await guard.ExecuteNonQueryAsync(ct);
+        }
+        await RunSchemaAsync(connection, transaction, ct);
+        await transaction.CommitAsync(ct);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
+}

@@ -1,0 +1,51 @@
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Keepsake.Server.Storage;
+
+/// <summary>Turns the storage setting into a store: a SQLite file path or connection string, or a PostgreSQL connection string.</summary>
+public static class RewardStoreFactory
+{
+    public static IRewardStore Create(string storage, StorageKind kind = StorageKind.Auto)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(storage);
+        return Resolve(storage, kind) switch
+        {
+            StorageKind.Postgres => new PostgresRewardStore(storage),
+            _ => new SqliteRewardStore(SqliteConnectionString(storage)),
+        };
+    }
+
+    /// <summary>The setting as it may be shown or logged: a PostgreSQL password is left out.</summary>
+    public static string Describe(string storage, StorageKind kind = StorageKind.Auto)
+    {
+        if (Resolve(storage, kind) != StorageKind.Postgres)
+        {
+            return "SQLite " + new SqliteConnectionStringBuilder(SqliteConnectionString(storage)).DataSource;
+        }
+        NpgsqlConnectionStringBuilder builder = new(storage) { Password = null };
+        return "PostgreSQL " + builder.ConnectionString;
+    }
+
+    public static StorageKind Resolve(string storage, StorageKind kind)
+    {
+        if (kind != StorageKind.Auto)
+        {
+            return kind;
+        }
+        string text = storage.TrimStart();
+        bool postgres = text.StartsWith("Host=", StringComparison.OrdinalIgnoreCase)
+            || text.StartsWith("Server=", StringComparison.OrdinalIgnoreCase)
+            || text.Contains(";Host=", StringComparison.OrdinalIgnoreCase)
+            || text.Contains("; Host=", StringComparison.OrdinalIgnoreCase);
+        return postgres ? StorageKind.Postgres : StorageKind.Sqlite;
+    }
+
+    private static string SqliteConnectionString(string storage)
+    {
+        string text = storage.TrimStart();
+        bool connectionString = new[] { "Data Source=", "DataSource=", "Filename=" }
+            .Any(key => text.StartsWith(key, StringComparison.OrdinalIgnoreCase));
+        return connectionString ? storage : new SqliteConnectionStringBuilder { DataSource = storage }.ToString();
+    }
+}

@@ -1,0 +1,227 @@
+using System.Data.Common;
+using System.Text;
+
+namespace Keepsake.Server.Storage;
+
+/// <summary>
+/// The store over a SQL database. The queries are written so that SQLite and PostgreSQL both run them
+/// unchanged; each database only says how to open a connection and which column types it uses.
+/// </summary>
+internal abstract class SqlRewardStore : IRewardStore
+{
+    private readonly GrantWriter _grantWriter;
+
+    protected SqlRewardStore(SqlDialect dialect)
+    {
+        Dialect = dialect;
+        _grantWriter = new GrantWriter(OpenGrantWriterAsync);
+    }
+
+    protected SqlDialect Dialect { get; }
+
+    /// <summary>Opens a connection; one for writing carries the settings that writes rely on.</summary>
+    protected abstract Task<DbConnection> OpenAsync(bool forWriting, CancellationToken ct);
+
+    /// <summary>Opens the long-lived connection of the grant writer.</summary>
+    protected virtual Task<DbConnection> OpenGrantWriterAsync(CancellationToken ct) => OpenAsync(forWriting: true, ct);
+
+    public virtual async Task EnsureSchemaAsync(CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        await RunSchemaAsync(connection, transaction, ct);
+        await transaction.CommitAsync(ct);
+    }
+
+    protected async Task RunSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+    {
+        foreach (string statement in Dialect.SchemaStatements)
+        {
+            await using DbCommand command = Sql.Command(connection, statement);
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    public async Task<bool> CreateEventAsync(string eventName, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "INSERT INTO events (name, created_ms) VALUES (@name, @time) ON CONFLICT (name) DO NOTHING",
+            ("name", eventName), ("time", NowMs()));
+        return await command.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    public async Task<bool> EventExistsAsync(string eventName, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "SELECT 1 FROM events WHERE name = @name", ("name", eventName));
+        return await command.ExecuteScalarAsync(ct) is not null;
+    }
+
+    public async Task<IReadOnlyList<string>> ListEventsAsync(CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using DbCommand command = Sql.Command(connection, "SELECT name FROM events ORDER BY name");
+        List<string> names = [];
+        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            names.Add(reader.GetString(0));
+        }
+        return names;
+    }
+
+    public async Task PutRewardAsync(string eventName, RewardInfo reward, byte[] picturePng, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "INSERT INTO rewards (event, idx, title, description, picture) " +
+            "VALUES (@event, @idx, @title, @description, @picture) " +
+            "ON CONFLICT (event, idx) DO UPDATE SET title = excluded.title, " +
+            "description = excluded.description, picture = excluded.picture",
+            ("event", eventName), ("idx", reward.Index), ("title", reward.Title),
+            ("description", reward.Description), ("picture", picturePng));
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public async Task<IReadOnlyList<RewardInfo>> ListRewardsAsync(string eventName, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "SELECT idx, title, description FROM rewards WHERE event = @event ORDER BY idx",
+            ("event", eventName));
+        List<RewardInfo> rewards = [];
+        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            rewards.Add(new RewardInfo(reader.GetInt32(0), reader.GetString(1), reader.GetString(2)));
+        }
+        return rewards;
+    }
+
+    public async Task<byte[]?> GetPictureAsync(string eventName, int index, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "SELECT picture FROM rewards WHERE event = @event AND idx = @idx",
+            ("event", eventName), ("idx", index));
+        return await command.ExecuteScalarAsync(ct) as byte[];
+    }
+
+    public async Task<bool> AddCodeAsync(CheckinCode code, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "INSERT INTO codes (code, event, idx, created_ms) VALUES (@code, @event, @idx, @time) " +
+            "ON CONFLICT (code) DO NOTHING",
+            ("code", code.Code), ("event", code.EventName), ("idx", code.RewardIndex), ("time", NowMs()));
+        return await command.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    public async Task<CheckinCode?> FindCodeAsync(string code, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "SELECT event, idx FROM codes WHERE code = @code", ("code", code));
+        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? new CheckinCode(code, reader.GetString(0), reader.GetInt32(1)) : null;
+    }
+
+    public async Task<IReadOnlyList<CheckinCode>> ListCodesAsync(string eventName, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using DbCommand command = Sql.Command(connection,
+            "SELECT code, idx FROM codes WHERE event = @event ORDER BY idx, id", ("event", eventName));
+        List<CheckinCode> codes = [];
+        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            codes.Add(new CheckinCode(reader.GetString(0), eventName, reader.GetInt32(1)));
+        }
+        return codes;
+    }
+
+    public async Task EnrollAsync(IReadOnlyCollection<string> accounts, string eventName, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        await using DbCommand command = Sql.Command(connection,
+            "INSERT INTO accounts (account, event, enrolled_ms) VALUES (@account, @event, @time) " +
+            "ON CONFLICT (account) DO UPDATE SET event = excluded.event, enrolled_ms = excluded.enrolled_ms",
+            ("account", ""), ("event", eventName), ("time", NowMs()));
+        command.Transaction = transaction;
+        await command.PrepareAsync(ct);
+        foreach (string account in accounts)
+        {
+            command.Parameters["account"].Value = account;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<string> EnrollIfNewAsync(string account, string eventName, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
+        await using (DbCommand insert = Sql.Command(connection,
+            "INSERT INTO accounts (account, event, enrolled_ms) VALUES (@account, @event, @time) " +
+            "ON CONFLICT (account) DO NOTHING",
+            ("account", account), ("event", eventName), ("time", NowMs())))
+        {
+            await insert.ExecuteNonQueryAsync(ct);
+        }
+        return await FindEnrollmentAsync(connection, account, ct) ?? eventName;
+    }
+
+    public async Task<string?> FindEnrollmentAsync(string account, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        return await FindEnrollmentAsync(connection, account, ct);
+    }
+
+    private static async Task<string?> FindEnrollmentAsync(DbConnection connection, string account, CancellationToken ct)
+    {
+        await using DbCommand command = Sql.Command(connection,
+            "SELECT event FROM accounts WHERE account = @account", ("account", account));
+        return await command.ExecuteScalarAsync(ct) as string;
+    }
+
+    public Task<bool> GrantAsync(string account, string eventName, int index, DateTimeOffset time, CancellationToken ct = default) =>
+        _grantWriter.EnqueueAsync(new PendingGrant(account, eventName, index, time.ToUnixTimeMilliseconds()));
+
+    public async Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName = null, string? account = null, CancellationToken ct = default)
+    {
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using DbCommand command = connection.CreateCommand();
+        StringBuilder text = new("SELECT account, event, idx, granted_ms FROM grants WHERE 1 = 1");
+        if (eventName is not null)
+        {
+            text.Append(" AND event = @event");
+            Sql.AddParameter(command, "event", eventName);
+        }
+        if (account is not null)
+        {
+            text.Append(" AND account = @account");
+            Sql.AddParameter(command, "account", account);
+        }
+        text.Append(" ORDER BY id");
+        command.CommandText = text.ToString();
+        List<GrantRecord> grants = [];
+        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            grants.Add(new GrantRecord(reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+        }
+        return grants;
+    }
+
+    public virtual async ValueTask DisposeAsync()
+    {
+        await _grantWriter.DisposeAsync();
+        GC.SuppressFinalize(this);
+    }
+
+    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+}

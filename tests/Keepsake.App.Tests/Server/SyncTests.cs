@@ -1,0 +1,138 @@
+using Keepsake.App.Platform;
+using Keepsake.App.Record;
+using Keepsake.Testing;
+using static Keepsake.App.Tests.Server.ServerScene;
+
+namespace Keepsake.App.Tests.Server;
+
+public sealed class SyncTests
+{
+    private static ServerScene Syncing(WebAnswer answer, GameParams? stored = null)
+    {
+        stored ??= SignedIn(5, won: [0, 3]);
+        stored.myAch[0] = true;
+        stored.myHistory[0] = "earlier";
+        var scene = ServerScene.Start(stored);
+        scene.Host.Web.On(SyncUrl(), answer);
+        scene.Host.Advance(0.2);
+        scene.Host.Log.Clear();
+        return scene;
+    }
+
+    private static string Rewards(params int[] indexes) =>
+        "[" + string.Join(",", indexes.Select(i => $"{{\"index\":{i},\"got\":false,\"title\":\"T{i}\",\"description\":\"D{i}\"}}")) + "]";
+
+    [Fact]
+    public void A_sync_rebuilds_the_won_list_and_flags_in_answer_order_and_redraws_every_view()
+    {
+        var scene = Syncing(WebAnswer.Ok(Rewards(4, 1)));
+        scene.Sync.GoSync();
+        scene.Host.Step();
+
+        Assert.Equal(SyncUrl(), Assert.Single(scene.Host.Web.Requests).Url);
+        var lines = scene.Host.Log.Infos.ToList();
+        Assert.Equal(Base + "/rewards?nearid=alice", lines[0]);
+        Assert.Equal(Rewards(4, 1), lines[1]);
+        Assert.Contains("YAAAAAA22", lines);
+        var stored = scene.Stored;
+        Assert.Equal([(4, "T4", "D4"), (1, "T1", "D1")], stored.nftList.Select(r => (r.index, r.title, r.description)));
+        Assert.Equal([1, 4], Enumerable.Range(0, 30).Where(i => stored.myNFT[i]));
+        Assert.True(stored.myAch[0]);
+        Assert.All(stored.myHistory, h => Assert.Equal("", h));
+        Assert.False(scene.History.GetChild(0).ActiveSelf);
+        Assert.Equal(["T4", "T1"], scene.PagesContent.Children.Select(p => p.GetChild(1).Require<Text>().text));
+        Assert.Equal([1, 4], Enumerable.Range(0, 30).Where(j => scene.Stickers.GetChild(j).ActiveSelf));
+
+        Assert.Equal(WonColour, scene.BoardImage(0).color);
+        scene.Host.Advance(0.1);
+        Assert.Equal([Colour.Clear, WonColour, Colour.Clear, Colour.Clear, WonColour], Enumerable.Range(0, 5).Select(i => scene.BoardImage(i).color));
+    }
+
+    [Fact]
+    public void An_empty_answer_leaves_nothing_won_and_grants_no_first_check_in()
+    {
+        var scene = Syncing(WebAnswer.Ok("[]"));
+        scene.Sync.GoSync();
+        scene.Host.Step();
+
+        var stored = scene.Stored;
+        Assert.Empty(stored.nftList);
+        Assert.All(stored.myNFT, Assert.False);
+        Assert.False(stored.myAch[0]);
+        Assert.Equal(scene.Ach.discolor, scene.Achievements.GetChild(0).Require<Image>().color);
+        Assert.All(stored.myHistory, h => Assert.Equal("", h));
+        Assert.Equal(0, scene.PagesContent.ChildCount);
+        Assert.All(scene.Stickers.Children, s => Assert.False(s.ActiveSelf));
+        Assert.Contains("YAAAAAA00", scene.Host.Log.Infos);
+    }
+
+    [Fact]
+    public void The_same_index_twice_gives_two_pages_and_one_flag()
+    {
+        var scene = Syncing(WebAnswer.Ok(Rewards(2, 2)));
+        scene.Sync.GoSync();
+        scene.Host.Step();
+
+        Assert.Equal([2, 2], scene.Stored.nftList.Select(r => r.index));
+        Assert.Single(scene.Stored.myNFT, f => f);
+        Assert.Equal(2, scene.PagesContent.ChildCount);
+    }
+
+    [Fact]
+    public void Indexes_outside_the_record_set_no_flag_and_get_no_page_while_one_above_the_count_sets_its_flag()
+    {
+        var scene = Syncing(WebAnswer.Ok(Rewards(30, -1, 7, 999)));
+        scene.Sync.GoSync();
+        scene.Host.Step();
+
+        var stored = scene.Stored;
+        Assert.Equal([7], stored.nftList.Select(r => r.index));
+        Assert.Equal([7], Enumerable.Range(0, 30).Where(i => stored.myNFT[i]));
+        Assert.True(scene.Stickers.GetChild(7).ActiveSelf);
+        Assert.Single(scene.PagesContent.Children);
+        Assert.Contains("YAAAAAA41", scene.Host.Log.Infos);
+        Assert.Equal(3, scene.Host.Log.Warnings.Count(w => w.Contains("is left out")));
+        scene.Host.Advance(0.1);
+        Assert.Equal(ServerScene.CellTemplateColour, scene.BoardImage(7).color);
+    }
+
+    [Fact]
+    public void A_complete_profile_is_granted_its_achievement_again()
+    {
+        var stored = SignedIn(5);
+        (stored.myName, stored.myDate, stored.myEmail) = ("Ann", "01.02.1990", "ann@example.org");
+        var scene = Syncing(WebAnswer.Ok("[]"), stored);
+        scene.Sync.GoSync();
+        scene.Host.Step();
+
+        Assert.Equal([false, true, false], scene.Stored.myAch);
+    }
+
+    public static TheoryData<WebAnswer> Failures => new()
+    {
+        WebAnswer.Refused,
+        WebAnswer.Status(500, Rewards(1)),
+        WebAnswer.Ok(""),
+        WebAnswer.Ok("<html>down</html>"),
+        WebAnswer.Ok("{\"index\":1}"),
+        WebAnswer.Ok("[{\"index\":1},{\"title\":\"no index\"}]"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_or_unreadable_answer_changes_nothing(WebAnswer answer)
+    {
+        var scene = Syncing(answer);
+        var before = scene.Host.Preferences.Values[PlayerRecordStore.Key];
+        var writes = scene.Host.Preferences.Writes;
+        scene.Sync.GoSync();
+        scene.Host.Advance(0.3);
+
+        Assert.Equal(before, scene.Host.Preferences.Values[PlayerRecordStore.Key]);
+        Assert.Equal(writes, scene.Host.Preferences.Writes);
+        Assert.True(scene.History.GetChild(0).ActiveSelf);
+        Assert.Equal(WonColour, scene.BoardImage(0).color);
+        Assert.Single(scene.Host.Log.Warnings);
+        Assert.DoesNotContain(scene.Host.Log.Infos, l => l.StartsWith("YAAAAAA"));
+    }
+}

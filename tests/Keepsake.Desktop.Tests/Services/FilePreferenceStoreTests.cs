@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Keepsake.Desktop.Composition;
+using Keepsake.Desktop.Services;
+using Keepsake.Testing;
+
+namespace Keepsake.Desktop.Tests.Services;
+
+public sealed class FilePreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+
+    private string StoreFile => _folder["preferences.json"];
+
+    public void Dispose() => _folder.Dispose();
+
+    private FilePreferenceStore Open(DateTime? now = null) => new(StoreFile, _log, now is { } t ? () => t : null);
+
+    [Fact]
+    public void Values_survive_a_restart_and_absent_keys_read_empty()
+    {
+        var store = Open();
+        Assert.False(store.HasKey("player"));
+        Assert.Equal("", store.GetString("player"));
+        store.SetString("player", "{\"nearLogin\":\"zoë.near\"}");
+        store.SetString("other", "");
+
+        var reopened = Open();
+
+        Assert.True(reopened.HasKey("player"));
+        Assert.True(reopened.HasKey("other"));
+        Assert.Equal("{\"nearLogin\":\"zoë.near\"}", reopened.GetString("player"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Every_write_replaces_the_whole_file_and_leaves_no_temporary_file()
+    {
+        var store = Open();
+        store.SetString("player", "one");
+        var inodeBefore = new FileInfo(StoreFile).LastWriteTimeUtc;
+        store.SetString("player", "two");
+
+        Assert.Equal(["preferences.json"], _folder.FileNames());
+        var onDisk = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(StoreFile));
+        Assert.Equal("two", onDisk!["player"]);
+        Assert.True(new FileInfo(StoreFile).LastWriteTimeUtc >= inodeBefore);
+    }
+
+    [Fact]
+    public void Delete_all_is_durable()
+    {
+        var store = Open();
+        store.SetString("player", "x");
+        store.DeleteAll();
+
+        Assert.False(store.HasKey("player"));
+        Assert.False(Open().HasKey("player"));
+    }
+
+    [Theory]
+    [InlineData("{ this is not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"player\": 5}")]
+    [InlineData("null")]
+    public void An_unreadable_store_is_moved_aside_with_a_warning_and_a_new_one_started(string content)
+    {
+        File.WriteAllText(StoreFile, content);
+
+        var store = Open(new DateTime(2026, 12, 23, 10, 45, 0));
+
+        Assert.False(store.HasKey("player"));
+        var aside = _folder["preferences-unreadable-20261223-104500.json"];
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(_log.Warnings, w => w.Contains(aside, StringComparison.Ordinal));
+        store.SetString("player", "fresh");
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal("fresh", Open().GetString("player"));
+    }
+
+    [Fact]
+    public void Backups_are_kept_beside_the_store_named_by_key_and_time_without_overwriting()
+    {
+        var store = Open(new DateTime(2026, 12, 23, 10, 45, 0));
+
+        var first = store.SaveBackup("player", "{broken");
+        var second = store.SaveBackup("player", "{broken again");
+        var odd = store.SaveBackup("../x", "text");
+
+        Assert.Equal(_folder["player-unreadable-20261223-104500.json"], first);
+        Assert.Equal(_folder["player-unreadable-20261223-104500-2.json"], second);
+        Assert.Equal("{broken", File.ReadAllText(first));
+        Assert.Equal("{broken again", File.ReadAllText(second));
+        Assert.Equal(_folder.Path, Path.GetDirectoryName(odd));
+        Assert.Equal("text", File.ReadAllText(odd));
+    }
+
+    [Fact]
+    public void A_save_killed_midway_leaves_a_readable_store_with_one_whole_record()
+    {
+        using var child = StartStressProcess(StoreFile);
+        try
+        {
+            // Let it get well into its loop of saves, then kill it wherever it happens to be.
+            var saves = 0;
+            var deadline = Stopwatch.StartNew();
+            while (saves < 40 && deadline.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                var line = child.StandardOutput.ReadLine();
+                if (line is null)
+                    break;
+                if (line.StartsWith("saved ", StringComparison.Ordinal))
+                    saves++;
+            }
+            if (saves < 40)
+            {
+                child.Kill();
+                Assert.Fail($"the saving process stopped after {saves} saves: {child.StandardError.ReadToEnd()}");
+            }
+        }
+        finally
+        {
+            child.Kill();
+            child.WaitForExit(10_000);
+        }
+
+        var store = Open();
+
+        Assert.Empty(_log.Warnings);
+        Assert.True(PreferenceStress.IsWholeRecord(store.GetString(PreferenceStress.Key), out var n), "the store holds a torn record");
+        Assert.True(n >= 39, $"the store lost saves that had completed: it holds save {n}");
+    }
+
+    private static Process StartStressProcess(string storeFile)
+    {
+        var folder = AppContext.BaseDirectory;
+        var appHost = Path.Combine(folder, "Keepsake.Desktop");
+        var info = File.Exists(appHost)
+            ? new ProcessStartInfo(appHost)
+            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(folder, "Keepsake.Desktop.dll") } };
+        info.ArgumentList.Add(PreferenceStress.Verb);
+        info.ArgumentList.Add(storeFile);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        return Process.Start(info) ?? throw new InvalidOperationException("the saving process did not start");
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using Keepsake.Desktop.Services;
+using Keepsake.Testing;
+
+namespace Keepsake.Desktop.Tests.Services;
+
+public sealed class SystemBrowserTests
+{
+    private readonly LogCapture _log = new();
+    private readonly List<ProcessStartInfo> _started = new();
+
+    private SystemBrowser Browser() => new(_log, start: info =>
+    {
+        _started.Add(info);
+        return null;
+    });
+
+    [Fact]
+    public void A_web_address_goes_to_the_opener_as_one_argument_without_a_shell()
+    {
+        new SystemBrowser(_log, start: info =>
+        {
+            _started.Add(info);
+            return Process.GetCurrentProcess();
+        }).Open("https://example.org/a b?x='1';rm -rf ~");
+
+        var info = Assert.Single(_started);
+        Assert.Equal("xdg-open", info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(["https://example.org/a%20b?x='1';rm%20-rf%20~"], info.ArgumentList);
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("--help")]
+    [InlineData("example.org")]
+    [InlineData("")]
+    public void Anything_but_http_and_https_is_refused_with_a_warning(string url)
+    {
+        Browser().Open(url);
+
+        Assert.Empty(_started);
+        Assert.Single(_log.Warnings);
+    }
+
+    [Fact]
+    public void A_missing_opener_is_a_warning_not_a_crash()
+    {
+        new SystemBrowser(_log, opener: "/nonexistent/keepsake-opener").Open("http://example.org/");
+
+        Assert.Contains(_log.Warnings, w => w.Contains("could not be opened", StringComparison.Ordinal));
+    }
+}
+
+public sealed class LogAdapterTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Info_and_warning_lines_reach_the_log_file_with_time_and_level()
+    {
+        var file = _folder["keepsake.log"];
+        using (var log = LogAdapter.Create(file, console: false))
+        {
+            log.Info("ZEMO NUM 7");
+            log.Warning("scan failed: ü");
+        }
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO Keepsake: ZEMO NUM 7$", lines[0]);
+        Assert.Matches(@"^\S+ \S+ WARN Keepsake: scan failed: ü$", lines[1]);
+    }
+
+    [Fact]
+    public void Restarts_append_and_an_oversized_log_is_kept_as_the_previous_one()
+    {
+        var file = _folder["keepsake.log"];
+        File.WriteAllText(file, new string('x', (int)LineFileLoggerProvider.RotateAtBytes + 1));
+
+        using (var log = LogAdapter.Create(file, console: false))
+            log.Info("first");
+        using (var log = LogAdapter.Create(file, console: false))
+            log.Info("second");
+
+        Assert.Equal(LineFileLoggerProvider.RotateAtBytes + 1, new FileInfo(file + ".1").Length);
+        var lines = File.ReadAllLines(file);
+        Assert.EndsWith("first", lines[0]);
+        Assert.EndsWith("second", lines[1]);
+    }
+}
+
+public sealed class ContentFolderTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Files_are_listed_and_read_by_relative_slash_paths()
+    {
+        Directory.CreateDirectory(_folder["pictures"]);
+        File.WriteAllText(_folder["Start.tree.yaml"], "root: ✓");
+        File.WriteAllBytes(Path.Combine(_folder["pictures"], "logo.png"), [1, 2]);
+        var content = new ContentFolder(_folder.Path);
+
+        Assert.Equal(["Start.tree.yaml", "pictures/logo.png"], content.List());
+        Assert.True(content.Exists("pictures/logo.png"));
+        Assert.False(content.Exists("pictures/none.png"));
+        Assert.Equal([1, 2], content.ReadBytes("pictures/logo.png"));
+        Assert.Equal("root: ✓", content.ReadText("Start.tree.yaml"));
+    }
+
+    [Theory]
+    [InlineData("../secret.txt")]
+    [InlineData("pictures/../../secret.txt")]
+    [InlineData("/etc/passwd")]
+    public void Paths_leaving_the_folder_are_refused(string path)
+    {
+        var content = new ContentFolder(_folder.Path);
+        Assert.Throws<UnauthorizedAccessException>(() => content.ReadText(path));
+        Assert.Throws<UnauthorizedAccessException>(() => content.Exists(path));
+    }
+
+    [Fact]
+    public void A_missing_folder_lists_nothing()
+    {
+        Assert.Empty(new ContentFolder(_folder["absent"]).List());
+    }
+}

@@ -1,0 +1,170 @@
+using Keepsake.App.Platform;
+using Keepsake.Desktop.Settings;
+using Keepsake.Desktop.Tests.Services;
+
+namespace Keepsake.Desktop.Tests.Settings;
+
+public sealed class SettingsReaderTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly Dictionary<string, string> _environment = new() { ["HOME"] = "/home/visitor" };
+
+    public void Dispose() => _folder.Dispose();
+
+    private DesktopSettings Read(params string[] args) =>
+        SettingsReader.Read(args, _environment, _folder.Path).Settings ?? throw new InvalidOperationException("help was asked for");
+
+    private SettingsException Refused(params string[] args) =>
+        Assert.Throws<SettingsException>(() => SettingsReader.Read(args, _environment, _folder.Path));
+
+    [Fact]
+    public void Without_settings_the_defaults_follow_the_xdg_folders_under_home()
+    {
+        var settings = Read();
+
+        Assert.True(settings.UsesEmbeddedServer);
+        Assert.Equal("/home/visitor/.local/share/keepsake", settings.DataFolder);
+        Assert.Equal("/home/visitor/.config/keepsake", settings.ConfigFolder);
+        Assert.Equal("/home/visitor/.config/keepsake/preferences.json", settings.PreferencesFile);
+        Assert.Equal("/home/visitor/.local/share/keepsake/keepsake.log", settings.LogFile);
+        Assert.Equal((CameraSource.Auto, RuntimePlatform.Other), (settings.Camera, settings.Platform));
+        Assert.Equal((450, 800), (settings.WindowWidth, settings.WindowHeight));
+        Assert.False(settings.Headless);
+        Assert.Null(settings.SettingsFile);
+    }
+
+    [Fact]
+    public void Absolute_xdg_folders_are_used_and_relative_ones_ignored()
+    {
+        _environment["XDG_DATA_HOME"] = "/srv/data";
+        _environment["XDG_CONFIG_HOME"] = "relative/config";
+
+        var settings = Read();
+
+        Assert.Equal("/srv/data/keepsake", settings.DataFolder);
+        Assert.Equal("/home/visitor/.config/keepsake", settings.ConfigFolder);
+    }
+
+    [Fact]
+    public void Every_setting_reads_from_the_command_line()
+    {
+        var image = _folder["codes.png"];
+        File.WriteAllBytes(image, [1]);
+
+        var settings = Read("--server", "http://127.0.0.1:5000/", "--data-folder", "/tmp/k-data", "--config-folder=/tmp/k-config",
+            "--camera", "Image", "--camera-path", image, "--platform", "android", "--width", "540", "--height", "960");
+
+        Assert.Equal("http://127.0.0.1:5000", settings.Server);
+        Assert.False(settings.UsesEmbeddedServer);
+        Assert.Equal("/tmp/k-data", settings.DataFolder);
+        Assert.Equal("/tmp/k-config", settings.ConfigFolder);
+        Assert.Equal((CameraSource.Image, image), (settings.Camera, settings.CameraPath));
+        Assert.Equal(RuntimePlatform.Android, settings.Platform);
+        Assert.Equal((540, 960), (settings.WindowWidth, settings.WindowHeight));
+    }
+
+    [Fact]
+    public void The_command_line_beats_the_environment_which_beats_the_settings_file()
+    {
+        File.WriteAllText(_folder[SettingsReader.DefaultSettingsFileName],
+            """{ "platform": "ios", "width": 600, "height": 1000, "camera": "demo" }""");
+        _environment["KEEPSAKE_WIDTH"] = "700";
+        _environment["KEEPSAKE_PLATFORM"] = "other";
+
+        var settings = Read("--width", "800");
+
+        Assert.Equal(800, settings.WindowWidth);
+        Assert.Equal(RuntimePlatform.Other, settings.Platform);
+        Assert.Equal(1000, settings.WindowHeight);
+        Assert.Equal(CameraSource.Demo, settings.Camera);
+        Assert.Equal(_folder[SettingsReader.DefaultSettingsFileName], settings.SettingsFile);
+    }
+
+    [Fact]
+    public void Environment_names_use_the_prefix_and_underscores()
+    {
+        _environment["KEEPSAKE_DATA_FOLDER"] = "/var/keepsake";
+        _environment["KEEPSAKE_SERVER"] = "https://rewards.example.org";
+        _environment["KEEPSAKE_SOMETHING_ELSE"] = "left alone";
+
+        var settings = Read();
+
+        Assert.Equal("/var/keepsake", settings.DataFolder);
+        Assert.Equal("https://rewards.example.org", settings.Server);
+    }
+
+    [Fact]
+    public void A_given_settings_file_is_read_and_its_relative_paths_are_relative_to_it()
+    {
+        var sub = Directory.CreateDirectory(_folder["conf"]).FullName;
+        var file = Path.Combine(sub, "mine.json");
+        File.WriteAllText(file, """{ "dataFolder": "data", "configFolder": "~/cfg" }""");
+
+        var settings = Read("--settings", file);
+
+        Assert.Equal(Path.Combine(sub, "data"), settings.DataFolder);
+        Assert.Equal("/home/visitor/cfg", settings.ConfigFolder);
+        Assert.Equal(file, settings.SettingsFile);
+    }
+
+    [Fact]
+    public void Headless_runs_take_a_frame_count_which_also_implies_headless()
+    {
+        Assert.Equal((true, (int?)null), (Read("--headless").Headless, Read("--headless").Frames));
+        Assert.Equal((true, (int?)12), (Read("--headless", "--frames", "12").Headless, Read("--headless", "--frames", "12").Frames));
+        Assert.True(Read("--frames", "3").Headless);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--width", "5", "--help")]
+    public void Help_lists_every_setting(params string[] args)
+    {
+        var request = SettingsReader.Read(args, _environment, _folder.Path);
+
+        Assert.Null(request.Settings);
+        foreach (var setting in SettingsReader.Known)
+        {
+            Assert.Contains(setting.Option, request.HelpText);
+            Assert.Contains(setting.Environment, request.HelpText);
+        }
+        Assert.Contains("--headless", request.HelpText);
+        Assert.Contains("KEEPSAKE_DATA_FOLDER", request.HelpText);
+        Assert.Contains("--camera-path", request.HelpText);
+    }
+
+    [Theory]
+    [InlineData("Unknown option", "--colour", "red")]
+    [InlineData("needs a value", "--width")]
+    [InlineData("needs a value", "--server", "--headless", "--width", "5")]
+    [InlineData("Unexpected argument", "stray")]
+    [InlineData("Width must be", "--width", "wide")]
+    [InlineData("Height must be", "--height", "10")]
+    [InlineData("Frames must be", "--frames", "0")]
+    [InlineData("Camera must be one of auto|webcam|image|video|demo", "--camera", "phone")]
+    [InlineData("Camera must be", "--camera", "2")]
+    [InlineData("Platform must be", "--platform", "windows")]
+    [InlineData("Server must be", "--server", "ftp://example.org")]
+    [InlineData("Server must be", "--server", "localhost:5000")]
+    [InlineData("needs a file", "--camera", "video")]
+    [InlineData("does not exist", "--camera", "image", "--camera-path", "/nonexistent/codes.png")]
+    [InlineData("does not exist", "--settings", "/nonexistent/keepsake.json")]
+    public void Unusable_settings_stop_with_a_message_naming_them(string message, params string[] args)
+    {
+        Assert.Contains(message, Refused(args).Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "colour": "red" }""", "Unknown key")]
+    [InlineData("""{ "width": """, "cannot be read")]
+    public void A_bad_settings_file_stops_with_a_message_naming_it(string content, string message)
+    {
+        File.WriteAllText(_folder[SettingsReader.DefaultSettingsFileName], content);
+
+        var refused = Refused();
+
+        Assert.Contains(message, refused.Message);
+        Assert.Contains(SettingsReader.DefaultSettingsFileName, refused.Message);
+    }
+}

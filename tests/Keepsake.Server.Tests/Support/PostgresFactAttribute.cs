@@ -1,0 +1,13 @@
+namespace Keepsake.Server.Tests.Support;
+
+/// <summary>A test that needs PostgreSQL; reported as skipped, with the reason, when none is configured.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestStorage.PostgresConnectionString is null)
+        {
+            Skip = $"PostgreSQL storage tests skipped: set {TestStorage.PostgresVariable} to a connection string (see .ci/postgres.sh).";
+        }
+    }
+}
