@@ -8,16 +8,20 @@ internal sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _server;
 
-    private VirtualDisplay(Process? server)
+    // Held open so that the server (started with -terminate) also ends if the bench dies without cleaning up.
+    private IntPtr _connection;
+
+    private VirtualDisplay(Process? server, IntPtr connection)
     {
         _server = server;
+        _connection = connection;
     }
 
     public static VirtualDisplay EnsureDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return new VirtualDisplay(null);
-        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            return new VirtualDisplay(null, IntPtr.Zero);
+        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-terminate", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -31,17 +35,29 @@ internal sealed class VirtualDisplay : IDisposable
             server.Kill();
             throw new InvalidOperationException("Xvfb did not report a display within 15 s");
         }
-        SetEnv("DISPLAY", ":" + line.Result.Trim(), 1);
-        return new VirtualDisplay(server);
+        var display = ":" + line.Result.Trim();
+        SetEnv("DISPLAY", display, 1);
+        return new VirtualDisplay(server, XOpenDisplay(display));
     }
 
     public void Dispose()
     {
+        if (_connection != IntPtr.Zero)
+        {
+            XCloseDisplay(_connection);
+            _connection = IntPtr.Zero;
+        }
         if (_server is null || _server.HasExited)
             return;
         _server.Kill();
         _server.WaitForExit(5000);
     }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
