@@ -12,31 +12,44 @@ namespace Keepsake.Bench.App.Child;
 /// </summary>
 internal sealed class DrawCensus
 {
-    private readonly Dictionary<object, int> _textureIds = new(ReferenceEqualityComparer.Instance);
+    // Both are made anew for each list: a census must not keep the pictures it saw alive.
+    private Dictionary<object, int> _textureIds = new(ReferenceEqualityComparer.Instance);
     private List<DrawItem> _items = new();
     private CanvasViewport _viewport;
 
     public DrawList Take(SceneObject root, CanvasViewport viewport)
     {
         _items = new List<DrawItem>();
+        _textureIds = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
         _viewport = viewport;
         var (cx, cy, cw, ch) = viewport.CanvasPixels;
         // The window's own canvas background under the tree.
         _items.Add(new DrawItem(DrawKind.Rect, cx, cy, cw, ch));
         if (root.ActiveInHierarchy)
-            Visit(root, Matrix3x2.Identity, 1f);
-        return new DrawList(viewport.WindowWidth, viewport.WindowHeight, _items);
+            Visit(root, Matrix3x2.Identity, 1f, new ClipRect(cx, cy, cw, ch));
+        var list = new DrawList(viewport.WindowWidth, viewport.WindowHeight, _items);
+        _textureIds = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+        return list;
     }
 
-    private void Visit(SceneObject node, Matrix3x2 parentWorld, float alpha)
+    private void Visit(SceneObject node, Matrix3x2 parentWorld, float alpha, ClipRect clip)
     {
         var world = LocalMatrix(node) * parentWorld;
         if (node.Get<GroupAlpha>() is { } group)
             alpha *= Math.Clamp(group.alpha, 0f, 1f);
-        if (alpha <= 0f || node.Get<SoftMask>() is { cutOff: <= 0f })
+        if (alpha <= 0f)
             return;
         var scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * _viewport.Scale;
         var (x, y, w, h) = ScreenRect(node, world);
+        if (node.Get<SoftMask>() is { } mask)
+        {
+            // The mask keeps the lower part of the object, cut-off times its height (y grows downwards here).
+            var kept = h * Math.Clamp(mask.cutOff, 0f, 1f);
+            clip = clip.Intersect(x, y + h - kept, w, kept);
+            if (clip.IsEmpty)
+                return;
+        }
+        var start = _items.Count;
 
         if (node.Get<Image>() is { } image && image.color.a * alpha > 0 && (image.fillMethod == FillMethod.None || image.fillAmount > 0))
         {
@@ -66,11 +79,18 @@ internal sealed class DrawCensus
         if (node.Get<Text>() is { } text && text.text.Length > 0 && text.color.a * alpha > 0)
             _items.Add(new DrawItem(DrawKind.Text, x, y, w, h, Characters: text.text.Length, FontPixels: text.fontSize * scale));
 
+        for (var i = start; i < _items.Count; i++)
+            _items[i] = _items[i] with { Clip = clip };
+
+        if (node.Get<ScrollView>() is not null)
+            clip = clip.Intersect(x, y, w, h);
+        if (clip.IsEmpty)
+            return;
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
             if (children[i].ActiveSelf)
-                Visit(children[i], world, alpha);
+                Visit(children[i], world, alpha, clip);
         }
     }
 

@@ -14,11 +14,18 @@ internal sealed class FrameRecorder
     private long _drawn;
     private long _benchTime;
     private string? _framePhase;
+    private long _allocated;
+    private long _benchAllocated;
+    private long _allocatedAtDrawn;
+    private int _collections;
 
     public Dictionary<string, List<FrameSample>> Phases { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The phase the next frame belongs to; set by the driver after a frame is drawn.</summary>
     public string? Phase { get; set; }
+
+    /// <summary>What the driver saw in the frame being drawn; kept with its sample.</summary>
+    public string Note { get; set; } = "";
 
     public void OnPoll()
     {
@@ -27,24 +34,36 @@ internal sealed class FrameRecorder
         {
             var total = Ms(now - _poll - _benchTime);
             var present = Ms(now - _drawn - _benchTime);
-            var sample = new FrameSample(total, Ms(_tickStart - _poll), Ms(_ticksEnd - _tickStart), Ms(_drawn - _ticksEnd), present);
+            var sample = new FrameSample(total, Ms(_tickStart - _poll), Ms(_ticksEnd - _tickStart), Ms(_drawn - _ticksEnd), present,
+                (GC.GetAllocatedBytesForCurrentThread() - _allocated - _benchAllocated) / 1024.0, GC.CollectionCount(0) - _collections, Note);
             if (!Phases.TryGetValue(phase, out var list))
                 Phases[phase] = list = new List<FrameSample>();
             list.Add(sample);
         }
         _poll = now;
-        _tickStart = _ticksEnd = _drawn = _benchTime = 0;
+        _tickStart = _ticksEnd = _drawn = _benchTime = _benchAllocated = 0;
         _framePhase = Phase;
+        Note = "";
+        _allocated = GC.GetAllocatedBytesForCurrentThread();
+        _collections = GC.CollectionCount(0);
     }
 
     public void OnTickStart() => _tickStart = Stopwatch.GetTimestamp();
 
     public void OnTicksEnd() => _ticksEnd = Stopwatch.GetTimestamp();
 
-    public void OnDrawn() => _drawn = Stopwatch.GetTimestamp();
+    public void OnDrawn()
+    {
+        _drawn = Stopwatch.GetTimestamp();
+        _allocatedAtDrawn = GC.GetAllocatedBytesForCurrentThread();
+    }
 
-    /// <summary>The bench's own work after drawing, left out of the frame's time.</summary>
-    public void OnBenchDone() => _benchTime = Stopwatch.GetTimestamp() - _drawn;
+    /// <summary>The bench's own work after drawing, left out of the frame's time and allocations.</summary>
+    public void OnBenchDone()
+    {
+        _benchTime = Stopwatch.GetTimestamp() - _drawn;
+        _benchAllocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtDrawn;
+    }
 
     public int Count(string phase) => Phases.TryGetValue(phase, out var list) ? list.Count : 0;
 

@@ -25,7 +25,7 @@ internal static class JourneyChild
             var root = runtime.Tree!.Root;
             root.AddComponent(new TickProbe { onTick = recorder.OnTickStart });
             root.CreateChild("BenchTicksEnd").AddComponent(new TickProbe { onTick = recorder.OnTicksEnd });
-            var driver = new JourneyDriver(recorder, workFolder, eventName, k => accountPrefix + k);
+            var driver = new JourneyDriver(recorder, workFolder, eventName, k => accountPrefix + k, app);
             Uncapped(runtime.Pacing);
             WindowHost.Run(runtime, new WindowOptions
             {

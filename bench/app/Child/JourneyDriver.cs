@@ -30,11 +30,17 @@ internal sealed class JourneyDriver
     private readonly Dictionary<string, DrawList> _drawLists = new(StringComparer.Ordinal);
     private readonly List<MemoryReading> _memory = new();
     private WindowFrame _frame = null!;
+    private readonly object _appRoot;
+    private readonly List<List<WeakReference>> _pictures = new();
     private int _codesFound;
     private int _decodeAttempts;
+    private string? _retention;
+    private List<PartShare> _signInWork = new();
 
-    public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account)
+    /// <param name="appRoot">The composed app, from which a still-held picture's holder is searched.</param>
+    public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account, object appRoot)
     {
+        _appRoot = appRoot;
         _recorder = recorder;
         _workFolder = workFolder;
         _eventName = eventName;
@@ -78,8 +84,21 @@ internal sealed class JourneyDriver
             else
                 Root.Require<LoadParams>().myNFTNum();
             _recorder.Phase = "signin";
-            for (var frames = 0; !AllNew(collection, before); frames++)
+            var seen = collection.myPic.ToArray();
+            var cells = Find("Home/Panels/Collection/Board/Grid").Children.FirstOrDefault();
+            var textures = _frame.TextureCount;
+            for (var frames = 0; ; frames++)
             {
+                // What this frame did: pictures that arrived, a new layout of the grid, textures made.
+                var arrived = Enumerable.Range(0, Rewards).Count(i => !ReferenceEquals(collection.SpriteOf(i), seen[i]));
+                var firstCell = Find("Home/Panels/Collection/Board/Grid").Children.FirstOrDefault();
+                _recorder.Note = $"sign-in {k + 1} frame {frames + 1}: {arrived} pictures arrived" +
+                    (ReferenceEquals(firstCell, cells) ? "" : ", grid and strip laid out") + $", textures {_frame.TextureCount - textures:+0;-0}";
+                seen = collection.myPic.ToArray();
+                cells = firstCell;
+                textures = _frame.TextureCount;
+                if (AllNew(collection, before))
+                    break;
                 if (clock.Elapsed > TimeSpan.FromSeconds(60))
                     throw new TimeoutException($"sign-in {k + 1} did not bring {Rewards} new reward sprites within 60 s");
                 if (frames % 3 == 0)
@@ -93,11 +112,13 @@ internal sealed class JourneyDriver
                 throw new InvalidOperationException($"sign-in {k + 1} laid out {grid.ChildCount} cells, not {Rewards}");
             if (k == 0)
                 Find("Pin/RegisterWindow/Register").Require<ActDisObj>().GoActDis();
+            _pictures.Add(Enumerable.Range(0, Rewards).Select(i => new WeakReference(collection.SpriteOf(i)!.Picture)).ToList());
             // Pictures no longer drawn give their textures back after a few frames.
             foreach (var step in Frames(30))
                 yield return step;
             _memory.Add(ReadMemory(k + 1, signInMs));
         }
+        ExplainRetention();
 
         foreach (var step in Frames(60))
             yield return step;
@@ -119,6 +140,7 @@ internal sealed class JourneyDriver
             CancelOpenBox();
         }))
             yield return step;
+        _signInWork = SignInWork.Measure(_frame.Runtime, Root.Require<LoadParams>(), collection);
     }
 
     /// <summary>Frames of one phase, bounded in count and time; the census is taken on frames without a confirm box.</summary>
@@ -163,7 +185,10 @@ internal sealed class JourneyDriver
     private ConfirmBoxView? OpenBox() =>
         Root.Children.Select(c => c.Get<ConfirmBoxView>()).FirstOrDefault(b => b is { IsClosing: false });
 
-    /// <summary>Presses cancel on a box the scanner opened, as a visitor would, so that reading resumes.</summary>
+    /// <summary>
+    /// Presses cancel on a box the scanner opened, as a visitor who dismisses it and scans on would, so
+    /// that reading resumes at once: the scanner then decodes every tenth of a second, its busiest state.
+    /// </summary>
     private void CancelOpenBox()
     {
         if (OpenBox() is not { cancelButton: { } cancel })
@@ -192,6 +217,22 @@ internal sealed class JourneyDriver
             GC.GetTotalMemory(false) / mb, info.TotalCommittedBytes / mb, _frame.TextureCount);
     }
 
+    /// <summary>
+    /// How many pictures of each earlier sign-in outlived the later ones (the last sign-in's are on show),
+    /// and for the oldest one still held, the chain of fields that holds it.
+    /// </summary>
+    private void ExplainRetention()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var alive = _pictures.Take(_pictures.Count - 1).Select(list => list.Select(w => w.Target).OfType<Picture>().ToList()).ToList();
+        _retention = $"pictures of sign-ins 1 to {alive.Count} still reachable after sign-in {_pictures.Count}: " +
+            string.Join(" ", alive.Select(a => a.Count)) + $" (of {Rewards} each)";
+        if (alive.FirstOrDefault(a => a.Count > 0) is { } held)
+            _retention += "; one is held through:\n  " + (RetentionPath.Find(new[] { _appRoot, _frame }, held[0]) ?? "(no path from the composed app or the window: a static or a thread holds it)");
+    }
+
     private JourneyResult BuildResult()
     {
         var phases = new List<PhaseResult>();
@@ -200,9 +241,11 @@ internal sealed class JourneyDriver
             var drawList = _drawLists.GetValueOrDefault(name) ?? new DrawList(_frame.Metrics.RenderWidth, _frame.Metrics.RenderHeight, []);
             var file = Path.Combine(_workFolder, $"drawlist-{name}.json");
             drawList.Save(file);
-            phases.Add(new PhaseResult(name, FrameStats.Of(samples.Select(s => s.Total).ToList()), Parts(samples), file, drawList.Summary));
+            phases.Add(new PhaseResult(name, FrameStats.Of(samples.Select(s => s.Total).ToList()), Parts(samples),
+                FrameStats.Of(samples.Select(s => s.AllocatedKb).ToList()).Median, samples.Sum(s => s.Collections) * 1000.0 / samples.Count,
+                samples.OrderByDescending(s => s.Total).Take(5).ToList(), file, drawList.Summary));
         }
-        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts);
+        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts, _retention ?? "", _signInWork);
     }
 
     private static List<PartShare> Parts(List<FrameSample> samples)

@@ -6,13 +6,17 @@ namespace Keepsake.Bench.App.Child;
 /// <summary>Where the frame time goes: each part's median over all frames and its mean over the slowest 1 %.</summary>
 public sealed record PartShare(string Part, double Median, double SlowestMean);
 
-/// <summary>Frame times of one phase of the journey, what they were spent on, and the draw calls of one of its frames.</summary>
-public sealed record PhaseResult(string Name, FrameStats Frames, List<PartShare> Parts, string DrawListFile, string DrawSummary);
+/// <summary>
+/// Frame times of one phase of the journey, what they were spent on, what the frame loop allocated, its
+/// slowest frames, and the draw calls of one of its frames.
+/// </summary>
+public sealed record PhaseResult(string Name, FrameStats Frames, List<PartShare> Parts, double AllocatedKbMedian, double CollectionsPer1000Frames,
+    List<FrameSample> Slowest, string DrawListFile, string DrawSummary);
 
 /// <summary>The process after one sign-in, measured after a forced full collection.</summary>
 public sealed record MemoryReading(int SignIn, double SignInMs, double WorkingSetMb, double PrivateMb, double GcHeapMb, double GcCommittedMb, int Textures);
 
-public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts)
+public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts, string Retention, List<PartShare> SignInWork)
 {
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
 

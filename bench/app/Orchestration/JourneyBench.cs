@@ -46,8 +46,18 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
             Console.WriteLine("     where the frame goes (median | mean of the slowest 1 %, ms):");
             foreach (var part in phase.Parts)
                 Console.WriteLine($"       {part.Part,-30} {part.Median,7:F2} | {part.SlowestMean,7:F2}");
+            Console.WriteLine($"     frame loop allocates {phase.AllocatedKbMedian:F1} KB per frame (median); {phase.CollectionsPer1000Frames:F1} gen-0 collections per 1000 frames");
+            Console.WriteLine("     slowest frames (total = ticks + tasks/draw + EndDrawing, ms; allocated KB; collections):");
+            foreach (var f in phase.Slowest)
+                Console.WriteLine($"       {f.Total,7:F1} = {f.Ticks,6:F1} + {f.TasksAndDraw,6:F1} + {f.Present,6:F1}  {f.AllocatedKb,8:F0} KB  {f.Collections} GC  {f.Note}");
             if (phase.Name == "scan")
-                Console.WriteLine($"     decode attempts {result.DecodeAttempts}, codes found (box opened, then cancelled) {result.CodesFound}");
+                Console.WriteLine($"     decode attempts {result.DecodeAttempts}, codes found {result.CodesFound} (each box cancelled at once, so reading goes on)");
+            if (phase.Name == "signin")
+            {
+                Console.WriteLine("     per arriving picture, on the frame loop (median | max of 30, ms):");
+                foreach (var part in result.SignInWork)
+                    Console.WriteLine($"       {part.Part,-46} {part.Median,7:F2} | {part.SlowestMean,7:F2}");
+            }
             Console.WriteLine();
         }
 
@@ -65,6 +75,7 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
             Console.WriteLine($"   trend over sign-ins 2 to {last.SignIn} (least squares): working set {Slope(later, m => m.WorkingSetMb):+0.00;-0.00} MB per sign-in, " +
                 $"GC heap {Slope(later, m => m.GcHeapMb):+0.000;-0.000} MB per sign-in");
         }
+        Console.WriteLine("   " + result.Retention);
     }
 
     private FrameStats RunBareLoop(string drawList)

@@ -41,8 +41,19 @@ internal static unsafe class BareLoop
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
+            ClipRect? clip = null;
             foreach (var item in list.Items)
+            {
+                // As the app does: a new scissor whenever the clip changes (each one ends a batch).
+                if (clip != item.Clip)
+                {
+                    clip = item.Clip;
+                    Raylib.BeginScissorMode((int)MathF.Round(clip.X), (int)MathF.Round(clip.Y),
+                        (int)MathF.Round(Math.Min(clip.Width, list.WindowWidth)), (int)MathF.Round(Math.Min(clip.Height, list.WindowHeight)));
+                }
                 Draw(item, font, textures, sample);
+            }
+            Raylib.EndScissorMode();
             Raylib.EndDrawing();
             var now = Stopwatch.GetTimestamp();
             if (frame >= warmUp)
