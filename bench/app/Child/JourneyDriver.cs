@@ -36,6 +36,7 @@ internal sealed class JourneyDriver
     private int _decodeAttempts;
     private string? _retention;
     private List<PartShare> _signInWork = new();
+    private List<PartShare> _idleWork = new();
 
     /// <param name="appRoot">The composed app, from which a still-held picture's holder is searched.</param>
     public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account, object appRoot)
@@ -124,6 +125,7 @@ internal sealed class JourneyDriver
             yield return step;
         foreach (var step in Measure("idle", () => { }))
             yield return step;
+        _idleWork = IdleWork.Measure(_frame.Runtime, _frame.Metrics.Viewport);
 
         Find("Home/ScanButton").Require<GenerateQR>().onMyClick();
         var reader = Find("Scanner").Require<Read_qr_code>();
@@ -252,7 +254,7 @@ internal sealed class JourneyDriver
                 FrameStats.Of(samples.Select(s => s.AllocatedKb).ToList()).Median, samples.Sum(s => s.Collections) * 1000.0 / samples.Count,
                 samples.OrderByDescending(s => s.Total).Take(5).ToList(), file, drawList.Summary));
         }
-        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts, _retention ?? "", _signInWork);
+        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts, _retention ?? "", _signInWork, _idleWork);
     }
 
     private static List<PartShare> Parts(List<FrameSample> samples)

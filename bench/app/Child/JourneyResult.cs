@@ -20,7 +20,7 @@ public sealed record PhaseResult(string Name, FrameStats Frames, List<PartShare>
 /// </summary>
 public sealed record MemoryReading(int SignIn, double SignInMs, double WorkingSetMb, double PrivateMb, double GcHeapMb, double TotalMemoryMb, double GcCommittedMb, int Textures);
 
-public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts, string Retention, List<PartShare> SignInWork)
+public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts, string Retention, List<PartShare> SignInWork, List<PartShare> IdleWork)
 {
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
 

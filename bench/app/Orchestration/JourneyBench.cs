@@ -52,6 +52,12 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
                 Console.WriteLine($"       {f.Total,7:F1} = {f.Ticks,6:F1} + {f.TasksAndDraw,6:F1} + {f.Present,6:F1}  {f.AllocatedKb,8:F0} KB  {f.Collections} GC  {f.Note}");
             if (phase.Name == "scan")
                 Console.WriteLine($"     decode attempts {result.DecodeAttempts}, codes found {result.CodesFound} (each box cancelled at once, so reading goes on)");
+            if (phase.Name == "idle")
+            {
+                Console.WriteLine("     the whole-tree walks of an idle frame, timed alone (median | max of 200, ms; allocated per call):");
+                foreach (var part in result.IdleWork)
+                    Console.WriteLine($"       {part.Part,-66} {part.Median,6:F3} | {part.SlowestMean,6:F3}");
+            }
             if (phase.Name == "signin")
             {
                 Console.WriteLine("     per arriving picture, on the frame loop (median | max of 30, ms):");
