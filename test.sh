@@ -9,9 +9,17 @@ if [ -f .ci/postgres.sh ]; then
   if bash .ci/postgres.sh > "$pg_env" 2>/tmp/keepsake-postgres.log; then
     # shellcheck disable=SC1090
     source "$pg_env"
+    trap 'bash .ci/postgres.sh stop >/dev/null 2>&1 || true' EXIT
   else
     echo "PostgreSQL could not be started; its storage tests will be skipped (see /tmp/keepsake-postgres.log)."
   fi
   rm -f "$pg_env"
 fi
-dotnet test Keepsake.slnx -c Release --logger "console;verbosity=minimal" "$@"
+out=$(mktemp)
+status=0
+dotnet test Keepsake.slnx -c Release --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$out" || status=$?
+# One closing line over all test projects.
+awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$out"
+rm -f "$out"
+exit $status

@@ -49,8 +49,8 @@ if [ -z "$BIN" ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
     say "installing Debian's postgresql"
     export DEBIAN_FRONTEND=noninteractive
-    timeout 60 apt-get update -qq >/dev/null 2>&1 || say "apt-get update failed; trying the install anyway"
-    timeout 90 apt-get install -y -qq --no-install-recommends postgresql >/dev/null 2>&1 || say "installing postgresql failed"
+    timeout 45 apt-get update -qq >/dev/null 2>&1 || say "apt-get update failed; trying the install anyway"
+    timeout 70 apt-get install -y -qq --no-install-recommends postgresql >/dev/null 2>&1 || say "installing postgresql failed"
     BIN="$(find_bin)"
   fi
 fi

@@ -52,8 +52,10 @@ public static class Program
             // Synchronously: the window and the frame loop must stay on the main thread.
             app = DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: !settings.Headless).GetAwaiter().GetResult();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // Whatever stops the start (an unreadable store, a database that cannot be opened, a port),
+            // the user gets one line saying what, not a stack trace; what was started is already undone.
             Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
             return 1;
         }

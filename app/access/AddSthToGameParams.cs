@@ -55,5 +55,5 @@ public sealed class AddSthToGameParams : Behaviour
         records.Save();
     }
 
-    private InputField Field => this.Required<InputField>(myField, nameof(myField));
+    private InputField Field => this.NeedOn<InputField>(myField, nameof(myField));
 }

@@ -28,7 +28,7 @@ public sealed class AddString : Behaviour
     {
         Shown.text = "[]";
         myname = "";
-        this.Required(accnamebut, nameof(accnamebut)).SetActive(true);
+        this.Need(accnamebut, nameof(accnamebut)).SetActive(true);
         act = true;
     }
 
@@ -36,7 +36,7 @@ public sealed class AddString : Behaviour
     public void StopEdit()
     {
         act = false;
-        this.Required(accnamebut, nameof(accnamebut)).SetActive(false);
+        this.Need(accnamebut, nameof(accnamebut)).SetActive(false);
         Shown.text = myname;
     }
 
@@ -57,5 +57,5 @@ public sealed class AddString : Behaviour
         }
     }
 
-    private Text Shown => this.Required<Text>(mytext, nameof(mytext));
+    private Text Shown => this.NeedOn<Text>(mytext, nameof(mytext));
 }

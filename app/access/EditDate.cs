@@ -37,10 +37,10 @@ public sealed class EditDate : Behaviour
     public void AllowEditText()
     {
         mayEdit = true;
-        this.Required<Text>(myDateText, nameof(myDateText)).text = "";
+        this.NeedOn<Text>(myDateText, nameof(myDateText)).text = "";
         pincells = "";
-        this.Required(myEditButt, nameof(myEditButt)).SetActive(false);
-        this.Required(myOkButt, nameof(myOkButt)).SetActive(true);
+        this.Need(myEditButt, nameof(myEditButt)).SetActive(false);
+        this.Need(myOkButt, nameof(myOkButt)).SetActive(true);
     }
 
     /// <summary>Ends editing; a date of other than eight characters becomes the default date. A passing one leaves the date text as it is.</summary>
@@ -49,11 +49,11 @@ public sealed class EditDate : Behaviour
         mayEdit = false;
         if (pincells.Length != 8)
         {
-            this.Required<Text>(myDateText, nameof(myDateText)).text = DefaultShown;
+            this.NeedOn<Text>(myDateText, nameof(myDateText)).text = DefaultShown;
             pincells = DefaultDigits;
         }
-        this.Required(myEditButt, nameof(myEditButt)).SetActive(true);
-        this.Required(myOkButt, nameof(myOkButt)).SetActive(false);
+        this.Need(myEditButt, nameof(myEditButt)).SetActive(true);
+        this.Need(myOkButt, nameof(myOkButt)).SetActive(false);
     }
 
     /// <summary>
@@ -62,7 +62,7 @@ public sealed class EditDate : Behaviour
     /// </summary>
     public void AddDotsToDate()
     {
-        var field = this.Required(myInputfield, nameof(myInputfield));
+        var field = this.Need(myInputfield, nameof(myInputfield));
         var digits = field.Require<InputField>().text.Replace(".", "", StringComparison.Ordinal);
         pincells = digits;
         if (field.ChildCount < 3)
@@ -72,7 +72,7 @@ public sealed class EditDate : Behaviour
             field.GetChild(2).Require<Text>().text = digits;
             return;
         }
-        this.Required<Text>(myInpText, nameof(myInpText)).text = WithDots(digits);
+        this.NeedOn<Text>(myInpText, nameof(myInpText)).text = WithDots(digits);
     }
 
     protected internal override void OnFrame()

@@ -63,7 +63,7 @@ public sealed class EnterPin : Behaviour
         return true;
     }
 
-    private InputField Field => this.Required<InputField>(myField, nameof(myField));
+    private InputField Field => this.NeedOn<InputField>(myField, nameof(myField));
 
     private Text CellText(int i) => pincells[i].GetChild(0).Require<Text>();
 }

@@ -14,7 +14,7 @@ public sealed class InfoFieldsControl : Behaviour
         var field = Field;
         field.readOnly = false;
         field.StartTyping();
-        this.Required(myButEdit, nameof(myButEdit)).SetActive(false);
+        this.Need(myButEdit, nameof(myButEdit)).SetActive(false);
     }
 
     /// <summary>Makes the field read-only and shows the edit button; a field still focused lets go of the keyboard.</summary>
@@ -24,8 +24,8 @@ public sealed class InfoFieldsControl : Behaviour
         field.readOnly = true;
         if (field.IsFocused)
             Runtime.Focus(null);
-        this.Required(myButEdit, nameof(myButEdit)).SetActive(true);
+        this.Need(myButEdit, nameof(myButEdit)).SetActive(true);
     }
 
-    private InputField Field => this.Required<InputField>(myField, nameof(myField));
+    private InputField Field => this.NeedOn<InputField>(myField, nameof(myField));
 }

@@ -15,10 +15,10 @@ public sealed class InputFieldEnter : Behaviour
     /// </summary>
     public void omMyEndInput()
     {
-        var signingIn = this.Required(LoginWindow, nameof(LoginWindow)).ActiveSelf;
+        var signingIn = this.Need(LoginWindow, nameof(LoginWindow)).ActiveSelf;
         var button = signingIn
-            ? this.Required<Button>(butLog, nameof(butLog))
-            : this.Required<Button>(butReg, nameof(butReg));
+            ? this.NeedOn<Button>(butLog, nameof(butLog))
+            : this.NeedOn<Button>(butReg, nameof(butReg));
         button.RunClickActions();
     }
 }

@@ -13,6 +13,6 @@ public sealed class LoadDataToProfileTop : Behaviour
     public void LoadData()
     {
         var id = this.Records().playerParams.nearLogin;
-        this.Required<Text>(myTextNear, nameof(myTextNear)).text = string.IsNullOrEmpty(id) ? "Default" : id;
+        this.NeedOn<Text>(myTextNear, nameof(myTextNear)).text = string.IsNullOrEmpty(id) ? "Default" : id;
     }
 }

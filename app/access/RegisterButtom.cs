@@ -16,7 +16,7 @@ public sealed class RegisterButtom : Behaviour
     /// </summary>
     public void onMyClick()
     {
-        var entry = this.Required<EnterPin>(myPinObj, nameof(myPinObj));
+        var entry = this.NeedOn<EnterPin>(myPinObj, nameof(myPinObj));
         if (entry.pin.Length != 4)
         {
             entry.ClearPin();

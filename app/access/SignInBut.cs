@@ -12,7 +12,7 @@ public sealed class SignInBut : Behaviour
     /// <summary>On a match the switch on this button's object runs; a failed test has already cleared the entry.</summary>
     public void OnSingClick()
     {
-        if (this.Required<EnterPin>(logInpg, nameof(logInpg)).TestPin())
+        if (this.NeedOn<EnterPin>(logInpg, nameof(logInpg)).TestPin())
             Owner.Require<ActDisObj>().GoActDis();
     }
 }

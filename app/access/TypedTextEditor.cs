@@ -35,8 +35,8 @@ public abstract class TypedTextEditor : Behaviour
         mayEdit = true;
         Shown.text = "";
         pincells = "";
-        this.Required(myEditButt, nameof(myEditButt)).SetActive(false);
-        this.Required(myOkButt, nameof(myOkButt)).SetActive(true);
+        this.Need(myEditButt, nameof(myEditButt)).SetActive(false);
+        this.Need(myOkButt, nameof(myOkButt)).SetActive(true);
     }
 
     /// <summary>Ends editing; a text failing the test becomes the default text, shown and held.</summary>
@@ -48,8 +48,8 @@ public abstract class TypedTextEditor : Behaviour
             Shown.text = DefaultText;
             pincells = DefaultText;
         }
-        this.Required(myEditButt, nameof(myEditButt)).SetActive(true);
-        this.Required(myOkButt, nameof(myOkButt)).SetActive(false);
+        this.Need(myEditButt, nameof(myEditButt)).SetActive(true);
+        this.Need(myOkButt, nameof(myOkButt)).SetActive(false);
     }
 
     /// <summary>Whether the typed text may stay.</summary>
@@ -74,5 +74,5 @@ public abstract class TypedTextEditor : Behaviour
         }
     }
 
-    private Text Shown => this.Required<Text>(myEmailText, nameof(myEmailText));
+    private Text Shown => this.NeedOn<Text>(myEmailText, nameof(myEmailText));
 }

@@ -13,14 +13,15 @@ public static class PictureCache
 
     /// <summary>
     /// Writes the picture of reward i, replacing an earlier file, and returns the file's full path. A
-    /// picture decoded from PNG bytes is written as those bytes: they are its PNG encoding already.
+    /// picture decoded from PNG bytes is written as those bytes: they are its PNG encoding already. A lost
+    /// file is fetched again by the next sign-in, so it is written as a cache file.
     /// </summary>
     public static string Store(AppRuntime runtime, int index, Picture picture)
     {
         var folder = runtime.Services.DataFolder;
         var path = folder.PathOf(FileName(index));
         var png = picture.SourcePng ?? runtime.Services.Pictures.EncodePng(picture);
-        folder.WriteAllBytes(path, png);
+        folder.WriteCacheFile(path, png);
         return path;
     }
 }

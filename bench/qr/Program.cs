@@ -6,6 +6,7 @@ using ZXing;
 
 // The scanner's decode attempt beside a plain ZXing.Net call and OpenCV's QR detector, on one set of
 // generated frames, in one run. Figures are printed as ratios to the plain call.
+// Run: dotnet run -c Release --project bench/qr/Keepsake.Bench.Qr.csproj [frames with a code] [frames without]
 var withCode = args.Length > 0 ? int.Parse(args[0]) : 120;
 var withoutCode = args.Length > 1 ? int.Parse(args[1]) : 80;
 Console.WriteLine($"Generating {withCode} frames with a code and {withoutCode} without ({FrameSet.Size} x {FrameSet.Size}) ...");

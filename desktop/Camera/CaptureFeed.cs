@@ -48,8 +48,11 @@ internal sealed class CaptureFeed : ICameraFeed
     /// </summary>
     public void Play()
     {
-        if (IsPlaying)
+        if (IsPlaying && _thread is { IsAlive: true })
             return;
+        // A device that gave out ended its thread; playing again reopens it.
+        if (IsPlaying)
+            Stop();
         var capture = _open();
         if (!capture.IsOpened())
         {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Keepsake.Desktop.Qr;
+using Keepsake.Desktop.Window;
 using SkiaSharp;
 
 namespace Keepsake.Desktop.Camera;
@@ -10,6 +11,10 @@ namespace Keepsake.Desktop.Camera;
 /// </summary>
 internal static class DemoCard
 {
+    // Skia's own default face is empty without fontconfig support, so the caption takes the system's font.
+    private static readonly Lazy<SKTypeface> CaptionFace = new(() =>
+        FontLocator.Find("sans:bold") is { } file && SKTypeface.FromFile(file) is { } face ? face : SKTypeface.Default);
+
     /// <summary>RGBA rows from the bottom; a null code draws the card with the caption only.</summary>
     public static byte[] Render(string? code, string caption, int width, int height)
     {
@@ -25,18 +30,18 @@ internal static class DemoCard
             var side = Math.Min(width, height) * 0.72f;
             canvas.Translate(width / 2f, height / 2f);
             canvas.RotateDegrees(-4);
-            var card = new SKRect(-side / 2, -side / 2 - side * 0.06f, side / 2, side / 2 + side * 0.1f);
+            var card = new SKRect(-side / 2, -side * 0.56f, side / 2, side * 0.5f);
             using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 90), IsAntialias = true };
             canvas.DrawRoundRect(card.Left + 8, card.Top + 12, card.Width, card.Height, 18, 18, shadow);
             using var paper = new SKPaint { Color = new SKColor(0xFA, 0xF8, 0xF2), IsAntialias = true };
             canvas.DrawRoundRect(card, 18, 18, paper);
 
             if (code is not null)
-                DrawCode(canvas, code, side * 0.8f, -side * 0.46f);
+                DrawCode(canvas, code, side * 0.9f, card.Top + side * 0.02f);
 
-            using var font = new SKFont(SKTypeface.Default, side * 0.055f);
+            using var font = new SKFont(CaptionFace.Value, side * 0.06f);
             using var ink = new SKPaint { Color = new SKColor(0x2A, 0x1B, 0x5C), IsAntialias = true };
-            canvas.DrawText(caption, 0, card.Bottom - side * 0.07f, SKTextAlign.Center, font, ink);
+            canvas.DrawText(caption, 0, card.Bottom - side * 0.06f, SKTextAlign.Center, font, ink);
         }
         var topDown = new byte[info.BytesSize];
         Marshal.Copy(bitmap.GetPixels(), topDown, 0, topDown.Length);

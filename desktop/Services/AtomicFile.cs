@@ -3,11 +3,13 @@ namespace Keepsake.Desktop.Services;
 /// <summary>
 /// Replaces a file so that a reader, or the next start after a crash or power cut, sees either the
 /// old content or the new one, never a mix: write a temporary file in the same folder, flush it to
-/// the disk, then rename it over the target (an atomic step on one file system).
+/// the disk, then rename it over the target (an atomic step on one file system). A file that can be
+/// fetched again may skip the flush: a reader still never sees a mix, and only a power cut right after
+/// the write can lose the new content.
 /// </summary>
 internal static class AtomicFile
 {
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -17,7 +19,8 @@ internal static class AtomicFile
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                if (flushToDisk)
+                    stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
         }

@@ -5,8 +5,9 @@ namespace Keepsake.Desktop.Services;
 /// <summary>
 /// The app's data folder on disk (by default <c>$XDG_DATA_HOME/keepsake</c>). Every operation resolves
 /// its path first and refuses one that lies outside the folder, so a file name taken from content or
-/// a server answer cannot reach other files. Writes replace a file atomically, so a cached picture is
-/// never left half written.
+/// a server answer cannot reach other files. Writes replace a file atomically, so no file is ever seen
+/// half written; only files the app keeps for good (photos) are also flushed to the disk on the frame
+/// loop, cache files are left to the system to write back.
 /// </summary>
 public sealed class DiskDataFolder : IDataFolder
 {
@@ -26,6 +27,8 @@ public sealed class DiskDataFolder : IDataFolder
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(Resolve(path));
 
     public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.Write(Resolve(path), bytes);
+
+    public void WriteCacheFile(string path, byte[] bytes) => AtomicFile.Write(Resolve(path), bytes, flushToDisk: false);
 
     public void Delete(string path) => File.Delete(Resolve(path));
 

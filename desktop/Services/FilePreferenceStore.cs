@@ -61,7 +61,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     private void Persist() =>
-        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringString));
+        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString));
 
     private Dictionary<string, string> LoadOrSetAside()
     {
@@ -80,7 +80,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
         try
         {
-            return JsonSerializer.Deserialize(bytes, PreferenceJson.Default.DictionaryStringString)
+            return JsonSerializer.Deserialize(bytes, PreferenceJson.Readable.DictionaryStringString)
                 ?? throw new JsonException("the store holds null");
         }
         catch (JsonException ex)

@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Net;
-using System.Text;
 using Keepsake.App.Platform;
 
 namespace Keepsake.Desktop.Services;
@@ -76,7 +76,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var status = (int)response.StatusCode;
             var error = status >= 400 ? $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? ReasonOf(response.StatusCode)}".TrimEnd() : null;
             var picture = decodePicture && error is null ? _codec.Decode(body) : null;
-            request.Complete(TextOf(body), error, picture);
+            request.Complete(body, error, picture);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -100,27 +100,47 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>The whole body, or null when it is larger than the cap (announced or actual).</summary>
     private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)
     {
-        if (content.Headers.ContentLength is { } announced && announced > _maxBodyBytes)
+        var announced = content.Headers.ContentLength;
+        if (announced > _maxBodyBytes)
             return null;
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > _maxBodyBytes)
-                return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
+        // An announced length is read straight into an array of that size: no growing buffer and no
+        // final copy, which for a picture is most of the client's own work.
+        if (announced is { } length)
+            return await ReadAnnouncedAsync(stream, (int)length, token).ConfigureAwait(false);
+        return await ReadUnannouncedAsync(stream, token).ConfigureAwait(false);
     }
 
-    private static string TextOf(byte[] body)
+    private static async Task<byte[]> ReadAnnouncedAsync(Stream stream, int length, CancellationToken token)
     {
-        var span = body.AsSpan();
-        if (span.StartsWith(Encoding.UTF8.Preamble))
-            span = span[Encoding.UTF8.Preamble.Length..];
-        return Encoding.UTF8.GetString(span);
+        var body = length == 0 ? [] : GC.AllocateUninitializedArray<byte>(length);
+        var filled = 0;
+        int read;
+        while (filled < length && (read = await stream.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+            filled += read;
+        // The handler fails a body cut short; one it ends early all the same is kept as it came.
+        return filled == length ? body : body[..filled];
+    }
+
+    private async Task<byte[]?> ReadUnannouncedAsync(Stream stream, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > _maxBodyBytes)
+                    return null;
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return buffer.ToArray();
     }
 
     private static string ReasonOf(HttpStatusCode code) => code.ToString();

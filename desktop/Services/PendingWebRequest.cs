@@ -1,3 +1,4 @@
+using System.Text;
 using Keepsake.App.Platform;
 
 namespace Keepsake.Desktop.Services;
@@ -10,23 +11,41 @@ namespace Keepsake.Desktop.Services;
 internal sealed class PendingWebRequest(string url) : IWebRequest
 {
     private volatile bool _done;
-    private string _text = "";
+    private byte[] _body = [];
+    private string? _text;
     private string? _error;
     private Picture? _picture;
 
     public string Url { get; } = url;
     public bool IsDone => _done;
-    public string Text => _done ? _text : "";
+
+    /// <summary>
+    /// The body as text. A decoded picture's text is made only when someone asks: the UTF-8 decoder
+    /// takes milliseconds on binary data, for text that nobody reads. Making it twice in a race would
+    /// give equal strings, so no lock is needed.
+    /// </summary>
+    public string Text => _done ? _text ??= TextOf(_body) : "";
+
     public string? Error => _done ? _error : null;
     public Picture? Picture => _done ? _picture : null;
 
-    internal void Complete(string text, string? error, Picture? picture)
+    /// <summary>Publishes a finished answer; the body's text is made now unless a picture came of it.</summary>
+    internal void Complete(byte[] body, string? error, Picture? picture)
     {
-        _text = text;
+        _body = body;
+        _text = picture is null ? TextOf(body) : null;
         _error = error;
         _picture = picture;
         _done = true;
     }
 
-    internal void Fail(string error) => Complete("", error, null);
+    internal void Fail(string error) => Complete([], error, null);
+
+    private static string TextOf(byte[] body)
+    {
+        var span = body.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble))
+            span = span[Encoding.UTF8.Preamble.Length..];
+        return Encoding.UTF8.GetString(span);
+    }
 }

@@ -1,5 +1,4 @@
 using Keepsake.App.Platform;
-using Keepsake.Desktop.Camera;
 
 namespace Keepsake.Desktop.Settings;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Keepsake.App.Platform;
-using Keepsake.Desktop.Camera;
 using Microsoft.Extensions.Configuration;
 
 namespace Keepsake.Desktop.Settings;

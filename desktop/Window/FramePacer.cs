@@ -34,6 +34,9 @@ internal sealed class FramePacer
         }
         else
         {
+            // Raylib resets the swap interval only when it set it itself; set it first so that the driver's
+            // default (often 1) does not tie the loop to the display anyway.
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
             Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             Raylib.SetTargetFPS(_target > 0 ? _target : Math.Max(0, _defaultCap));
         }

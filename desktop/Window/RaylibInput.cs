@@ -13,14 +13,13 @@ public sealed class RaylibInput : IPointerInput
     public InputFrame Poll()
     {
         var keys = new HashSet<Key>();
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var pressed = new List<KeyboardKey>();
         for (var i = 0; i < QueueGuard; i++)
         {
             var raw = Raylib.GetKeyPressed();
             if (raw == 0)
                 break;
-            if (RaylibKeyMap.FromRaylib((KeyboardKey)raw, shift) is { } key)
-                keys.Add(key);
+            pressed.Add((KeyboardKey)raw);
         }
 
         var typed = new StringBuilder();
@@ -36,6 +35,14 @@ public sealed class RaylibInput : IPointerInput
                 keys.Add(key);
         }
 
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var typedText = typed.ToString();
+        foreach (var raw in pressed)
+        {
+            if (RaylibKeyMap.FromRaylib(raw, shift, typedText) is { } key)
+                keys.Add(key);
+        }
+
         var repeats = !keys.Contains(Key.Backspace) && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
         return new InputFrame
         {
@@ -44,7 +51,7 @@ public sealed class RaylibInput : IPointerInput
             Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
             Released = Raylib.IsMouseButtonReleased(MouseButton.Left),
             Wheel = Raylib.GetMouseWheelMoveV(),
-            Typed = typed.ToString(),
+            Typed = typedText,
             KeysDown = keys,
             BackspaceRepeats = repeats,
         };

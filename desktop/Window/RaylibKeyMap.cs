@@ -7,11 +7,26 @@ namespace Keepsake.Desktop.Window;
 internal static class RaylibKeyMap
 {
     /// <summary>
-    /// The app key for a Raylib key going down. With Shift, "2" is "@" and "-" is "_" (US layout), and
-    /// the digit or period itself is then not reported, so a name typed with "@" does not also get a "2".
+    /// The app key for a Raylib key going down. A symbol typed on a digit or punctuation key ("@" on
+    /// Shift+2) is reported as that symbol, not also as the digit, so a name typed with "@" does not get a
+    /// "2". The characters typed in the same frame decide, since keys pressed and released within one
+    /// frame have no Shift state left to read; without typed characters, Shift held now decides (US layout).
     /// </summary>
-    public static Key? FromRaylib(KeyboardKey key, bool shift)
+    public static Key? FromRaylib(KeyboardKey key, bool shift, string typed = "")
     {
+        if (typed.Length > 0 && (key is >= KeyboardKey.Zero and <= KeyboardKey.Nine or KeyboardKey.Minus or KeyboardKey.Period))
+        {
+            var plain = key switch
+            {
+                KeyboardKey.Minus => '-',
+                KeyboardKey.Period => '.',
+                _ => (char)('0' + (key - KeyboardKey.Zero)),
+            };
+            if (typed.Contains(plain))
+                return key == KeyboardKey.Minus ? null : FromRaylib(key, shift: false);
+            // The symbol itself ("@", "_") comes from the typed characters.
+            return null;
+        }
         if (key >= KeyboardKey.A && key <= KeyboardKey.Z)
             return Key.A + (key - KeyboardKey.A);
         if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9)

@@ -111,17 +111,18 @@ internal sealed class SceneRenderer : ISceneVisitor
         var vertical = y1 - y0 >= x1 - x0;
         var radius = Math.Min(x1 - x0, y1 - y0) / 2;
         Paint.Rect(p, _viewport, x0, y0, x1, y1, Paint.ToColor(bar.trackColor, alpha), radius);
+        // A fifth of the track, but never shorter than the bar is thick, so that a short bar reads as a switch.
         const float handleShare = 0.2f;
         if (vertical)
         {
             // Value 1 puts the handle at the top, where a scrolled list starts.
-            var length = (y1 - y0) * handleShare;
+            var length = Math.Max((y1 - y0) * handleShare, x1 - x0);
             var bottom = y0 + (y1 - y0 - length) * bar.value;
             Paint.Rect(p, _viewport, x0, bottom, x1, bottom + length, Paint.ToColor(bar.handleColor, alpha), radius);
         }
         else
         {
-            var length = (x1 - x0) * handleShare;
+            var length = Math.Max((x1 - x0) * handleShare, y1 - y0);
             var left = x0 + (x1 - x0 - length) * bar.value;
             Paint.Rect(p, _viewport, left, y0, left + length, y1, Paint.ToColor(bar.handleColor, alpha), radius);
         }

@@ -136,9 +136,11 @@ internal static class DemoPictures
         using SKPaint stroke = new() { Color = colour, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeWidth = thickness };
         foreach (char digit in digits)
         {
+            // A one lights only right-hand segments; centring them keeps a lone "1" in the middle.
+            float shift = digit == '1' ? -width / 2 : 0;
             foreach (char segment in s_segments[digit - '0'])
             {
-                (SKPoint from, SKPoint to) = Segment(segment, left, top, width, height);
+                (SKPoint from, SKPoint to) = Segment(segment, left + shift, top, width, height);
                 canvas.DrawLine(from, to, stroke);
             }
             left += width + gap;

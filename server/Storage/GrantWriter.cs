@@ -107,8 +107,37 @@ internal sealed class GrantWriter : IAsyncDisposable
 
     private static async Task<bool[]> WriteBatchAsync(DbConnection connection, List<PendingGrant> batch)
     {
-        bool[] stored = new bool[batch.Count];
         await using DbTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        bool[] stored = connection.CanCreateBatch
+            ? await InsertAsOneRoundTripAsync(connection, transaction, batch).ConfigureAwait(false)
+            : await InsertOneByOneAsync(connection, transaction, batch).ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return stored;
+    }
+
+    /// <summary>For a database server (PostgreSQL): every insert of the batch goes over in one round trip.</summary>
+    private static async Task<bool[]> InsertAsOneRoundTripAsync(DbConnection connection, DbTransaction transaction, List<PendingGrant> batch)
+    {
+        await using DbBatch inserts = connection.CreateBatch();
+        inserts.Transaction = transaction;
+        foreach (PendingGrant grant in batch)
+        {
+            DbBatchCommand insert = inserts.CreateBatchCommand();
+            insert.CommandText = InsertSql;
+            AddParameter(insert, "account", grant.Account);
+            AddParameter(insert, "event", grant.EventName);
+            AddParameter(insert, "idx", grant.Index);
+            AddParameter(insert, "time", grant.TimeMs);
+            inserts.BatchCommands.Add(insert);
+        }
+        await inserts.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return [.. inserts.BatchCommands.Select(insert => insert.RecordsAffected == 1)];
+    }
+
+    /// <summary>For an embedded database (SQLite), where a statement costs no round trip: one prepared insert, run per grant.</summary>
+    private static async Task<bool[]> InsertOneByOneAsync(DbConnection connection, DbTransaction transaction, List<PendingGrant> batch)
+    {
+        bool[] stored = new bool[batch.Count];
         await using DbCommand insert = connection.CreateCommand();
         insert.Transaction = transaction;
         insert.CommandText = InsertSql;
@@ -125,7 +154,14 @@ internal sealed class GrantWriter : IAsyncDisposable
             time.Value = batch[i].TimeMs;
             stored[i] = await insert.ExecuteNonQueryAsync().ConfigureAwait(false) == 1;
         }
-        await transaction.CommitAsync().ConfigureAwait(false);
         return stored;
+    }
+
+    private static void AddParameter(DbBatchCommand command, string name, object value)
+    {
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
     }
 }

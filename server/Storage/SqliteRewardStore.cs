@@ -24,11 +24,16 @@ internal sealed class SqliteRewardStore : SqlRewardStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
         };
+        if (string.IsNullOrWhiteSpace(builder.DataSource) || builder.DataSource.Contains(":memory:", StringComparison.OrdinalIgnoreCase))
+        {
+            // Every pooled connection to an in-memory database would see a database of its own.
+            throw new ArgumentException("SQLite storage needs a database file.", nameof(connectionString));
+        }
         _connectionString = builder.ToString();
         DataSource = builder.DataSource;
     }
 
-    /// <summary>The database file (or ":memory:"-style source) the store works on.</summary>
+    /// <summary>The database file the store works on.</summary>
     public string DataSource { get; }
 
     protected override async Task<DbConnection> OpenAsync(bool forWriting, CancellationToken ct)

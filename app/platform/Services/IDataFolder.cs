@@ -10,5 +10,11 @@ public interface IDataFolder
     bool Exists(string path);
     byte[] ReadAllBytes(string path);
     void WriteAllBytes(string path, byte[] bytes);
+
+    /// <summary>
+    /// Writes a file that can be fetched again if it is lost, such as a downloaded picture: still never
+    /// seen half written, but not forced to the disk before returning, which costs milliseconds a file.
+    /// </summary>
+    void WriteCacheFile(string path, byte[] bytes) => WriteAllBytes(path, bytes);
     void Delete(string path);
 }

@@ -11,10 +11,22 @@ namespace Keepsake.App.Platform;
 /// </list>
 /// Click actions bound on the template's buttons stay and run before the box's own action; references they
 /// hold into the template (for example a check-in's <c>myText</c> pointing at the message text) are
-/// re-pointed into each copy. Example (YAML):
+/// re-pointed into each copy. Example (YAML, under the tree's templates):
 /// <code>
 /// confirmbox:
-///   components: [GroupAlpha, { ConfirmBoxView: { title: Title, message: Message, cancelButton: Cancel, confirmButton: Confirm } }]
+///   components:
+///     - GroupAlpha
+///     - ConfirmBoxView: { title: ./Card/Title, message: ./Card/Message, cancelButton: ./Card/Cancel, confirmButton: ./Card/Confirm }
+///     - ConnectToServer: { myText: ./Card/Message }
+///   children:
+///     - name: Card
+///       children:
+///         - { name: Title, components: [Text] }
+///         - { name: Message, components: [Text] }
+///         - { name: Cancel, components: [Button], children: [{ name: Label, components: [Text] }] }
+///         - name: Confirm
+///           components: [Button: { onClick: [confirmbox -> ConnectToServer.GoToServer()] }]
+///           children: [{ name: Label, components: [Text] }]
 /// </code>
 /// </summary>
 public sealed class ConfirmBoxView : Behaviour

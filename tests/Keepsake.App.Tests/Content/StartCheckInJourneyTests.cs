@@ -24,6 +24,10 @@ public sealed class StartCheckInJourneyTests
         Assert.All(Enumerable.Range(0, 4), i => Assert.True(host.Files.Exists(host.Files.PathOf(i + ".png"))));
         Assert.Equal(2 * 330f, host.Find(Board).Size.Y);
         Assert.Equal((StartApp.Event, StartApp.Account, 4), (Record(host).curEvent, Record(host).nearLogin, Record(host).myRewNum));
+        Assert.Equal(StartApp.Account, host.Find("Canvas/Home/Header/Account").Require<Text>().text);
+
+        host.Click("Canvas/Nav/Profile");
+        Assert.Equal(StartApp.Account, host.Find("Canvas/Profile/Header/Account").Require<Text>().text);
         Assert.Empty(host.Log.Warnings);
     }
 

@@ -127,6 +127,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_start_that_fails_exits_1_with_one_line_saying_why()
+    {
+        var notAFolder = Path.Combine(_folder.Path, "file");
+        File.WriteAllText(notAFolder, "");
+
+        var (code, _, errors) = RunProgram("--headless", "--frames", "1", "--data-folder", notAFolder);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("Keepsake could not start: ", errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
     public void A_headless_run_steps_its_frames_and_keeps_its_files_in_the_xdg_folders()
     {
         var (code, output, errors) = RunProgram("--headless", "--frames", "20");

@@ -1,5 +1,4 @@
 using Keepsake.App.Platform;
-using Keepsake.Desktop.Camera;
 using Keepsake.Desktop.Settings;
 using Keepsake.Desktop.Tests.Services;
 

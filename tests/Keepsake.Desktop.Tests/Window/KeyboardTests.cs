@@ -36,6 +36,17 @@ public sealed class KeyboardTests
     }
 
     [Theory]
+    [InlineData(KeyboardKey.Two, "@", null)]
+    [InlineData(KeyboardKey.Two, "a2", Key.Digit2)]
+    [InlineData(KeyboardKey.Minus, "_", null)]
+    [InlineData(KeyboardKey.Period, ">", null)]
+    [InlineData(KeyboardKey.Period, ".", Key.Period)]
+    [InlineData(KeyboardKey.One, "!", null)]
+    [InlineData(KeyboardKey.A, "A", Key.A)]
+    public void Characters_typed_in_the_same_frame_decide_what_a_digit_or_symbol_key_was(KeyboardKey raylib, string typed, Key? expected) =>
+        Assert.Equal(expected, RaylibKeyMap.FromRaylib(raylib, shift: false, typed));
+
+    [Theory]
     [InlineData('_', Key.Underscore)]
     [InlineData('@', Key.At)]
     [InlineData('.', Key.Period)]

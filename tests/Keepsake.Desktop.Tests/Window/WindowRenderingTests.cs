@@ -8,9 +8,11 @@ namespace Keepsake.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowRenderingTests
 {
-    private static ScreenCapture RunAndCapture(SceneObject root, int width, int height, int frames = 3, string? savePng = null)
+    private static ScreenCapture RunAndCapture(SceneObject root, int width, int height, int frames = 3, string? savePng = null,
+        Action<HeadlessHost>? prepare = null)
     {
         var host = new HeadlessHost().Start(root);
+        prepare?.Invoke(host);
         ScreenCapture? capture = null;
         WindowHost.Run(host.Runtime, new WindowOptions
         {
@@ -68,6 +70,24 @@ public sealed class WindowRenderingTests
         AssertNear(new Colour32(0, 0, 255, 255), At(c, Pixel(vp, 250, -350)));
         AssertNear(new Colour32(255, 255, 0, 255), At(c, Pixel(vp, 350, -350)));
         AssertNear(new Colour32(0, 255, 0, 255), At(c, Pixel(vp, 250, -450)));
+        // The soft mask reveals the bottom half only.
+        AssertNear(new Colour32(255, 0, 0, 255), At(c, Pixel(vp, -300, -150)));
+        AssertNear(white, At(c, Pixel(vp, -300, -50)));
+        // A horizontal fill of a quarter shows the left quarter.
+        AssertNear(new Colour32(0, 255, 0, 255), At(c, Pixel(vp, -75, 400)));
+        AssertNear(white, At(c, Pixel(vp, -25, 400)));
+        // The text draws dark pixels inside its rectangle.
+        Assert.True(DarkPixels(c, Pixel(vp, -450, -650), Pixel(vp, 450, -850)) > 200, "the label is drawn");
+    }
+
+    private static int DarkPixels(ScreenCapture c, Vector2 topLeft, Vector2 bottomRight)
+    {
+        var count = 0;
+        for (var y = (int)topLeft.Y; y < (int)bottomRight.Y; y++)
+            for (var x = (int)topLeft.X; x < (int)bottomRight.X; x++)
+                if (c.At(x, y).r < 100)
+                    count++;
+        return count;
     }
 
     [Fact]
@@ -88,5 +108,36 @@ public sealed class WindowRenderingTests
         AssertNear(new Colour32(255, 0, 0, 255), At(c, centre + new Vector2(half - 2, half - 2)));
         AssertNear(new Colour32(255, 255, 255, 255), At(c, centre + new Vector2(half + 3, 0)));
         AssertNear(new Colour32(255, 255, 255, 255), At(c, centre + new Vector2(0, half + 3)));
+    }
+
+    [Fact]
+    public void Controls_show_their_state_and_the_debug_console_lies_on_top()
+    {
+        var root = WindowFixtures.Controls(out var account);
+        var out_ = Environment.GetEnvironmentVariable("KEEPSAKE_CONTROLS_PNG");
+        // Frame time of the headless clock starts at 0, so the caret is in its visible half-second.
+        var c = RunAndCapture(root, 450, 800, frames: 2, savePng: string.IsNullOrEmpty(out_) ? null : out_, prepare: host =>
+        {
+            host.Runtime.Focus(account);
+            host.Runtime.DebugConsole.Show("QR: checkin-42", 36);
+        });
+        var vp = new CanvasViewport(450, 800);
+
+        // The console's translucent band darkens the header's top.
+        var top = c.At(225, 3);
+        Assert.True(top.b < 150, $"console band over the header, got {top}");
+        // The switch that is on shows the accent track left of its knob; the one that is off shows grey.
+        AssertNear(new Colour32(51, 115, 242, 255), At(c, Pixel(vp, -320, -350)), 10);
+        AssertNear(new Colour32(191, 191, 204, 255), At(c, Pixel(vp, 70, -350)), 10);
+        // A scrollbar at value 1 has its handle at the top.
+        AssertNear(new Colour32(77, 77, 204, 255), At(c, Pixel(vp, 480, -270)), 10);
+        AssertNear(new Colour32(217, 217, 230, 255), At(c, Pixel(vp, 480, -730)), 10);
+        // The focused field has the accent underline; the others do not.
+        AssertNear(new Colour32(51, 115, 242, 255), At(c, Pixel(vp, 0, 430 - 64)), 10);
+        AssertNear(new Colour32(241, 243, 245, 255), At(c, Pixel(vp, 0, 600 - 62)), 10);
+        // The badge turned by 45 degrees covers its centre but not the corners of its unturned square.
+        AssertNear(new Colour32(240, 140, 0, 255), At(c, Pixel(vp, 250, -550)), 10);
+        AssertNear(new Colour32(255, 255, 255, 255), At(c, Pixel(vp, 250 + 90, -550 + 90)), 10);
+        AssertNear(new Colour32(240, 140, 0, 255), At(c, Pixel(vp, 250 + 130, -550)), 10);
     }
 }

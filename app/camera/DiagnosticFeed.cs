@@ -1,6 +1,6 @@
-using Keepsake.App.Camera;
+using Keepsake.App.Platform;
 
-namespace Keepsake.App.Platform.Content;
+namespace Keepsake.App.Camera;
 
 /// <summary>
 /// Gives the diagnostic scanner, which makes no feed of its own, the platform's default camera while the
@@ -17,7 +17,7 @@ public sealed class DiagnosticFeed : Behaviour
 
     protected internal override void OnActivated()
     {
-        var tool = scanner ?? throw new InvalidOperationException($"{nameof(DiagnosticFeed)} on '{Owner.Path}' has no scanner");
+        var tool = this.Need(scanner, nameof(scanner));
         _feed = Runtime.Services.Cameras.CreateDefault();
         _feed.RequestSize(requestWidth, requestHeight);
         _feed.Play();

@@ -1,4 +1,6 @@
-namespace Keepsake.App.Platform.Content;
+using Keepsake.App.Platform;
+
+namespace Keepsake.App.Motion;
 
 /// <summary>
 /// A control's way to another of the app's screen trees by name, keeping the player record (unlike

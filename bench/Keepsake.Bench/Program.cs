@@ -1,1 +1,0 @@
-namespace Keepsake.Bench; public static class Program { public static int Main(string[] args) => 0; }

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Numerics;
+using Keepsake.App.Platform;
+using Keepsake.Desktop.Window;
+using Keepsake.Testing;
+
+namespace Keepsake.Desktop.Tests.Window;
+
+/// <summary>Real key events from the X server (xdotool), through Raylib's queues into the app.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RealKeyboardTests
+{
+    private static void XdoTool(params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false })
+            ?? throw new InvalidOperationException("xdotool could not be started");
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish within 10 s");
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void Keys_sent_between_two_frames_all_count_and_type_into_the_focused_field()
+    {
+        var keyboard = new RaylibKeyboard();
+        var log = new LogCapture();
+        var trees = new CodeTreeSource();
+        var root = new SceneObject("Root") { Size = new Vector2(1080, 1920) };
+        var fieldObject = root.CreateChild("Field");
+        fieldObject.Size = new Vector2(800, 120);
+        var field = fieldObject.AddComponent(new InputField());
+        var ended = new List<string>();
+        field.onEndEdit.Add(() => ended.Add(field.text), "record");
+        trees.Add("Start", () => root);
+        var runtime = new AppRuntime(new PlatformServices
+        {
+            Log = log,
+            Preferences = new MemoryPreferenceStore(),
+            DataFolder = new MemoryDataFolder(),
+            Web = new ScriptedWebClient(),
+            Pictures = new RawPictureCodec(),
+            Cameras = new FakeCameras(),
+            QrDecoders = new FuncQrDecoders((_, _, _) => null),
+            Device = new FakeDevice(),
+            Keyboard = keyboard,
+            Audio = new FakeAudio(),
+            Browser = new FakeBrowser(),
+            ScreenTrees = trees,
+        });
+        runtime.LoadTreeNow("Start");
+        runtime.Focus(field);
+
+        var wentDown = new HashSet<Key>();
+        var textAfterTyping = "";
+        WindowHost.Run(runtime, new WindowOptions
+        {
+            Title = "keyboard test",
+            DefaultFrameRateCap = 0,
+            AfterFrame = frame =>
+            {
+                foreach (var key in Enum.GetValues<Key>())
+                    if (keyboard.WentDown(key))
+                        wentDown.Add(key);
+                switch (frame.Number)
+                {
+                    // Every key goes down and up while the loop is blocked here: all of them land in one frame.
+                    case 5: XdoTool("type", "--delay", "0", "ab_@.9"); break;
+                    case 8: textAfterTyping = field.text; XdoTool("key", "BackSpace"); break;
+                    case 11: XdoTool("key", "Return"); break;
+                    case 14: frame.Close(); break;
+                }
+            },
+        });
+
+        Assert.Equal("ab_@.9", textAfterTyping);
+        Assert.Equal(["ab_@."], ended);
+        Assert.Superset(new HashSet<Key> { Key.A, Key.B, Key.Underscore, Key.At, Key.Period, Key.Digit9, Key.Backspace, Key.Enter }, wentDown);
+        Assert.DoesNotContain(Key.Digit2, wentDown);
+    }
+}
