@@ -23,6 +23,8 @@ public sealed class HeadlessHost
     public FakeBrowser Browser { get; } = new();
     public FixedClock Clock { get; } = new();
     public IWebClient? WebOverride { get; init; }
+    /// <summary>Real cameras in place of <see cref="Cameras"/>, for journeys that decode what a real feed shows.</summary>
+    public ICameraDevices? CamerasOverride { get; init; }
     public IPictureCodec Pictures { get; init; } = new RawPictureCodec();
     public IQrDecoderFactory QrDecoders { get; set; } = new FuncQrDecoders((_, _, _) => null);
     public IConfirmBox? ConfirmBox { get; init; }
@@ -89,7 +91,7 @@ public sealed class HeadlessHost
         DataFolder = Files,
         Web = WebOverride ?? Web,
         Pictures = Pictures,
-        Cameras = Cameras,
+        Cameras = CamerasOverride ?? Cameras,
         QrDecoders = new DelegatingQrDecoders(this),
         Device = Device,
         Keyboard = Keyboard,
