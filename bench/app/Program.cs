@@ -8,6 +8,8 @@ if (args.Length == 0 || args[0] == "all")
     return await AppBench.RunAsync(args.Length > 1 ? args[1..] : []);
 if (args[0] == "first-frame")
     return FirstFrameChild.Run(args[1..]);
+if (args[0] == "compose-parts")
+    return ComposePartsChild.Run(args[1..]);
 if (args[0] == "journey" && args.Length >= 5)
     return JourneyChild.Run(args[1], args[2], args[3], args[4], args[5..]);
 Console.Error.WriteLine("usage: Keepsake.Bench.App [all [--quick]] | first-frame SETTINGS... | journey RESULT WORK EVENT ACCOUNT-PREFIX SETTINGS...");

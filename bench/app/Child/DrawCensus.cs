@@ -54,12 +54,16 @@ internal sealed class DrawCensus
         if (node.Get<Image>() is { } image && image.color.a * alpha > 0 && (image.fillMethod == FillMethod.None || image.fillAmount > 0))
         {
             if (image.sprite is { Rect.Width: > 0, Rect.Height: > 0 } sprite)
-                _items.Add(new DrawItem(DrawKind.Texture, x, y, w, h, Texture: TextureId(sprite.Picture)));
+                _items.Add(new DrawItem(DrawKind.Texture, x, y, w, h, Texture: TextureId(sprite.Picture))
+                    { TextureWidth = sprite.Picture.Width, TextureHeight = sprite.Picture.Height });
             else
                 _items.Add(Rect(x, y, w, h, image.cornerRadius * scale));
         }
         if (node.Get<PictureView>() is { } view && (view.feed ?? (object?)view.picture) is { } shown)
-            _items.Add(new DrawItem(DrawKind.Texture, x, y, w, h, Texture: TextureId(shown)));
+        {
+            var (tw, th) = view.feed is { } feed ? (feed.Width, feed.Height) : (view.picture!.Width, view.picture.Height);
+            _items.Add(new DrawItem(DrawKind.Texture, x, y, w, h, Texture: TextureId(shown)) { TextureWidth = tw, TextureHeight = th });
+        }
         if (node.Get<Scrollbar>() is not null)
         {
             _items.Add(Rect(x, y, w, h, Math.Min(w, h) / 2));

@@ -36,6 +36,7 @@ internal sealed class JourneyDriver
     private int _decodeAttempts;
     private string? _retention;
     private List<PartShare> _signInWork = new();
+    private List<PartShare> _idleWork = new();
 
     /// <param name="appRoot">The composed app, from which a still-held picture's holder is searched.</param>
     public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account, object appRoot)
@@ -124,6 +125,7 @@ internal sealed class JourneyDriver
             yield return step;
         foreach (var step in Measure("idle", () => { }))
             yield return step;
+        _idleWork = IdleWork.Measure(_frame.Runtime, _frame.Metrics.Viewport);
 
         Find("Home/ScanButton").Require<GenerateQR>().onMyClick();
         var reader = Find("Scanner").Require<Read_qr_code>();
@@ -207,6 +209,8 @@ internal sealed class JourneyDriver
 
     private MemoryReading ReadMemory(int signIn, double signInMs)
     {
+        // Compacting the large-object heap too, so that the reading is what is alive, not where it lies.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -214,7 +218,7 @@ internal sealed class JourneyDriver
         var info = GC.GetGCMemoryInfo();
         const double mb = 1024 * 1024;
         return new MemoryReading(signIn, signInMs, process.WorkingSet64 / mb, process.PrivateMemorySize64 / mb,
-            GC.GetTotalMemory(false) / mb, info.TotalCommittedBytes / mb, _frame.TextureCount);
+            info.HeapSizeBytes / mb, GC.GetTotalMemory(false) / mb, info.TotalCommittedBytes / mb, _frame.TextureCount);
     }
 
     /// <summary>
@@ -229,6 +233,11 @@ internal sealed class JourneyDriver
         var alive = _pictures.Take(_pictures.Count - 1).Select(list => list.Select(w => w.Target).OfType<Picture>().ToList()).ToList();
         _retention = $"pictures of sign-ins 1 to {alive.Count} still reachable after sign-in {_pictures.Count}: " +
             string.Join(" ", alive.Select(a => a.Count)) + $" (of {Rewards} each)";
+        var generations = GC.GetGCMemoryInfo().GenerationInfo;
+        _retention += $"\n   GC heap by generation after the last sign-in (MB): gen0 {generations[0].SizeAfterBytes / 1048576.0:F1}, gen1 {generations[1].SizeAfterBytes / 1048576.0:F1}, " +
+            $"gen2 {generations[2].SizeAfterBytes / 1048576.0:F1}, large objects {generations[3].SizeAfterBytes / 1048576.0:F1}, pinned {generations[4].SizeAfterBytes / 1048576.0:F1}";
+        _retention += "\n   large managed arrays and strings alive now, by holder: " + string.Join("; ",
+            RetentionPath.LargeHoldings(new[] { _appRoot, _frame }).Take(8).Select(h => $"{h.Holder} {h.Count} x = {h.Mb:F1} MB"));
         if (alive.FirstOrDefault(a => a.Count > 0) is { } held)
             _retention += "; one is held through:\n  " + (RetentionPath.Find(new[] { _appRoot, _frame }, held[0]) ?? "(no path from the composed app or the window: a static or a thread holds it)");
     }
@@ -245,7 +254,7 @@ internal sealed class JourneyDriver
                 FrameStats.Of(samples.Select(s => s.AllocatedKb).ToList()).Median, samples.Sum(s => s.Collections) * 1000.0 / samples.Count,
                 samples.OrderByDescending(s => s.Total).Take(5).ToList(), file, drawList.Summary));
         }
-        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts, _retention ?? "", _signInWork);
+        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts, _retention ?? "", _signInWork, _idleWork);
     }
 
     private static List<PartShare> Parts(List<FrameSample> samples)

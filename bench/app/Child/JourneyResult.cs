@@ -13,10 +13,14 @@ public sealed record PartShare(string Part, double Median, double SlowestMean);
 public sealed record PhaseResult(string Name, FrameStats Frames, List<PartShare> Parts, double AllocatedKbMedian, double CollectionsPer1000Frames,
     List<FrameSample> Slowest, string DrawListFile, string DrawSummary);
 
-/// <summary>The process after one sign-in, measured after a forced full collection.</summary>
-public sealed record MemoryReading(int SignIn, double SignInMs, double WorkingSetMb, double PrivateMb, double GcHeapMb, double GcCommittedMb, int Textures);
+/// <summary>
+/// The process after one sign-in, measured after a forced full, compacting collection: working set and
+/// private bytes, the GC heap as that collection left it, what the runtime counts as allocated
+/// (<see cref="GC.GetTotalMemory"/>), the memory the GC holds from the system, and the window's textures.
+/// </summary>
+public sealed record MemoryReading(int SignIn, double SignInMs, double WorkingSetMb, double PrivateMb, double GcHeapMb, double TotalMemoryMb, double GcCommittedMb, int Textures);
 
-public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts, string Retention, List<PartShare> SignInWork)
+public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts, string Retention, List<PartShare> SignInWork, List<PartShare> IdleWork)
 {
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
 

@@ -31,6 +31,43 @@ internal static class RetentionPath
         return null;
     }
 
+    /// <summary>
+    /// The large arrays and strings (64 KB and more) reachable from a root, summed by the field that holds
+    /// them ("Picture._pixels"): where the live managed memory of the app lies. Bounded like <see cref="Find"/>.
+    /// </summary>
+    public static List<(string Holder, int Count, double Mb)> LargeHoldings(object root, int maxObjects = 2_000_000)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance) { root };
+        var queue = new Queue<object>();
+        queue.Enqueue(root);
+        var sums = new Dictionary<string, (int Count, long Bytes)>(StringComparer.Ordinal);
+        while (queue.Count > 0 && seen.Count < maxObjects)
+        {
+            var node = queue.Dequeue();
+            foreach (var (name, child) in Children(node))
+            {
+                if (child is null || !seen.Add(child))
+                    continue;
+                var bytes = child switch
+                {
+                    byte[] b => b.LongLength,
+                    string t => t.Length * 2L,
+                    Array a when a.GetType().GetElementType()!.IsPrimitive => a.LongLength * System.Runtime.InteropServices.Marshal.SizeOf(a.GetType().GetElementType()!),
+                    _ => 0,
+                };
+                if (bytes >= 64 * 1024)
+                {
+                    var holder = node is Array ? "(array element) " + child.GetType().Name : name;
+                    var (count, total) = sums.GetValueOrDefault(holder);
+                    sums[holder] = (count + 1, total + bytes);
+                }
+                if (Walkable(child.GetType()))
+                    queue.Enqueue(child);
+            }
+        }
+        return sums.OrderByDescending(s => s.Value.Bytes).Select(s => (s.Key, s.Value.Count, s.Value.Bytes / (1024.0 * 1024))).ToList();
+    }
+
     private static bool Walkable(Type type) =>
         !type.IsPrimitive && type != typeof(string) && !typeof(MemberInfo).IsAssignableFrom(type) && !typeof(Assembly).IsAssignableFrom(type)
         && !type.IsPointer && type != typeof(byte[]);

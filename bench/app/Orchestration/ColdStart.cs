@@ -23,11 +23,14 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
         RunBare();
 
         var app = new List<Dictionary<string, double>>();
+        var configured = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
         for (var round = 0; round < rounds; round++)
         {
             bare.Add(RunBare());
             app.Add(RunApp(data, config));
+            // The same app given a server address instead of starting its own: what the server costs.
+            configured.Add(RunApp(data, config, "--Server", "http://127.0.0.1:9"));
         }
 
         var bareShown = Median(bare, "shown");
@@ -35,6 +38,8 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
         Console.WriteLine($"1. Cold start to the first frame shown (process start -> first EndDrawing returned), median of {rounds} runs each, alternating");
         Console.WriteLine($"   {"baseline: bare Raylib window, one frame",-58} {bareShown,8:F0} ms  1.00x");
         Console.WriteLine($"   {"app: Start tree's splash",-58} {appShown,8:F0} ms  {appShown / bareShown:F2}x   (aim <= 2x: {(appShown <= 2 * bareShown ? "met" : "missed")})");
+        var configuredShown = Median(configured, "shown");
+        Console.WriteLine($"   {"app with a configured server (no embedded server started)",-58} {configuredShown,8:F0} ms  {configuredShown / bareShown:F2}x");
         Console.WriteLine($"   {"app, the first start ever (database created and seeded)",-58} {first["shown"],8:F0} ms  {first["shown"] / bareShown:F2}x");
         Console.WriteLine("   where the time goes (medians, ms since process start; step = since the previous mark):");
         PrintMarks("app", app, AppMarks, new Dictionary<string, string>
@@ -46,6 +51,16 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
             ["drawn"] = "first frame stepped and its draw calls issued",
             ["shown"] = "EndDrawing returned (raster, swap, frame pacing wait)",
         });
+        PrintMarks("conf.", configured, AppMarks, new Dictionary<string, string>
+        {
+            ["main"] = "",
+            ["composed"] = "settings read, services built (no server)",
+            ["tree"] = "",
+            ["window"] = "",
+            ["drawn"] = "",
+            ["shown"] = "",
+        });
+        PrintParts(data, config);
         PrintMarks("bare", bare, BareMarks, new Dictionary<string, string>
         {
             ["main"] = "runtime up, Main entered",
@@ -55,10 +70,27 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
         });
     }
 
-    private Dictionary<string, double> RunApp(string data, string config)
+    /// <summary>The start's pieces timed one by one in fresh processes; medians in the order they run.</summary>
+    private void PrintParts(string data, string config)
+    {
+        var runs = Enumerable.Range(0, Math.Max(3, rounds / 2)).Select(_ => ChildRun.Start("Keepsake.Bench.App",
+                ["compose-parts", "--DataFolder", data, "--ConfigFolder", config, "--Camera", "demo"], display, s_limit)
+            .EnsureSucceeded("the start's pieces").Output
+            .Where(l => l.StartsWith(BenchLine.Prefix + "part ", StringComparison.Ordinal))
+            .Select(l => l[(BenchLine.Prefix.Length + 5)..].Split(' ', 2))
+            .Select(p => (Ms: double.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), Name: p[1])).ToList()).ToList();
+        Console.WriteLine($"   the start's pieces, each timed alone in a fresh process in the order the program makes them (median of {runs.Count}):");
+        for (var i = 0; i < runs[0].Count; i++)
+        {
+            var sorted = runs.Select(r => r[i].Ms).Order().ToArray();
+            Console.WriteLine($"     {sorted[sorted.Length / 2],7:F0} ms  {runs[0][i].Name}");
+        }
+    }
+
+    private Dictionary<string, double> RunApp(string data, string config, params string[] more)
     {
         var run = ChildRun.Start("Keepsake.Bench.App",
-            ["first-frame", "--DataFolder", data, "--ConfigFolder", config, "--Camera", "demo"], display, s_limit)
+            ["first-frame", "--DataFolder", data, "--ConfigFolder", config, "--Camera", "demo", .. more], display, s_limit)
             .EnsureSucceeded("the app's first-frame run");
         return Marks(run, AppMarks);
     }

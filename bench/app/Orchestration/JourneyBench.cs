@@ -52,6 +52,12 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
                 Console.WriteLine($"       {f.Total,7:F1} = {f.Ticks,6:F1} + {f.TasksAndDraw,6:F1} + {f.Present,6:F1}  {f.AllocatedKb,8:F0} KB  {f.Collections} GC  {f.Note}");
             if (phase.Name == "scan")
                 Console.WriteLine($"     decode attempts {result.DecodeAttempts}, codes found {result.CodesFound} (each box cancelled at once, so reading goes on)");
+            if (phase.Name == "idle")
+            {
+                Console.WriteLine("     the whole-tree walks of an idle frame, timed alone (median | max of 200, ms; allocated per call):");
+                foreach (var part in result.IdleWork)
+                    Console.WriteLine($"       {part.Part,-66} {part.Median,6:F3} | {part.SlowestMean,6:F3}");
+            }
             if (phase.Name == "signin")
             {
                 Console.WriteLine("     per arriving picture, on the frame loop (median | max of 30, ms):");
@@ -62,9 +68,9 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
         }
 
         Console.WriteLine($"3. Process memory after each of {JourneyDriver.SignIns} sign-ins to the {BenchEvent.Rewards}-reward event (fresh fetch each, new account id), after a forced full GC");
-        Console.WriteLine($"   {"sign-in",8} {"took ms",8} {"working set MB",15} {"private MB",11} {"GC heap MB",11} {"GC committed MB",16} {"textures",9}");
+        Console.WriteLine($"   {"sign-in",8} {"took ms",8} {"working set MB",15} {"private MB",11} {"GC heap MB",11} {"GetTotalMemory MB",18} {"GC committed MB",16} {"textures",9}");
         foreach (var m in result.Memory)
-            Console.WriteLine($"   {m.SignIn,8} {m.SignInMs,8:F0} {m.WorkingSetMb,15:F1} {m.PrivateMb,11:F1} {m.GcHeapMb,11:F2} {m.GcCommittedMb,16:F1} {m.Textures,9}");
+            Console.WriteLine($"   {m.SignIn,8} {m.SignInMs,8:F0} {m.WorkingSetMb,15:F1} {m.PrivateMb,11:F1} {m.GcHeapMb,11:F2} {m.TotalMemoryMb,18:F2} {m.GcCommittedMb,16:F1} {m.Textures,9}");
         if (result.Memory.Count >= 3)
         {
             var first = result.Memory[0];

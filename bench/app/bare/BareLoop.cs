@@ -22,9 +22,10 @@ internal static unsafe class BareLoop
         var font = fontPath.Length > 0 ? Raylib.LoadFontEx(fontPath, 64, null, 0) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var textures = new Dictionary<int, Texture2D>();
-        foreach (var id in list.Items.Where(i => i.Kind == DrawKind.Texture).Select(i => i.Texture).Distinct())
+        foreach (var item in list.Items.Where(i => i.Kind == DrawKind.Texture).DistinctBy(i => i.Texture))
         {
-            var image = Raylib.GenImageGradientLinear(256, 256, id * 37 % 360, Color.SkyBlue, Color.Purple);
+            var id = item.Texture;
+            var image = Raylib.GenImageGradientLinear(Math.Max(1, item.TextureWidth), Math.Max(1, item.TextureHeight), id * 37 % 360, Color.SkyBlue, Color.Purple);
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -11,6 +11,11 @@ public enum DrawKind { Rect, RoundedRect, Texture, Text }
 public sealed record DrawItem(DrawKind Kind, float X, float Y, float Width, float Height, float Radius = 0, int Texture = -1, int Characters = 0, float FontPixels = 0)
 {
     public ClipRect Clip { get; init; } = ClipRect.None;
+
+    /// <summary>The pixel size of the texture drawn: sampling a large picture down costs more than a small one.</summary>
+    public int TextureWidth { get; init; }
+
+    public int TextureHeight { get; init; }
 }
 
 /// <summary>A scissor rectangle in window pixels.</summary>
