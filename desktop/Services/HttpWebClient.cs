@@ -5,9 +5,9 @@ using Keepsake.App.Platform;
 namespace Keepsake.Desktop.Services;
 
 /// <summary>
-/// HTTP GET over one shared <see cref="HttpClient"/>. Each request runs on the thread pool and only
-/// publishes its results; the frame loop sees them by polling <see cref="IWebRequest.IsDone"/>, so no
-/// app code ever runs on another thread. Nothing is retried. Bodies are capped so that a hostile
+/// HTTP GET over one shared <see cref="HttpClient"/>. A request is sent from the caller's thread and
+/// then goes on on the thread pool, where it only publishes its results; the frame loop sees them by
+/// polling <see cref="IWebRequest.IsDone"/>, so no app code ever runs on another thread. Nothing is retried. Bodies are capped so that a hostile
 /// server cannot exhaust memory, and pictures are decoded on the worker, never on the frame loop.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
@@ -58,11 +58,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return request;
         }
         var token = _shutdown.Token;
-        _ = Task.Run(() => RunAsync(request, address, decodePicture, token), CancellationToken.None);
+        // Sent from here rather than handed to the pool first: writing a request on a pooled connection
+        // takes microseconds, while the hand-off costs a worker wake-up that doubled a short request's
+        // time. Everything after the first wait for the server runs on the pool.
+        _ = RunAsync(request, address, decodePicture, Environment.CurrentManagedThreadId, token);
         return request;
     }
 
-    private async Task RunAsync(PendingWebRequest request, Uri address, bool decodePicture, CancellationToken token)
+    private async Task RunAsync(PendingWebRequest request, Uri address, bool decodePicture, int callerThread, CancellationToken token)
     {
         try
         {
@@ -75,7 +78,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
             var status = (int)response.StatusCode;
             var error = status >= 400 ? $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? ReasonOf(response.StatusCode)}".TrimEnd() : null;
-            var picture = decodePicture && error is null ? _codec.Decode(body) : null;
+            Picture? picture = null;
+            if (decodePicture && error is null)
+            {
+                // An answer that was complete at once would still be on the caller's thread (the
+                // frame loop): decoding takes milliseconds and belongs on the pool.
+                picture = Environment.CurrentManagedThreadId == callerThread
+                    ? await Task.Run(() => _codec.Decode(body), CancellationToken.None).ConfigureAwait(false)
+                    : _codec.Decode(body);
+            }
             request.Complete(body, error, picture);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

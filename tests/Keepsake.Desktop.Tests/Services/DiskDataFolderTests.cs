@@ -12,15 +12,19 @@ public sealed class DiskDataFolderTests : IDisposable
 
     public void Dispose() => _root.Dispose();
 
-    [Fact]
-    public void Files_are_written_read_tested_and_deleted_by_full_path()
+    /// <summary>Both kinds of write replace the file whole and leave no temporary file beside it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Files_are_written_read_tested_and_deleted_by_full_path(bool cacheFile)
     {
         var path = _folder.PathOf("3.png");
         Assert.Equal(Path.Combine(_root.Path, "data", "3.png"), path);
         Assert.False(_folder.Exists(path));
 
-        _folder.WriteAllBytes(path, [1, 2, 3]);
-        _folder.WriteAllBytes(path, [4, 5]);
+        Action<string, byte[]> write = cacheFile ? _folder.WriteCacheFile : _folder.WriteAllBytes;
+        write(path, [1, 2, 3]);
+        write(path, [4, 5]);
 
         Assert.True(_folder.Exists(path));
         Assert.Equal([4, 5], _folder.ReadAllBytes(path));
@@ -46,6 +50,7 @@ public sealed class DiskDataFolderTests : IDisposable
     {
         var full = path.StartsWith("/x/", StringComparison.Ordinal) ? _folder.Path + path[2..] : path.Length == 1 ? _folder.Path + "/" : path;
         Assert.Throws<UnauthorizedAccessException>(() => _folder.WriteAllBytes(full, [1]));
+        Assert.Throws<UnauthorizedAccessException>(() => _folder.WriteCacheFile(full, [1]));
         Assert.Throws<UnauthorizedAccessException>(() => _folder.ReadAllBytes(full));
         Assert.Throws<UnauthorizedAccessException>(() => _folder.Exists(full));
         Assert.Throws<UnauthorizedAccessException>(() => _folder.Delete(full));
