@@ -112,11 +112,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)
     {
         var announced = content.Headers.ContentLength;
-        if (announced > _maxBodyBytes)
+        if (announced > _maxBodyBytes || announced > Array.MaxLength)
             return null;
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // An announced length is read straight into an array of that size: no growing buffer and no
-        // final copy, which for a picture is most of the client's own work.
+        // final copy.
         if (announced is { } length)
             return await ReadAnnouncedAsync(stream, (int)length, token).ConfigureAwait(false);
         return await ReadUnannouncedAsync(stream, token).ConfigureAwait(false);

@@ -91,6 +91,32 @@ public sealed class HttpWebClientTests(LoopbackServer server) : IClassFixture<Lo
         Assert.Equal(Encoding.UTF8.GetString(LoopbackServer.Png), request.Text);
     }
 
+    /// <summary>A server that announces more than it sends and then hangs up: an error, never a short body taken as whole.</summary>
+    [Fact]
+    public async Task A_body_cut_short_of_its_announced_length_fails_the_request()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var connection = await listener.AcceptTcpClientAsync();
+            var stream = connection.GetStream();
+            var buffer = new byte[4096];
+            var seen = "";
+            int read;
+            while (!seen.Contains("\r\n\r\n", StringComparison.Ordinal) && (read = await stream.ReadAsync(buffer)) > 0)
+                seen += Encoding.ASCII.GetString(buffer, 0, read);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n7"));
+        });
+
+        var request = Finished(_client.Get($"http://127.0.0.1:{port}/status"));
+        await serve.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.NotNull(request.Error);
+        Assert.Equal("", request.Text);
+    }
+
     public static TheoryData<string> Answers => new() { "loopback", "complete at once" };
 
     /// <summary>
