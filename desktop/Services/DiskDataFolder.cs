@@ -11,8 +11,8 @@ namespace Keepsake.Desktop.Services;
 /// Files the app keeps for good (photos) are written and flushed to the disk before the call returns.
 /// Cache files are handed to a background writer instead: a sign-in caches dozens of pictures, and even
 /// unflushed each file costs a few tenths of a millisecond of the frame loop. Until a cache file is on
-/// disk this folder answers for it from memory, so the app reads what it wrote at once. Cache files
-/// still queued when the process ends are lost, and fetched again by the next sign-in.
+/// disk this folder answers for it from memory, so the app reads what it wrote at once. Disposing waits
+/// for queued cache files; a crash loses them, and the next sign-in fetches them again.
 /// </para>
 /// </summary>
 public sealed class DiskDataFolder : IDataFolder, IDisposable
@@ -30,7 +30,8 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
     // queued write can never land after a later durable write or delete of the same file.
     private readonly object _disk = new();
 
-    /// <param name="log">Where a cache file that the background writer could not write is reported.</param>
+    /// <param name="log">Where a cache file that the background writer could not write is reported; called
+    /// from the writer's thread.</param>
     public DiskDataFolder(string folder, ILog? log = null)
     {
         _log = log;
