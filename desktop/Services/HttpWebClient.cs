@@ -5,10 +5,11 @@ using Keepsake.App.Platform;
 namespace Keepsake.Desktop.Services;
 
 /// <summary>
-/// HTTP GET over one shared <see cref="HttpClient"/>. A request is sent from the caller's thread and
-/// then goes on on the thread pool, where it only publishes its results; the frame loop sees them by
-/// polling <see cref="IWebRequest.IsDone"/>, so no app code ever runs on another thread. Nothing is retried. Bodies are capped so that a hostile
-/// server cannot exhaust memory, and pictures are decoded on the worker, never on the frame loop.
+/// HTTP GET over one shared <see cref="HttpClient"/>. A request runs on the thread pool (a lone one is
+/// sent from the caller's thread first) and only publishes its results; the frame loop sees them by
+/// polling <see cref="IWebRequest.IsDone"/>, so no app code ever runs on another thread. Nothing is
+/// retried. Bodies are capped so that a hostile server cannot exhaust memory, and pictures are decoded
+/// on the worker, never on the frame loop.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly IPictureCodec _codec;
     private readonly long _maxBodyBytes;
     private readonly CancellationTokenSource _shutdown = new();
+    private int _inFlight;
 
     public HttpWebClient(IPictureCodec codec, long maxBodyBytes = DefaultMaxBodyBytes, HttpMessageHandler? handler = null)
     {
@@ -58,24 +60,36 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return request;
         }
         var token = _shutdown.Token;
-        // Sent from here rather than handed to the pool first: writing a request on a pooled connection
-        // takes microseconds, while the hand-off costs a worker wake-up that doubled a short request's
-        // time. Everything after the first wait for the server runs on the pool.
-        _ = RunAsync(request, address, decodePicture, Environment.CurrentManagedThreadId, token);
+        var caller = Environment.CurrentManagedThreadId;
+        // A lone request is sent from here: writing it on a pooled connection takes microseconds, while
+        // handing it to the pool first costs a worker wake-up, which doubled a short request's time.
+        // While others are in flight, a new one goes to the pool, so that a burst (the pictures of a
+        // sign-in) is sent in parallel instead of one by one on the frame loop.
+        if (Interlocked.Increment(ref _inFlight) == 1)
+            _ = RunAsync(request, address, decodePicture, caller, token);
+        else
+            _ = Task.Run(() => RunAsync(request, address, decodePicture, caller, token), CancellationToken.None);
         return request;
     }
 
     private async Task RunAsync(PendingWebRequest request, Uri address, bool decodePicture, int callerThread, CancellationToken token)
+    {
+        var (body, error, picture) = await FetchAsync(address, decodePicture, callerThread, token).ConfigureAwait(false);
+        // No longer in flight before it is seen done, so that the request the frame loop sends next
+        // (the links after the count) counts as a lone one.
+        Interlocked.Decrement(ref _inFlight);
+        request.Complete(body, error, picture);
+    }
+
+    /// <summary>Body, error text and picture of one request; every failure becomes an error text.</summary>
+    private async Task<(byte[] Body, string? Error, Picture? Picture)> FetchAsync(Uri address, bool decodePicture, int callerThread, CancellationToken token)
     {
         try
         {
             using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var body = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
             if (body is null)
-            {
-                request.Fail($"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read");
-                return;
-            }
+                return Failed($"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read");
             var status = (int)response.StatusCode;
             var error = status >= 400 ? $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? ReasonOf(response.StatusCode)}".TrimEnd() : null;
             Picture? picture = null;
@@ -87,26 +101,28 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                     ? await Task.Run(() => _codec.Decode(body), CancellationToken.None).ConfigureAwait(false)
                     : _codec.Decode(body);
             }
-            request.Complete(body, error, picture);
+            return (body, error, picture);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            request.Fail("Request cancelled: the app is closing");
+            return Failed("Request cancelled: the app is closing");
         }
         catch (OperationCanceledException)
         {
-            request.Fail("Request timeout");
+            return Failed("Request timeout");
         }
         catch (HttpRequestException ex)
         {
-            request.Fail($"Cannot connect to destination host: {ex.Message}");
+            return Failed($"Cannot connect to destination host: {ex.Message}");
         }
         catch (Exception ex)
         {
             // A worker must never take the app down; whatever went wrong becomes the request's error.
-            request.Fail($"Request failed: {ex.Message}");
+            return Failed($"Request failed: {ex.Message}");
         }
     }
+
+    private static (byte[] Body, string? Error, Picture? Picture) Failed(string error) => ([], error, null);
 
     /// <summary>The whole body, or null when it is larger than the cap (announced or actual).</summary>
     private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)

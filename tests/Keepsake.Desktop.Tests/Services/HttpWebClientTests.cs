@@ -117,6 +117,22 @@ public sealed class HttpWebClientTests(LoopbackServer server) : IClassFixture<Lo
         Assert.Equal("", request.Text);
     }
 
+    /// <summary>A burst is sent partly from the pool; every request of it, and the lone one after, still gets its own answer.</summary>
+    [Fact]
+    public void A_burst_of_requests_all_finish_with_their_own_answers()
+    {
+        var burst = Enumerable.Range(0, 20)
+            .Select(i => i % 2 == 0 ? _client.GetPicture(server.BaseUrl + "/pic.png") : _client.Get(server.BaseUrl + "/status"))
+            .ToList();
+        foreach (var request in burst)
+            Finished(request);
+        var after = Finished(_client.Get(server.BaseUrl + "/utf8"));
+
+        Assert.All(burst.Where((_, i) => i % 2 == 0), r => Assert.Equal(LoopbackServer.Png, r.Picture?.SourcePng));
+        Assert.All(burst.Where((_, i) => i % 2 == 1), r => Assert.Equal("7\n", r.Text));
+        Assert.Equal("Grüße ✓", after.Text);
+    }
+
     public static TheoryData<string> Answers => new() { "loopback", "complete at once" };
 
     /// <summary>
