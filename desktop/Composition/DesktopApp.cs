@@ -80,7 +80,7 @@ public sealed class DesktopApp : IAsyncDisposable
         {
             Log = Log,
             Preferences = new FilePreferenceStore(Settings.PreferencesFile, Log),
-            DataFolder = new DiskDataFolder(Settings.DataFolder),
+            DataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log)),
             Web = web,
             Pictures = codec,
             Cameras = new DesktopCameras(new CameraSettings(Settings.Camera, Settings.CameraPath, demoCodes), Log, codec),

@@ -4,8 +4,9 @@ namespace Keepsake.Desktop.Services;
 /// Replaces a file so that a reader, or the next start after a crash or power cut, sees either the
 /// old content or the new one, never a mix: write a temporary file in the same folder, flush it to
 /// the disk, then rename it over the target (an atomic step on one file system). A file that can be
-/// fetched again may skip the flush: a reader still never sees a mix, and only a power cut right after
-/// the write can lose the new content.
+/// fetched again may skip the flush: readers and a crashed process still never see a mix, and only a
+/// power cut soon after can lose the new content (the file may then be missing or empty, which a
+/// reader of pictures refuses as no picture).
 /// </summary>
 internal static class AtomicFile
 {

@@ -5,10 +5,11 @@ using Keepsake.App.Platform;
 namespace Keepsake.Desktop.Services;
 
 /// <summary>
-/// HTTP GET over one shared <see cref="HttpClient"/>. Each request runs on the thread pool and only
-/// publishes its results; the frame loop sees them by polling <see cref="IWebRequest.IsDone"/>, so no
-/// app code ever runs on another thread. Nothing is retried. Bodies are capped so that a hostile
-/// server cannot exhaust memory, and pictures are decoded on the worker, never on the frame loop.
+/// HTTP GET over one shared <see cref="HttpClient"/>. A request runs on the thread pool (a lone one is
+/// sent from the caller's thread first) and only publishes its results; the frame loop sees them by
+/// polling <see cref="IWebRequest.IsDone"/>, so no app code ever runs on another thread. Nothing is
+/// retried. Bodies are capped so that a hostile server cannot exhaust memory, and pictures are decoded
+/// on the worker, never on the frame loop.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly IPictureCodec _codec;
     private readonly long _maxBodyBytes;
     private readonly CancellationTokenSource _shutdown = new();
+    private int _inFlight;
 
     public HttpWebClient(IPictureCodec codec, long maxBodyBytes = DefaultMaxBodyBytes, HttpMessageHandler? handler = null)
     {
@@ -58,54 +60,79 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return request;
         }
         var token = _shutdown.Token;
-        _ = Task.Run(() => RunAsync(request, address, decodePicture, token), CancellationToken.None);
+        var caller = Environment.CurrentManagedThreadId;
+        // A lone request is sent from here: writing it on a pooled connection takes microseconds, while
+        // handing it to the pool first costs a worker wake-up, which doubled a short request's time.
+        // While others are in flight, a new one goes to the pool, so that a burst (the pictures of a
+        // sign-in) is sent in parallel instead of one by one on the frame loop.
+        if (Interlocked.Increment(ref _inFlight) == 1)
+            _ = RunAsync(request, address, decodePicture, caller, token);
+        else
+            _ = Task.Run(() => RunAsync(request, address, decodePicture, caller, token), CancellationToken.None);
         return request;
     }
 
-    private async Task RunAsync(PendingWebRequest request, Uri address, bool decodePicture, CancellationToken token)
+    private async Task RunAsync(PendingWebRequest request, Uri address, bool decodePicture, int callerThread, CancellationToken token)
+    {
+        var (body, error, picture) = await FetchAsync(address, decodePicture, callerThread, token).ConfigureAwait(false);
+        // No longer in flight before it is seen done, so that the request the frame loop sends next
+        // (the links after the count) counts as a lone one.
+        Interlocked.Decrement(ref _inFlight);
+        request.Complete(body, error, picture);
+    }
+
+    /// <summary>Body, error text and picture of one request; every failure becomes an error text.</summary>
+    private async Task<(byte[] Body, string? Error, Picture? Picture)> FetchAsync(Uri address, bool decodePicture, int callerThread, CancellationToken token)
     {
         try
         {
             using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var body = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
             if (body is null)
-            {
-                request.Fail($"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read");
-                return;
-            }
+                return Failed($"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read");
             var status = (int)response.StatusCode;
             var error = status >= 400 ? $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? ReasonOf(response.StatusCode)}".TrimEnd() : null;
-            var picture = decodePicture && error is null ? _codec.Decode(body) : null;
-            request.Complete(body, error, picture);
+            Picture? picture = null;
+            if (decodePicture && error is null)
+            {
+                // An answer that was complete at once would still be on the caller's thread (the
+                // frame loop): decoding takes milliseconds and belongs on the pool.
+                picture = Environment.CurrentManagedThreadId == callerThread
+                    ? await Task.Run(() => _codec.Decode(body), CancellationToken.None).ConfigureAwait(false)
+                    : _codec.Decode(body);
+            }
+            return (body, error, picture);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            request.Fail("Request cancelled: the app is closing");
+            return Failed("Request cancelled: the app is closing");
         }
         catch (OperationCanceledException)
         {
-            request.Fail("Request timeout");
+            return Failed("Request timeout");
         }
         catch (HttpRequestException ex)
         {
-            request.Fail($"Cannot connect to destination host: {ex.Message}");
+            return Failed($"Cannot connect to destination host: {ex.Message}");
         }
         catch (Exception ex)
         {
             // A worker must never take the app down; whatever went wrong becomes the request's error.
-            request.Fail($"Request failed: {ex.Message}");
+            return Failed($"Request failed: {ex.Message}");
         }
     }
+
+    private static (byte[] Body, string? Error, Picture? Picture) Failed(string error) => ([], error, null);
 
     /// <summary>The whole body, or null when it is larger than the cap (announced or actual).</summary>
     private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)
     {
         var announced = content.Headers.ContentLength;
-        if (announced > _maxBodyBytes)
+        if (announced > _maxBodyBytes || announced > Array.MaxLength)
             return null;
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // An announced length is read straight into an array of that size: no growing buffer and no
-        // final copy, which for a picture is most of the client's own work.
+        // final copy.
         if (announced is { } length)
             return await ReadAnnouncedAsync(stream, (int)length, token).ConfigureAwait(false);
         return await ReadUnannouncedAsync(stream, token).ConfigureAwait(false);

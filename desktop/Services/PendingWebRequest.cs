@@ -32,8 +32,9 @@ internal sealed class PendingWebRequest(string url) : IWebRequest
     /// <summary>Publishes a finished answer; the body's text is made now unless a picture came of it.</summary>
     internal void Complete(byte[] body, string? error, Picture? picture)
     {
-        _body = body;
+        // A picture's body stays for its text, should anyone ask; for a PNG it is the picture's source anyway.
         _text = picture is null ? TextOf(body) : null;
+        _body = picture is null ? [] : body;
         _error = error;
         _picture = picture;
         _done = true;

@@ -12,8 +12,9 @@ public interface IDataFolder
     void WriteAllBytes(string path, byte[] bytes);
 
     /// <summary>
-    /// Writes a file that can be fetched again if it is lost, such as a downloaded picture: still never
-    /// seen half written, but not forced to the disk before returning, which costs milliseconds a file.
+    /// Writes a file that can be fetched again if it is lost, such as a downloaded picture: never seen
+    /// half written, but not forced to the disk before returning (a folder may even write it a little
+    /// later), while reads and existence checks see the new content at once.
     /// </summary>
     void WriteCacheFile(string path, byte[] bytes) => WriteAllBytes(path, bytes);
     void Delete(string path);

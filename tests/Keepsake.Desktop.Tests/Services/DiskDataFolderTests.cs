@@ -1,5 +1,6 @@
 using Keepsake.App.Platform;
 using Keepsake.Desktop.Services;
+using Keepsake.Testing;
 
 namespace Keepsake.Desktop.Tests.Services;
 
@@ -8,22 +9,39 @@ public sealed class DiskDataFolderTests : IDisposable
     private readonly TempFolder _root = new();
     private readonly DiskDataFolder _folder;
 
-    public DiskDataFolderTests() => _folder = new DiskDataFolder(Path.Combine(_root.Path, "data"));
+    private readonly LogCapture _log = new();
 
-    public void Dispose() => _root.Dispose();
+    public DiskDataFolderTests() => _folder = new DiskDataFolder(Path.Combine(_root.Path, "data"), _log);
 
-    [Fact]
-    public void Files_are_written_read_tested_and_deleted_by_full_path()
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _root.Dispose();
+    }
+
+    private byte[] OnDisk(string path)
+    {
+        Assert.True(_folder.WaitForCacheWrites(TimeSpan.FromSeconds(20)), "the cache writer never finished");
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Both kinds of write replace the file whole and leave no temporary file beside it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Files_are_written_read_tested_and_deleted_by_full_path(bool cacheFile)
     {
         var path = _folder.PathOf("3.png");
         Assert.Equal(Path.Combine(_root.Path, "data", "3.png"), path);
         Assert.False(_folder.Exists(path));
 
-        _folder.WriteAllBytes(path, [1, 2, 3]);
-        _folder.WriteAllBytes(path, [4, 5]);
+        Action<string, byte[]> write = cacheFile ? _folder.WriteCacheFile : _folder.WriteAllBytes;
+        write(path, [1, 2, 3]);
+        write(path, [4, 5]);
 
         Assert.True(_folder.Exists(path));
         Assert.Equal([4, 5], _folder.ReadAllBytes(path));
+        Assert.Equal([4, 5], OnDisk(path));
         Assert.Equal(["3.png"], Directory.GetFiles(_folder.Path).Select(Path.GetFileName));
         _folder.Delete(path);
         Assert.False(_folder.Exists(path));
@@ -46,6 +64,7 @@ public sealed class DiskDataFolderTests : IDisposable
     {
         var full = path.StartsWith("/x/", StringComparison.Ordinal) ? _folder.Path + path[2..] : path.Length == 1 ? _folder.Path + "/" : path;
         Assert.Throws<UnauthorizedAccessException>(() => _folder.WriteAllBytes(full, [1]));
+        Assert.Throws<UnauthorizedAccessException>(() => _folder.WriteCacheFile(full, [1]));
         Assert.Throws<UnauthorizedAccessException>(() => _folder.ReadAllBytes(full));
         Assert.Throws<UnauthorizedAccessException>(() => _folder.Exists(full));
         Assert.Throws<UnauthorizedAccessException>(() => _folder.Delete(full));
@@ -57,5 +76,85 @@ public sealed class DiskDataFolderTests : IDisposable
     public void A_sibling_folder_sharing_the_name_prefix_is_outside()
     {
         Assert.Throws<UnauthorizedAccessException>(() => _folder.WriteAllBytes(_folder.Path + "-other/x.png", [1]));
+    }
+
+    /// <summary>
+    /// Cache files go to disk later; whatever comes after a cache write of the same file (a durable write,
+    /// a delete, a newer cache write) wins on disk, and reads in between see the newest content at once.
+    /// Repeated so that the background writer is caught at different points of its work.
+    /// </summary>
+    [Theory]
+    [InlineData("cache then durable", new byte[] { 2 })]
+    [InlineData("cache then delete", null)]
+    [InlineData("cache then cache", new byte[] { 2 })]
+    [InlineData("durable then cache", new byte[] { 2 })]
+    public void The_last_operation_on_a_file_is_what_stays_on_disk(string sequence, byte[]? expected)
+    {
+        for (var round = 0; round < 200; round++)
+        {
+            var path = _folder.PathOf(round + ".png");
+            byte[] first = [1, (byte)round], second = [2, (byte)round];
+            switch (sequence)
+            {
+                case "cache then durable":
+                    _folder.WriteCacheFile(path, first);
+                    _folder.WriteAllBytes(path, second);
+                    break;
+                case "cache then delete":
+                    _folder.WriteCacheFile(path, first);
+                    Assert.Equal(first, _folder.ReadAllBytes(path));
+                    _folder.Delete(path);
+                    Assert.False(_folder.Exists(path));
+                    break;
+                case "cache then cache":
+                    _folder.WriteCacheFile(path, first);
+                    _folder.WriteCacheFile(path, second);
+                    Assert.Equal(second, _folder.ReadAllBytes(path));
+                    break;
+                default:
+                    _folder.WriteAllBytes(path, first);
+                    _folder.WriteCacheFile(path, second);
+                    Assert.Equal(second, _folder.ReadAllBytes(path));
+                    break;
+            }
+        }
+
+        Assert.True(_folder.WaitForCacheWrites(TimeSpan.FromSeconds(20)));
+        for (var round = 0; round < 200; round++)
+        {
+            var path = _folder.PathOf(round + ".png");
+            if (expected is null)
+                Assert.False(File.Exists(path), path);
+            else
+                Assert.Equal([expected[0], (byte)round], File.ReadAllBytes(path));
+        }
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(_folder.Path, ".*")));
+    }
+
+    [Fact]
+    public void A_cache_file_keeps_the_bytes_it_was_given_when_the_caller_reuses_its_array()
+    {
+        var path = _folder.PathOf("0.png");
+        byte[] bytes = [1, 2, 3];
+
+        _folder.WriteCacheFile(path, bytes);
+        bytes[0] = 9;
+
+        Assert.Equal([1, 2, 3], _folder.ReadAllBytes(path));
+        Assert.Equal([1, 2, 3], OnDisk(path));
+    }
+
+    [Fact]
+    public void A_cache_file_that_cannot_be_written_is_reported_and_not_answered_from_memory()
+    {
+        var path = _folder.PathOf("5.png");
+        Directory.CreateDirectory(path);
+
+        _folder.WriteCacheFile(path, [1, 2]);
+        Assert.True(_folder.WaitForCacheWrites(TimeSpan.FromSeconds(20)));
+
+        Assert.False(_folder.Exists(path));
+        Assert.Contains(_log.Warnings, line => line.Contains("5.png is not cached", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_folder.Path, ".*"));
     }
 }

@@ -32,6 +32,14 @@ public sealed class LoopbackServer : IAsyncLifetime
             context.Response.ContentType = "image/png";
             await context.Response.Body.WriteAsync(Png);
         });
+        app.MapGet("/chunked", async (HttpContext context) =>
+        {
+            foreach (var part in new[] { "Grü", "ße ", "✓" })
+            {
+                await context.Response.Body.WriteAsync(System.Text.Encoding.UTF8.GetBytes(part));
+                await context.Response.Body.FlushAsync();
+            }
+        });
         app.MapGet("/big", () => Results.Bytes(new byte[200_000], "application/octet-stream"));
         app.MapGet("/big-unannounced", async (HttpContext context) =>
         {
