@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using Keepsake.Bench.App.Child;
+
 namespace Keepsake.Bench.App.Orchestration;
 
 /// <summary>The whole-app benchmarks, run one after another on one display, printed as they finish.</summary>
@@ -9,6 +11,8 @@ internal static class AppBench
     {
         var quick = args.Contains("--quick");
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+        var signIns = args.SkipWhile(a => a != "--sign-ins").Skip(1).FirstOrDefault() is { } n
+            ? Math.Clamp(int.Parse(n, System.Globalization.CultureInfo.InvariantCulture), 2, 100) : JourneyDriver.DefaultSignIns;
         var work = Path.Combine(Path.GetTempPath(), "keepsake-appbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
@@ -21,7 +25,7 @@ internal static class AppBench
             if (only is null or "start")
                 new ColdStart(display.Display, Path.Combine(work, "cold"), quick ? 3 : 9).Run();
             if (only is null or "journey")
-                await new JourneyBench(display.Display, Path.Combine(work, "journey"), FontPath()).RunAsync();
+                await new JourneyBench(display.Display, Path.Combine(work, "journey"), FontPath(), signIns).RunAsync();
             Console.WriteLine();
             Console.WriteLine(LoadLine());
             return 0;
