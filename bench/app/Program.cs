@@ -5,7 +5,18 @@ using Keepsake.Bench.App.Orchestration;
 // everything and prints each figure beside a baseline measured in the same run; the other verbs are the
 // child processes it starts.
 if (args.Length == 0 || args[0] == "all")
-    return await AppBench.RunAsync(args.Length > 1 ? args[1..] : []);
+{
+    // Caught here so that the Xvfb server and the work folder are cleaned up on the way out.
+    try
+    {
+        return await AppBench.RunAsync(args.Length > 1 ? args[1..] : []);
+    }
+    catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or InvalidDataException or IOException)
+    {
+        Console.Error.WriteLine("The app benchmark failed: " + ex.Message);
+        return 1;
+    }
+}
 if (args[0] == "first-frame")
     return FirstFrameChild.Run(args[1..]);
 if (args[0] == "compose-parts")
