@@ -12,7 +12,7 @@ namespace Keepsake.Bench.App.Child;
 /// </summary>
 internal static class JourneyChild
 {
-    public static int Run(string resultFile, string workFolder, string eventName, string accountPrefix, string[] settingsArgs)
+    public static int Run(string resultFile, string workFolder, string eventName, string accountPrefix, int signIns, string[] settingsArgs)
     {
         var settings = SettingsReader.ReadForProcess(settingsArgs).Settings
             ?? throw new InvalidOperationException("the settings asked for help instead of a run");
@@ -25,7 +25,7 @@ internal static class JourneyChild
             var root = runtime.Tree!.Root;
             root.AddComponent(new TickProbe { onTick = recorder.OnTickStart });
             root.CreateChild("BenchTicksEnd").AddComponent(new TickProbe { onTick = recorder.OnTicksEnd });
-            var driver = new JourneyDriver(recorder, workFolder, eventName, k => accountPrefix + k, app);
+            var driver = new JourneyDriver(recorder, workFolder, eventName, k => accountPrefix + k, app, signIns);
             Uncapped(runtime.Pacing);
             WindowHost.Run(runtime, new WindowOptions
             {

@@ -17,7 +17,7 @@ namespace Keepsake.Bench.App.Child;
 /// </summary>
 internal sealed class JourneyDriver
 {
-    public const int SignIns = 10;
+    public const int DefaultSignIns = 10;
     public const int Rewards = 30;
     public const int MeasuredFrames = 1200;
 
@@ -31,6 +31,7 @@ internal sealed class JourneyDriver
     private readonly List<MemoryReading> _memory = new();
     private WindowFrame _frame = null!;
     private readonly object _appRoot;
+    private readonly int _signIns;
     private readonly List<List<WeakReference>> _pictures = new();
     private int _codesFound;
     private int _decodeAttempts;
@@ -39,8 +40,9 @@ internal sealed class JourneyDriver
     private List<PartShare> _idleWork = new();
 
     /// <param name="appRoot">The composed app, from which a still-held picture's holder is searched.</param>
-    public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account, object appRoot)
+    public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account, object appRoot, int signIns)
     {
+        _signIns = signIns;
         _appRoot = appRoot;
         _recorder = recorder;
         _workFolder = workFolder;
@@ -73,7 +75,7 @@ internal sealed class JourneyDriver
             yield return step;
 
         var collection = Find("Home").Require<CollectionManageLoadCheck>();
-        for (var k = 0; k < SignIns; k++)
+        for (var k = 0; k < _signIns; k++)
         {
             Find("Login/Card/Event").Require<InputField>().text = _eventName;
             Find("Login/Card/Account").Require<InputField>().text = _account(k);

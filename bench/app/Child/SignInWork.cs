@@ -8,7 +8,7 @@ namespace Keepsake.Bench.App.Child;
 /// <summary>
 /// What the frame loop does for each picture that arrives during a sign-in, timed piece by piece on the
 /// window's own thread and context with the pictures of the last sign-in: the app's own AfterDownload
-/// (cache file, log line, three sprites), the atomic file write inside it alone, and making a 450 x 450
+/// (cache file, log line, three sprites), the cache file write inside it alone (and flushed, beside it), and making a 450 x 450
 /// texture as the window does when the picture is first drawn.
 /// </summary>
 internal static class SignInWork
@@ -19,8 +19,9 @@ internal static class SignInWork
         var afterDownload = Time(pictures.Count, i => signIn.AfterDownload(pictures[i], i));
 
         var folder = runtime.Services.DataFolder;
-        var write = Time(pictures.Count, i =>
-            folder.WriteAllBytes(folder.PathOf($"bench-{i}.png"), pictures[i].SourcePng ?? runtime.Services.Pictures.EncodePng(pictures[i])));
+        byte[] Png(int i) => pictures[i].SourcePng ?? runtime.Services.Pictures.EncodePng(pictures[i]);
+        var cacheWrite = Time(pictures.Count, i => folder.WriteCacheFile(folder.PathOf($"bench-{i}.png"), Png(i)));
+        var flushedWrite = Time(pictures.Count, i => folder.WriteAllBytes(folder.PathOf($"bench-{i}.png"), Png(i)));
         for (var i = 0; i < pictures.Count; i++)
             folder.Delete(folder.PathOf($"bench-{i}.png"));
 
@@ -36,7 +37,8 @@ internal static class SignInWork
         return
         [
             Summary("AfterDownload (cache file + log + 3 sprites)", afterDownload),
-            Summary("  of which the atomic cache file write", write),
+            Summary("  of which the cache file write (not flushed)", cacheWrite),
+            Summary("  the same write flushed to disk, for comparison", flushedWrite),
             Summary("450 x 450 texture made when first drawn", texture),
         ];
     }

@@ -7,7 +7,7 @@ namespace Keepsake.Bench.App.Orchestration;
 /// Frame times on home, on the scanner and during sign-ins, each beside a bare Raylib loop making the same
 /// draw calls, and the process's memory after each of ten sign-ins; one app process drives the journey.
 /// </summary>
-internal sealed class JourneyBench(string display, string workFolder, string fontPath)
+internal sealed class JourneyBench(string display, string workFolder, string fontPath, int signIns)
 {
     public const double BudgetMs = 1000.0 / 45;
     private static readonly string[] s_order = ["idle", "scan", "signin"];
@@ -21,10 +21,10 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
     public async Task RunAsync()
     {
         var data = Path.Combine(workFolder, "data");
-        await BenchEvent.PrepareAsync(data, JourneyDriver.SignIns);
+        await BenchEvent.PrepareAsync(data, signIns);
         var resultFile = Path.Combine(workFolder, "journey.json");
         ChildRun.Start("Keepsake.Bench.App",
-            ["journey", resultFile, workFolder, BenchEvent.Name, BenchEvent.AccountPrefix,
+            ["journey", resultFile, workFolder, BenchEvent.Name, BenchEvent.AccountPrefix, signIns.ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--DataFolder", data, "--ConfigFolder", Path.Combine(workFolder, "config"), "--Camera", "demo"],
             display, TimeSpan.FromMinutes(8)).EnsureSucceeded("the app's journey run");
         var result = JourneyResult.Load(resultFile);
@@ -67,7 +67,7 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
             Console.WriteLine();
         }
 
-        Console.WriteLine($"3. Process memory after each of {JourneyDriver.SignIns} sign-ins to the {BenchEvent.Rewards}-reward event (fresh fetch each, new account id), after a forced full GC");
+        Console.WriteLine($"3. Process memory after each of {signIns} sign-ins to the {BenchEvent.Rewards}-reward event (fresh fetch each, new account id), after a forced full GC");
         Console.WriteLine($"   {"sign-in",8} {"took ms",8} {"working set MB",15} {"private MB",11} {"GC heap MB",11} {"GetTotalMemory MB",18} {"GC committed MB",16} {"textures",9}");
         foreach (var m in result.Memory)
             Console.WriteLine($"   {m.SignIn,8} {m.SignInMs,8:F0} {m.WorkingSetMb,15:F1} {m.PrivateMb,11:F1} {m.GcHeapMb,11:F2} {m.TotalMemoryMb,18:F2} {m.GcCommittedMb,16:F1} {m.Textures,9}");
