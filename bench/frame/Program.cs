@@ -20,7 +20,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? Math.Clamp(n, 100, 20000) : 750;
-        using var display = VirtualDisplay.EnsureDisplay();
+        using var display = new XvfbDisplay();
         var scene = BenchScene.Create();
 
         var bare = new List<double>();

@@ -1,3 +1,4 @@
+using Keepsake.Testing;
 using System.Diagnostics;
 
 using Keepsake.Bench.App.Child;
@@ -17,7 +18,7 @@ internal static class AppBench
         Directory.CreateDirectory(work);
         try
         {
-            using var display = XDisplay.Open();
+            using var display = new XvfbDisplay();
             Console.WriteLine($"Keepsake whole-app benchmarks: {Environment.ProcessorCount} cores, display {display.Display}" +
                 (display.Started ? " (Xvfb started for this run)" : "") + "; ratios are what to read, absolute times vary between machines and runs");
             Console.WriteLine(LoadLine());

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Keepsake.Desktop.Tests.Window;
+namespace Keepsake.Testing;
 
 /// <summary>
-/// An X display for window tests: the one in DISPLAY when there is one, otherwise an Xvfb server started
+/// An X display for window tests and benchmarks: the one in DISPLAY when there is one, otherwise an Xvfb server started
 /// here on a display number it picks itself (-displayfd), stopped again when the tests end. The server
 /// runs with -terminate and this fixture holds a connection to it, so that it also ends when the test
 /// process dies without cleaning up.
@@ -54,6 +54,9 @@ public sealed class XvfbDisplay : IDisposable
 
     public string Display { get; }
 
+    /// <summary>Whether the Xvfb server was started here rather than taken from DISPLAY.</summary>
+    public bool Started => _server is not null;
+
     public void Dispose()
     {
         if (_connection != IntPtr.Zero)
@@ -76,11 +79,4 @@ public sealed class XvfbDisplay : IDisposable
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
-{
-    /// <summary>One window per process at a time: every window test runs in this collection, one after another.</summary>
-    public const string Name = "Window";
 }
