@@ -63,14 +63,20 @@ public static class Program
         var exitCode = 0;
         try
         {
-            app.LoadFirstTree();
             if (settings.Headless)
             {
+                app.WaitForServer();
+                app.LoadFirstTree();
                 var frames = HeadlessRun.Run(app.Runtime, settings.Frames, stop.Token);
                 app.Log.Info($"Headless run ended after {frames} frames");
             }
             else
             {
+                app.LoadFirstTree();
+                // The embedded server starts beside the window: once its start has ended, a failure
+                // closes the window and is reported as a failed start (a request made earlier waits for it).
+                var serverChecked = false;
+                AppStartException? serverFailure = null;
                 WindowHost.Run(app.Runtime, new WindowOptions
                 {
                     Width = settings.WindowWidth,
@@ -78,11 +84,30 @@ public static class Program
                     Metrics = app.Metrics,
                     AfterFrame = frame =>
                     {
-                        if (stop.IsCancellationRequested)
+                        if (!serverChecked && app.ServerStartEnded)
+                        {
+                            serverChecked = true;
+                            try
+                            {
+                                app.WaitForServer();
+                            }
+                            catch (AppStartException ex)
+                            {
+                                serverFailure = ex;
+                            }
+                        }
+                        if (stop.IsCancellationRequested || serverFailure is not null)
                             frame.Close();
                     },
                 });
+                if (serverFailure is not null)
+                    throw serverFailure;
             }
+        }
+        catch (AppStartException ex)
+        {
+            Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
+            exitCode = 1;
         }
         catch (ContentException ex)
         {
