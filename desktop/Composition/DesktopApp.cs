@@ -93,13 +93,16 @@ public sealed class DesktopApp : IAsyncDisposable
 
     private async Task ComposeAsync(IContentFiles content, bool withWindow)
     {
+        // Started first, on workers, as the longest pieces of the start: the content's first tree, the
+        // embedded server and the preference file. None runs app code; the runtime starts the tree on
+        // the frame loop.
+        var codec = new SkiaPictureCodec();
+        var trees = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
+        var preferencesFile = Settings.PreferencesFile;
+        var preferencesRead = Task.Run(() => new FilePreferenceStore(preferencesFile, Log));
         Log.Info($"Keepsake starting: data folder {Settings.DataFolder}, preferences {Settings.PreferencesFile}" +
             (Settings.SettingsFile is { } file ? $", settings file {file}" : ""));
 
-        // Started first, on workers, as the longest pieces of the start: the content's first tree and
-        // the embedded server. Neither runs app code; the runtime starts the tree on the frame loop.
-        var codec = new SkiaPictureCodec();
-        var trees = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
         Func<string> serverBase;
         IReadOnlyList<string> demoCodes;
         if (Settings.UsesEmbeddedServer)
@@ -120,11 +123,20 @@ public sealed class DesktopApp : IAsyncDisposable
         var web = Own(new HttpWebClient(codec));
         IAudio audio = withWindow ? Own(new RaylibAudio(content, Log)) : new LoggedAudio(Log);
         IKeyboard keyboard = withWindow ? new RaylibKeyboard() : new NoKeyboard();
-        var preferences = new FilePreferenceStore(Settings.PreferencesFile, Log);
         var dataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log));
         var cameras = new DesktopCameras(new CameraSettings(Settings.Camera, Settings.CameraPath, demoCodes), Log, codec);
-        // A content that cannot be read fails the start, as it always has.
-        _trees = await trees.ConfigureAwait(false);
+        // A content or a preference file that cannot be read fails the start, as it always has.
+        try
+        {
+            await Task.WhenAll(preferencesRead, trees).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Kept even when the start fails, so that disposing waits for its build on the worker.
+            if (trees.IsCompletedSuccessfully)
+                _trees = trees.Result;
+        }
+        var preferences = preferencesRead.Result;
         var services = new PlatformServices
         {
             Log = Log,
@@ -138,7 +150,7 @@ public sealed class DesktopApp : IAsyncDisposable
             Keyboard = keyboard,
             Audio = audio,
             Browser = new SystemBrowser(Log),
-            ScreenTrees = _trees,
+            ScreenTrees = _trees!,
             ServerBaseAddressSource = serverBase,
         };
         Runtime = new AppRuntime(services);
