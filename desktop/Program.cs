@@ -61,6 +61,7 @@ public static class Program
         }
 
         var exitCode = 0;
+        var windowOpen = false;
         try
         {
             if (settings.Headless)
@@ -72,7 +73,6 @@ public static class Program
             }
             else
             {
-                app.LoadFirstTree();
                 // The embedded server starts beside the window: once its start has ended, a failure
                 // closes the window and is reported as a failed start (a request made earlier waits for it).
                 var serverChecked = false;
@@ -82,6 +82,13 @@ public static class Program
                     Width = settings.WindowWidth,
                     Height = settings.WindowHeight,
                     Metrics = app.Metrics,
+                    // The first tree is read on a worker while the window opens; only its start (the
+                    // behaviours' hooks) waits for the window.
+                    Opened = () =>
+                    {
+                        windowOpen = true;
+                        app.LoadFirstTree();
+                    },
                     AfterFrame = frame =>
                     {
                         if (!serverChecked && app.ServerStartEnded)
@@ -114,7 +121,7 @@ public static class Program
             app.Log.Warning($"The screen trees cannot be used: {ex.Message}");
             exitCode = 1;
         }
-        catch (InvalidOperationException ex) when (!settings.Headless)
+        catch (InvalidOperationException ex) when (!settings.Headless && !windowOpen)
         {
             app.Log.Warning($"Keepsake could not open its window: {ex.Message}. Run with --headless to run without one.");
             exitCode = 1;
