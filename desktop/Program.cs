@@ -61,35 +61,67 @@ public static class Program
         }
 
         var exitCode = 0;
+        var windowOpen = false;
         try
         {
-            app.LoadFirstTree();
             if (settings.Headless)
             {
+                app.WaitForServer();
+                app.LoadFirstTree();
                 var frames = HeadlessRun.Run(app.Runtime, settings.Frames, stop.Token);
                 app.Log.Info($"Headless run ended after {frames} frames");
             }
             else
             {
+                // The embedded server starts beside the window: once its start has ended, a failure
+                // closes the window and is reported as a failed start (a request made earlier waits for it).
+                var serverChecked = false;
+                AppStartException? serverFailure = null;
                 WindowHost.Run(app.Runtime, new WindowOptions
                 {
                     Width = settings.WindowWidth,
                     Height = settings.WindowHeight,
                     Metrics = app.Metrics,
+                    // The first tree is read on a worker while the window opens; only its start (the
+                    // behaviours' hooks) waits for the window.
+                    Opened = () =>
+                    {
+                        windowOpen = true;
+                        app.LoadFirstTree();
+                    },
                     AfterFrame = frame =>
                     {
-                        if (stop.IsCancellationRequested)
+                        if (!serverChecked && app.ServerStartEnded)
+                        {
+                            serverChecked = true;
+                            try
+                            {
+                                app.WaitForServer();
+                            }
+                            catch (AppStartException ex)
+                            {
+                                serverFailure = ex;
+                            }
+                        }
+                        if (stop.IsCancellationRequested || serverFailure is not null)
                             frame.Close();
                     },
                 });
+                if (serverFailure is not null)
+                    throw serverFailure;
             }
+        }
+        catch (AppStartException ex)
+        {
+            Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
+            exitCode = 1;
         }
         catch (ContentException ex)
         {
             app.Log.Warning($"The screen trees cannot be used: {ex.Message}");
             exitCode = 1;
         }
-        catch (InvalidOperationException ex) when (!settings.Headless)
+        catch (InvalidOperationException ex) when (!settings.Headless && !windowOpen)
         {
             app.Log.Warning($"Keepsake could not open its window: {ex.Message}. Run with --headless to run without one.");
             exitCode = 1;

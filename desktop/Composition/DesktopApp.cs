@@ -19,6 +19,11 @@ public sealed class DesktopApp : IAsyncDisposable
     public const string FirstTree = "Start";
 
     private readonly List<object> _owned = new();
+    private readonly object _serverGate = new();
+    private Task<EmbeddedServer>? _serverStart;
+    private EmbeddedServer? _server;
+    private bool _serverFailureSeen;
+    private PrefetchedTreeSource? _trees;
 
     private DesktopApp(DesktopSettings settings, LogAdapter log)
     {
@@ -28,12 +33,19 @@ public sealed class DesktopApp : IAsyncDisposable
 
     public DesktopSettings Settings { get; }
     public LogAdapter Log { get; }
-    public EmbeddedServer? Server { get; private set; }
+
+    /// <summary>The embedded server, null when a configured one is used; waits for it to listen (see <see cref="WaitForServer"/>).</summary>
+    public EmbeddedServer? Server => WaitForServer();
+
+    /// <summary>Whether nothing is starting any more: the embedded server listens or has failed (or there is none).</summary>
+    public bool ServerStartEnded => _serverStart is null || _serverStart.IsCompleted;
+
     public AppRuntime Runtime { get; private set; } = null!;
     public WindowMetrics Metrics { get; } = new();
 
     /// <summary>
-    /// Builds the services and the runtime and starts the embedded server when the settings ask for it.
+    /// Builds the services and the runtime; the embedded server, when the settings ask for it, starts
+    /// beside the window's opening and is waited for where its address or its codes are first needed.
     /// A failure on the way disposes what was started and is thrown.
     /// </summary>
     public static async Task<DesktopApp> StartAsync(DesktopSettings settings, IContentFiles content, bool withWindow, bool logToConsole = true)
@@ -52,45 +64,94 @@ public sealed class DesktopApp : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the embedded server listens and returns it (null without one). A server that could
+    /// not start throws <see cref="AppStartException"/> saying why, every time it is asked for.
+    /// </summary>
+    public EmbeddedServer? WaitForServer()
+    {
+        if (_serverStart is null)
+            return null;
+        lock (_serverGate)
+        {
+            if (_server is null)
+            {
+                try
+                {
+                    _server = _serverStart.GetAwaiter().GetResult();
+                }
+                catch (Exception ex)
+                {
+                    _serverFailureSeen = true;
+                    throw new AppStartException(ex.Message, ex);
+                }
+                Log.Info($"Embedded rewards server listening on {_server.BaseUrl} with the demo event ({_server.DemoCodes.Count} check-in codes)");
+            }
+            return _server;
+        }
+    }
+
     private async Task ComposeAsync(IContentFiles content, bool withWindow)
     {
+        // Started first, on workers, as the longest pieces of the start: the content's first tree, the
+        // embedded server and the preference file. None runs app code; the runtime starts the tree on
+        // the frame loop.
+        var codec = new SkiaPictureCodec();
+        var trees = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
+        var preferencesFile = Settings.PreferencesFile;
+        var preferencesRead = Task.Run(() => new FilePreferenceStore(preferencesFile, Log));
         Log.Info($"Keepsake starting: data folder {Settings.DataFolder}, preferences {Settings.PreferencesFile}" +
             (Settings.SettingsFile is { } file ? $", settings file {file}" : ""));
 
-        var serverBase = Settings.Server;
-        IReadOnlyList<string> demoCodes = [];
+        Func<string> serverBase;
+        IReadOnlyList<string> demoCodes;
         if (Settings.UsesEmbeddedServer)
         {
-            Server = await EmbeddedServer.StartAsync(Settings.ServerDatabase).ConfigureAwait(false);
-            _owned.Add(Server);
-            serverBase = Server.BaseUrl;
-            demoCodes = Server.DemoCodes;
-            Log.Info($"Embedded rewards server listening on {serverBase} with the demo event ({demoCodes.Count} check-in codes)");
+            var database = Settings.ServerDatabase;
+            _serverStart = Task.Run(() => EmbeddedServer.StartAsync(database));
+            serverBase = () => WaitForServer()!.BaseUrl;
+            demoCodes = new AwaitedList<string>(() => WaitForServer()!.DemoCodes);
         }
         else
         {
-            Log.Info($"Rewards server: {serverBase}");
+            var configured = Settings.Server;
+            serverBase = () => configured;
+            demoCodes = [];
+            Log.Info($"Rewards server: {configured}");
         }
 
-        var codec = new SkiaPictureCodec();
         var web = Own(new HttpWebClient(codec));
         IAudio audio = withWindow ? Own(new RaylibAudio(content, Log)) : new LoggedAudio(Log);
         IKeyboard keyboard = withWindow ? new RaylibKeyboard() : new NoKeyboard();
+        var dataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log));
+        var cameras = new DesktopCameras(new CameraSettings(Settings.Camera, Settings.CameraPath, demoCodes), Log, codec);
+        // A content or a preference file that cannot be read fails the start, as it always has.
+        try
+        {
+            await Task.WhenAll(preferencesRead, trees).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Kept even when the start fails, so that disposing waits for its build on the worker.
+            if (trees.IsCompletedSuccessfully)
+                _trees = trees.Result;
+        }
+        var preferences = preferencesRead.Result;
         var services = new PlatformServices
         {
             Log = Log,
-            Preferences = new FilePreferenceStore(Settings.PreferencesFile, Log),
-            DataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log)),
+            Preferences = preferences,
+            DataFolder = dataFolder,
             Web = web,
             Pictures = codec,
-            Cameras = new DesktopCameras(new CameraSettings(Settings.Camera, Settings.CameraPath, demoCodes), Log, codec),
+            Cameras = cameras,
             QrDecoders = new ZxingQrDecoders(),
             Device = new DesktopDevice(Settings.Platform, Metrics),
             Keyboard = keyboard,
             Audio = audio,
             Browser = new SystemBrowser(Log),
-            ScreenTrees = new ContentTreeSource(content, codec),
-            ServerBaseAddress = serverBase,
+            ScreenTrees = _trees!,
+            ServerBaseAddressSource = serverBase,
         };
         Runtime = new AppRuntime(services);
     }
@@ -106,6 +167,7 @@ public sealed class DesktopApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _trees?.Settle();
         for (var i = _owned.Count - 1; i >= 0; i--)
         {
             try
@@ -126,7 +188,35 @@ public sealed class DesktopApp : IAsyncDisposable
             }
         }
         _owned.Clear();
+        await StopServerAsync().ConfigureAwait(false);
         Log.Info("Keepsake stopped");
         Log.Dispose();
+    }
+
+    // The server goes last of the services, as it always has: nothing of the app speaks to it any more.
+    private async Task StopServerAsync()
+    {
+        if (_serverStart is not { } start)
+            return;
+        _serverStart = null;
+        EmbeddedServer server;
+        try
+        {
+            server = await start.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            if (!_serverFailureSeen)
+                Log.Warning($"The embedded rewards server did not start: {ex.Message}");
+            return;
+        }
+        try
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Shutting down {nameof(EmbeddedServer)} failed: {ex.Message}");
+        }
     }
 }

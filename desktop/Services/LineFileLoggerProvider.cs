@@ -48,7 +48,7 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
             _writer?.WriteLine(line);
     }
 
-    private static string LevelName(LogLevel level) => level switch
+    internal static string LevelName(LogLevel level) => level switch
     {
         LogLevel.Trace => "TRACE",
         LogLevel.Debug => "DEBUG",

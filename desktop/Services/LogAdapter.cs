@@ -1,6 +1,5 @@
 using Keepsake.App.Platform;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 namespace Keepsake.Desktop.Services;
 
@@ -22,17 +21,26 @@ public sealed class LogAdapter : ILog, IDisposable
     }
 
     /// <summary>Console and log file; <paramref name="console"/> false keeps the console quiet (tests, tools).</summary>
-    public static LogAdapter Create(string logFilePath, bool console = true) =>
-        new(LoggerFactory.Create(builder =>
+    public static LogAdapter Create(string logFilePath, bool console = true)
+    {
+        // The factory is made by hand rather than through LoggerFactory.Create: its service container
+        // and options binding cost more of the start than all the rest of the logging.
+        var factory = new LoggerFactory([], new LoggerFilterOptions { MinLevel = LogLevel.Information });
+        try
         {
-            builder.SetMinimumLevel(LogLevel.Information);
+            // Added one by one, not through the constructor: only providers added so are disposed with
+            // the factory, which is what flushes and closes the log file.
             if (console)
-            {
-                builder.AddConsole(options => options.FormatterName = LineConsoleFormatter.FormatterName)
-                    .AddConsoleFormatter<LineConsoleFormatter, ConsoleFormatterOptions>();
-            }
-            builder.AddProvider(new LineFileLoggerProvider(logFilePath));
-        }));
+                factory.AddProvider(new LineConsoleLoggerProvider());
+            factory.AddProvider(new LineFileLoggerProvider(logFilePath));
+            return new LogAdapter(factory);
+        }
+        catch
+        {
+            factory.Dispose();
+            throw;
+        }
+    }
 
     public void Info(string line) => _logger.Log(LogLevel.Information, "{Line}", line);
 

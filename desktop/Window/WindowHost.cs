@@ -12,7 +12,8 @@ public static class WindowHost
     /// Each frame: read input (mouse as touch, wheel, keys, typed text) and hand it to the focused field and
     /// the control under the pointer, apply the app's frame pacing, step the runtime by the frame time
     /// (at most 0.1 s), draw the running tree on the letterboxed 1080 x 1920 canvas, then the debug console.
-    /// Load the first screen tree before calling, so that its pacing holds from the first frame. Put a
+    /// Load the first screen tree before calling or in <see cref="WindowOptions.Opened"/>; its pacing holds
+    /// from the first frame either way (vertical sync is switched once the window is open). Put a
     /// <see cref="RaylibKeyboard"/> into the runtime's services for the key-down test to see keys, and
     /// give the device service <see cref="WindowOptions.Metrics"/> for the screen size.
     /// Throws <see cref="InvalidOperationException"/> when no window can be opened (no display).
@@ -35,6 +36,7 @@ public static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             using var session = new WindowSession(runtime, options);
+            options.Opened?.Invoke();
             session.Loop();
         }
         finally

@@ -30,6 +30,12 @@ public sealed class WindowOptions
     public int ScreenshotAfterFrames { get; init; } = 3;
 
     /// <summary>
+    /// Called once on the frame loop's thread when the window is open and its fonts are loaded, before the
+    /// first frame: loading the first screen tree here lets its reading on a worker overlap the opening.
+    /// </summary>
+    public Action? Opened { get; init; }
+
+    /// <summary>
     /// Called once per frame after the frame is drawn and before it is shown (so the frame can be captured);
     /// tests and benchmarks probe, resize or close the window from here.
     /// </summary>

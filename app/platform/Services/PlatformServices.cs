@@ -19,7 +19,23 @@ public sealed class PlatformServices
     /// The rewards server's base address. Address fields whose value starts with
     /// <see cref="ServerAddress.Placeholder"/> are completed with it when a request is sent.
     /// </summary>
-    public string ServerBaseAddress { get; init; } = "http://127.0.0.1:5000";
+    public string ServerBaseAddress
+    {
+        get => _serverBaseAddress();
+        init => _serverBaseAddress = () => value;
+    }
+
+    /// <summary>
+    /// Gives <see cref="ServerBaseAddress"/> when it is only known later (a server still starting beside
+    /// the app's start): asked each time an address is completed, so it may wait until it is known.
+    /// </summary>
+    public Func<string> ServerBaseAddressSource
+    {
+        get => _serverBaseAddress;
+        init => _serverBaseAddress = value;
+    }
+
+    private readonly Func<string> _serverBaseAddress = () => "http://127.0.0.1:5000";
 
     public ILocalClock Clock { get; init; } = new CultureClock();
     public ICrypto Crypto { get; init; } = new SystemCrypto();

@@ -8,7 +8,7 @@ namespace Keepsake.Bench.App.Child;
 
 /// <summary>
 /// The program's start, step for step as the desktop program makes it (settings from the command line,
-/// composition with the embedded server, the "Start" tree, the window), with time marks on the way to the
+/// composition with the embedded server, the window, the "Start" tree once it is open), with time marks on the way to the
 /// first frame; the window closes after its second frame.
 /// </summary>
 internal static class FirstFrameChild
@@ -22,22 +22,23 @@ internal static class FirstFrameChild
         try
         {
             BenchLine.Mark("composed");
-            app.LoadFirstTree();
-            BenchLine.Mark("tree");
             var polls = 0;
             WindowHost.Run(app.Runtime, new WindowOptions
             {
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
                 Metrics = app.Metrics,
-                // The first poll comes once the window and its fonts are ready; the second right after the
-                // first frame's EndDrawing has returned.
+                Opened = () =>
+                {
+                    BenchLine.Mark("window");
+                    app.LoadFirstTree();
+                    BenchLine.Mark("tree");
+                },
+                // The second poll comes right after the first frame's EndDrawing has returned.
                 Input = new TimedInput(new RaylibInput(), () =>
                 {
                     polls++;
-                    if (polls == 1)
-                        BenchLine.Mark("window");
-                    else if (polls == 2)
+                    if (polls == 2)
                         BenchLine.Mark("shown");
                 }),
                 AfterFrame = frame =>

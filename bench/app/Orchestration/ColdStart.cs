@@ -9,7 +9,7 @@ namespace Keepsake.Bench.App.Orchestration;
 /// </summary>
 internal sealed class ColdStart(string display, string workFolder, int rounds)
 {
-    public static readonly string[] AppMarks = ["main", "composed", "tree", "window", "drawn", "shown"];
+    public static readonly string[] AppMarks = ["main", "composed", "window", "tree", "drawn", "shown"];
     public static readonly string[] BareMarks = ["main", "window", "drawn", "shown"];
 
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(90);
@@ -45,9 +45,9 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
         PrintMarks("app", app, AppMarks, new Dictionary<string, string>
         {
             ["main"] = "runtime up, Main entered",
-            ["composed"] = "settings read, services built, embedded server listening",
-            ["tree"] = "Start tree read, its pictures decoded, behaviours started",
-            ["window"] = "window open, fonts loaded (first input poll)",
+            ["composed"] = "settings read, services built (server and Start tree begun on workers)",
+            ["window"] = "window open, fonts loaded",
+            ["tree"] = "Start tree read and decoded (worker), behaviours started",
             ["drawn"] = "first frame stepped and its draw calls issued",
             ["shown"] = "EndDrawing returned (raster, swap, frame pacing wait)",
         });

@@ -72,6 +72,42 @@ public sealed class DesktopAppTests : IDisposable
         }
         Assert.False(File.Exists(Path.Combine(_folder["data"], "rewards.db")));
     }
+
+    [Fact]
+    public async Task An_embedded_server_that_cannot_start_fails_where_it_is_waited_for_and_the_app_still_shuts_down()
+    {
+        // A folder where the database file belongs: SQLite cannot open it.
+        Directory.CreateDirectory(Path.Combine(_folder["data"], "rewards.db"));
+
+        var app = await DesktopApp.StartAsync(Settings(), ContentFolder.BesideExecutable(), withWindow: false, logToConsole: false);
+        await using (app)
+        {
+            var failure = Assert.Throws<AppStartException>(() => app.WaitForServer());
+            Assert.False(string.IsNullOrWhiteSpace(failure.Message));
+            Assert.True(app.ServerStartEnded);
+            // Every later ask gives the same answer rather than an address that leads nowhere.
+            Assert.Throws<AppStartException>(() => app.Runtime.Services.ServerBaseAddress);
+        }
+
+        var log = File.ReadAllLines(Path.Combine(_folder["data"], "keepsake.log"));
+        Assert.DoesNotContain(log, l => l.Contains("Embedded rewards server listening", StringComparison.Ordinal));
+        Assert.EndsWith("Keepsake stopped", log[^1]);
+    }
+
+    [Fact]
+    public async Task A_request_made_before_the_embedded_server_listens_waits_for_its_address()
+    {
+        var app = await DesktopApp.StartAsync(Settings(), ContentFolder.BesideExecutable(), withWindow: false, logToConsole: false);
+        await using (app)
+        {
+            // Straight after the start, before anything waited for the server.
+            var address = app.Runtime.Services.ServerBaseAddress;
+
+            Assert.True(app.ServerStartEnded);
+            Assert.StartsWith("http://127.0.0.1:", address);
+            Assert.Equal(app.Server!.BaseUrl, address);
+        }
+    }
 }
 
 /// <summary>The program as a user starts it: exit codes and what it prints.</summary>
@@ -126,13 +162,18 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Camera must be one of", errors);
     }
 
-    [Fact]
-    public void A_start_that_fails_exits_1_with_one_line_saying_why()
+    [Theory]
+    [InlineData("data folder is a file")]
+    [InlineData("server database is a folder")]
+    public void A_start_that_fails_exits_1_with_one_line_saying_why(string fault)
     {
-        var notAFolder = Path.Combine(_folder.Path, "file");
-        File.WriteAllText(notAFolder, "");
+        var dataFolder = Path.Combine(_folder.Path, "data");
+        if (fault == "data folder is a file")
+            File.WriteAllText(dataFolder, "");
+        else
+            Directory.CreateDirectory(Path.Combine(dataFolder, "rewards.db"));
 
-        var (code, _, errors) = RunProgram("--headless", "--frames", "1", "--data-folder", notAFolder);
+        var (code, _, errors) = RunProgram("--headless", "--frames", "1", "--data-folder", dataFolder);
 
         Assert.Equal(1, code);
         Assert.StartsWith("Keepsake could not start: ", errors);
