@@ -15,6 +15,12 @@ public sealed class LoadParams : Behaviour
     public const float StripItemWidth = 1300;
     public const double RevealDelay = 0.1;
 
+    /// <summary>
+    /// Pictures cached and shown in one frame at most: a whole catalogue tends to arrive together, and
+    /// handling it in one frame (file write, log line, sprites, then textures in the window) stalls it.
+    /// </summary>
+    public const int PicturesShownPerFrame = 4;
+
     public SceneObject? myAchContent;
     public SceneObject? myPrefab;
     public SceneObject? topSliderContent;
@@ -40,6 +46,9 @@ public sealed class LoadParams : Behaviour
     // Everything one sign-in started: a newer sign-in ends it, so an older answer can never overwrite
     // the newer event's cached pictures or cells.
     private readonly List<TaskHandle> _signInWork = new();
+
+    private long _showFrame = -1;
+    private int _shownInFrame;
 
     /// <summary>
     /// The sign-in button. With the same event and account as stored, a non-zero stored count and
@@ -79,6 +88,8 @@ public sealed class LoadParams : Behaviour
             Log.Warning($"Picture {nm} from {url} is not shown: {request.Error ?? "the answer is not a picture"}");
             yield break;
         }
+        while (!TakeShowTurn())
+            yield return Wait.NextFrame;
         after(picture, nm);
     }
 
@@ -210,6 +221,20 @@ public sealed class LoadParams : Behaviour
         strip.Size = strip.Size with { X = Math.Max(0, n - 1) * StripItemWidth };
         for (var i = 0; i < n; i++)
             ScreenTree.Copy(item, strip).SetActive(false);
+    }
+
+    /// <summary>Whether this frame's share of <see cref="PicturesShownPerFrame"/> has room for one more picture.</summary>
+    private bool TakeShowTurn()
+    {
+        if (_showFrame != Runtime.FrameCount)
+        {
+            _showFrame = Runtime.FrameCount;
+            _shownInFrame = 0;
+        }
+        if (_shownInFrame >= PicturesShownPerFrame)
+            return false;
+        _shownInFrame++;
+        return true;
     }
 
     private void EndEarlierSignIn()

@@ -19,37 +19,62 @@ internal static class DemoCard
     public static byte[] Render(string? code, string caption, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        // Drawn straight into the array that is handed out, then turned bottom-up in place: a card is a
+        // whole frame, and each extra copy of it is megabytes.
+        var pixels = new byte[info.BytesSize];
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
         {
-            using var table = new SKPaint();
-            table.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(width, height),
-                [new SKColor(0x3B, 0x35, 0x4A), new SKColor(0x22, 0x1E, 0x2C)], SKShaderTileMode.Clamp);
-            canvas.DrawRect(0, 0, width, height, table);
-
-            var side = Math.Min(width, height) * 0.72f;
-            canvas.Translate(width / 2f, height / 2f);
-            canvas.RotateDegrees(-4);
-            var card = new SKRect(-side / 2, -side * 0.56f, side / 2, side * 0.5f);
-            using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 90), IsAntialias = true };
-            canvas.DrawRoundRect(card.Left + 8, card.Top + 12, card.Width, card.Height, 18, 18, shadow);
-            using var paper = new SKPaint { Color = new SKColor(0xFA, 0xF8, 0xF2), IsAntialias = true };
-            canvas.DrawRoundRect(card, 18, 18, paper);
-
-            if (code is not null)
-                DrawCode(canvas, code, side * 0.9f, card.Top + side * 0.02f);
-
-            using var font = new SKFont(CaptionFace.Value, side * 0.06f);
-            using var ink = new SKPaint { Color = new SKColor(0x2A, 0x1B, 0x5C), IsAntialias = true };
-            canvas.DrawText(caption, 0, card.Bottom - side * 0.06f, SKTextAlign.Center, font, ink);
+            using var bitmap = new SKBitmap();
+            if (!bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes))
+                throw new InvalidOperationException($"a {width} x {height} demo card cannot be drawn");
+            using var canvas = new SKCanvas(bitmap);
+            DrawCard(canvas, code, caption, width, height);
+            canvas.Flush();
         }
-        var topDown = new byte[info.BytesSize];
-        Marshal.Copy(bitmap.GetPixels(), topDown, 0, topDown.Length);
-        var rowBytes = width * 4;
-        var bottomUp = new byte[topDown.Length];
-        for (var y = 0; y < height; y++)
-            Array.Copy(topDown, y * rowBytes, bottomUp, (height - 1 - y) * rowBytes, rowBytes);
-        return bottomUp;
+        finally
+        {
+            pin.Free();
+        }
+        FlipRows(pixels, width * 4, height);
+        return pixels;
+    }
+
+    private static void DrawCard(SKCanvas canvas, string? code, string caption, int width, int height)
+    {
+        using var table = new SKPaint();
+        table.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(width, height),
+            [new SKColor(0x3B, 0x35, 0x4A), new SKColor(0x22, 0x1E, 0x2C)], SKShaderTileMode.Clamp);
+        canvas.DrawRect(0, 0, width, height, table);
+
+        var side = Math.Min(width, height) * 0.72f;
+        canvas.Translate(width / 2f, height / 2f);
+        canvas.RotateDegrees(-4);
+        var card = new SKRect(-side / 2, -side * 0.56f, side / 2, side * 0.5f);
+        using var shadow = new SKPaint { Color = new SKColor(0, 0, 0, 90), IsAntialias = true };
+        canvas.DrawRoundRect(card.Left + 8, card.Top + 12, card.Width, card.Height, 18, 18, shadow);
+        using var paper = new SKPaint { Color = new SKColor(0xFA, 0xF8, 0xF2), IsAntialias = true };
+        canvas.DrawRoundRect(card, 18, 18, paper);
+
+        if (code is not null)
+            DrawCode(canvas, code, side * 0.9f, card.Top + side * 0.02f);
+
+        using var font = new SKFont(CaptionFace.Value, side * 0.06f);
+        using var ink = new SKPaint { Color = new SKColor(0x2A, 0x1B, 0x5C), IsAntialias = true };
+        canvas.DrawText(caption, 0, card.Bottom - side * 0.06f, SKTextAlign.Center, font, ink);
+    }
+
+    private static void FlipRows(byte[] pixels, int rowBytes, int height)
+    {
+        var row = new byte[rowBytes];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var upper = pixels.AsSpan(top * rowBytes, rowBytes);
+            var lower = pixels.AsSpan(bottom * rowBytes, rowBytes);
+            upper.CopyTo(row);
+            lower.CopyTo(upper);
+            row.CopyTo(lower);
+        }
     }
 
     private static void DrawCode(SKCanvas canvas, string code, float size, float top)

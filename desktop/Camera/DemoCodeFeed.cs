@@ -6,14 +6,17 @@ namespace Keepsake.Desktop.Camera;
 /// <summary>
 /// A virtual camera that shows check-in codes one after another, each for a few seconds of play time, on
 /// a printed card with the code as its caption. Frames have the requested size (1000 x 1000 unless asked).
+/// A card takes tens of milliseconds to draw, so the next code's card is drawn on a worker while the
+/// current one is on show, and the frame loop only swaps it in.
 /// </summary>
 internal sealed class DemoCodeFeed : ICameraFeed
 {
     private readonly IReadOnlyList<string> _codes;
     private readonly double _secondsPerCode;
     private readonly Func<double> _clock;
-    private byte[]? _card;
-    private int _cardIndex = -1;
+    // Only the card on show and the next one are kept: each is a whole frame, and an event has many codes.
+    private Card? _shown;
+    private Card? _ahead;
     private double _playedBefore;
     private double _playStart;
     private int _lastShown = -1;
@@ -50,7 +53,8 @@ internal sealed class DemoCodeFeed : ICameraFeed
             return;
         Width = width;
         Height = height;
-        _card = null;
+        _shown = null;
+        _ahead = null;
         _frameNumber++;
     }
 
@@ -71,19 +75,24 @@ internal sealed class DemoCodeFeed : ICameraFeed
         IsPlaying = false;
     }
 
+    /// <summary>The card on show; the same array until the code changes, so callers must not change it.</summary>
     public byte[] GetPixels()
     {
         var index = CurrentIndex();
-        // Only the card on show is kept: it changes every few seconds, and each is a whole frame.
-        if (_card is null || _cardIndex != index)
+        if (_shown is not { } shown || !shown.Fits(index, Width, Height))
         {
-            _card = _codes.Count == 0
-                ? DemoCard.Render(null, "No camera: set a camera source", Width, Height)
-                : DemoCard.Render(_codes[index], _codes[index], Width, Height);
-            _cardIndex = index;
+            shown = _ahead is { } ahead && ahead.Fits(index, Width, Height) ? ahead : Card.Draw(Caption(index), index, Width, Height);
+            _shown = shown;
+            _ahead = null;
         }
-        return _card.ToArray();
+        var pixels = shown.Pixels;
+        if (_codes.Count > 1 && _ahead is null)
+            _ahead = Card.DrawOnWorker(Caption((index + 1) % _codes.Count), (index + 1) % _codes.Count, Width, Height);
+        return pixels;
     }
+
+    private (string? Code, string Caption) Caption(int index) =>
+        _codes.Count == 0 ? (null, "No camera: set a camera source") : (_codes[index], _codes[index]);
 
     private int CurrentIndex()
     {
@@ -97,5 +106,58 @@ internal sealed class DemoCodeFeed : ICameraFeed
             _frameNumber++;
         }
         return index;
+    }
+
+    /// <summary>One code's card at one frame size, drawn now or on a worker.</summary>
+    private sealed class Card
+    {
+        private readonly (string? Code, string Caption) _face;
+        private readonly int _index;
+        private readonly int _width;
+        private readonly int _height;
+        private Task<byte[]>? _drawing;
+        private byte[]? _pixels;
+
+        private Card((string? Code, string Caption) face, int index, int width, int height)
+        {
+            _face = face;
+            _index = index;
+            _width = width;
+            _height = height;
+        }
+
+        /// <summary>The pixels, waiting for the worker if it is not done yet.</summary>
+        public byte[] Pixels => _pixels ??= Finish();
+
+        public bool Fits(int index, int width, int height) => _index == index && _width == width && _height == height;
+
+        public static Card Draw((string? Code, string Caption) face, int index, int width, int height)
+        {
+            var card = new Card(face, index, width, height);
+            card._pixels = card.Render();
+            return card;
+        }
+
+        public static Card DrawOnWorker((string? Code, string Caption) face, int index, int width, int height)
+        {
+            var card = new Card(face, index, width, height);
+            card._drawing = Task.Run(card.Render);
+            return card;
+        }
+
+        private byte[] Render() => DemoCard.Render(_face.Code, _face.Caption, _width, _height);
+
+        private byte[] Finish()
+        {
+            try
+            {
+                return _drawing!.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                // Drawn again here, so that a fault surfaces on the frame loop as it would without the worker.
+                return Render();
+            }
+        }
     }
 }

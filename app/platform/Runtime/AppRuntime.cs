@@ -90,8 +90,11 @@ public sealed class AppRuntime
         var tree = Tree;
         if (tree is not null)
         {
-            foreach (var b in tree.Behaviours().ToArray())
+            // A behaviour added during the ticks waits for the next frame: the snapshot does not change.
+            var behaviours = tree.BehaviourSnapshot();
+            for (var i = 0; i < behaviours.Count; i++)
             {
+                var b = behaviours[i];
                 if (b.IsActiveNow && b.IsAttached && b.Owner.Tree == tree)
                     tree.Call(b, "frame tick", b.OnFrame);
             }

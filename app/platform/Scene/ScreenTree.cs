@@ -8,6 +8,11 @@ public sealed class ScreenTree
 {
     private readonly Dictionary<string, SceneObject> _templates;
 
+    // The live tree's behaviours, gathered once and dropped whenever an object or behaviour joins or
+    // leaves it, so the frame loop does not walk the whole tree every frame. A rebuild makes a new array,
+    // so a frame already going through the old one keeps its snapshot.
+    private Behaviour[]? _liveBehaviours;
+
     public ScreenTree(string name, SceneObject root, IReadOnlyDictionary<string, SceneObject>? templates = null)
     {
         Name = name;
@@ -29,6 +34,18 @@ public sealed class ScreenTree
     public IEnumerable<Behaviour> Behaviours() => BehavioursUnder(Root);
 
     /// <summary>
+    /// The behaviours of the running tree in tree order as they stand now, as an array the caller must not
+    /// change; it stays as it is when behaviours are added or removed later (a new array is made then).
+    /// </summary>
+    public IReadOnlyList<Behaviour> BehaviourSnapshot()
+    {
+        // Before the start and after the end, changes to the objects are not reported to the tree.
+        if (Runtime is null || IsEnded)
+            return BehavioursUnder(Root).ToArray();
+        return _liveBehaviours ??= BehavioursUnder(Root).ToArray();
+    }
+
+    /// <summary>
     /// Copies a template (or any object) as the last child of a parent. References inside the template are
     /// re-pointed into the copy; references outside it are kept. The copy's behaviours get their load call,
     /// then their activation calls when the copy is active.
@@ -38,6 +55,7 @@ public sealed class ScreenTree
     internal void Start(AppRuntime runtime)
     {
         Runtime = runtime;
+        _liveBehaviours = null;
         foreach (var node in Root.SelfAndDescendants())
             node.Tree = this;
         foreach (var b in Behaviours().ToList())
@@ -59,6 +77,7 @@ public sealed class ScreenTree
 
     internal void Attach(SceneObject subtree)
     {
+        _liveBehaviours = null;
         foreach (var node in subtree.SelfAndDescendants())
             node.Tree = this;
         foreach (var b in BehavioursUnder(subtree).ToList())
@@ -69,6 +88,7 @@ public sealed class ScreenTree
 
     internal void OnBehaviourAdded(Behaviour behaviour)
     {
+        _liveBehaviours = null;
         Call(behaviour, "tree loaded", behaviour.OnTreeLoaded);
         if (behaviour.Owner.ActiveInHierarchy)
         {
@@ -85,7 +105,7 @@ public sealed class ScreenTree
             Deactivate(subtree);
     }
 
-    internal void Detached(SceneObject subtree) { }
+    internal void Detached(SceneObject subtree) => _liveBehaviours = null;
 
     private void Activate(SceneObject subtree)
     {

@@ -15,6 +15,10 @@ public interface ICameraFeed
     /// <summary>Changes whenever a new frame arrives, so views know when to refresh.</summary>
     int FrameNumber { get; }
 
-    /// <summary>The current frame as RGBA bytes, rows counted from the bottom (Width x Height x 4).</summary>
+    /// <summary>
+    /// The current frame as RGBA bytes, rows counted from the bottom (Width x Height x 4). A feed may hand
+    /// out the same array for as long as its frame lasts, so callers read it and never change it; a caller
+    /// that needs to change or keep the pixels copies them.
+    /// </summary>
     byte[] GetPixels();
 }

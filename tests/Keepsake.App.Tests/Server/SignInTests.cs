@@ -1,5 +1,6 @@
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
+using Keepsake.App.Server;
 using Keepsake.Testing;
 using static Keepsake.App.Tests.Server.ServerScene;
 
@@ -379,5 +380,39 @@ public sealed class SignInTests
 
         Assert.Equal(("fair", "bob"), (scene.Stored.curEvent, scene.Stored.nearLogin));
         Assert.Equal(CountUrl("bob"), scene.Host.Web.Requests[0].Url);
+    }
+
+    [Fact]
+    public void Pictures_arriving_together_are_cached_and_shown_a_few_per_frame_in_reward_order()
+    {
+        const int count = 10;
+        var scene = Answering(count);
+        for (var i = 0; i < count; i++)
+            scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(i + 1)).HeldBack());
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(3);
+        Assert.Equal(2 + count, scene.Host.Web.Requests.Count);
+
+        List<int> Cached() => Enumerable.Range(0, count).Where(i => scene.Host.Log.Infos.Contains($"/data/{i}.png")).ToList();
+        scene.Host.Web.ReleaseAll();
+        var shownPerFrame = new List<int>();
+        for (var frame = 0; frame < 10 && Cached().Count < count; frame++)
+        {
+            var before = Cached().Count;
+            scene.Host.Step();
+            shownPerFrame.Add(Cached().Count - before);
+        }
+
+        Assert.Equal(Enumerable.Range(0, count), Cached());
+        Assert.All(shownPerFrame, n => Assert.InRange(n, 0, LoadParams.PicturesShownPerFrame));
+        Assert.True(shownPerFrame.Count > 1, "a whole catalogue is not handled in one frame");
+        var order = scene.Host.Log.Infos.Where(l => l.StartsWith("/data/")).ToList();
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"/data/{i}.png"), order);
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Equal(i + 1, MarkOf(scene.Grid.GetChild(i).Require<Image>().sprite));
+            Assert.Equal(i + 1, MarkOf(scene.Strip.GetChild(i).Require<Image>().sprite));
+            Assert.Equal(i + 1, MarkOf(scene.Collection.myPic[i]));
+        }
     }
 }

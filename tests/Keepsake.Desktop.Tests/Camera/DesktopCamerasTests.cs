@@ -52,6 +52,33 @@ public sealed class DesktopCamerasTests : IDisposable
     }
 
     [Fact]
+    public void The_demo_feed_hands_out_one_frame_per_code_and_follows_skips_and_size_changes()
+    {
+        var feed = Cameras(new CameraSettings(CameraSource.Demo, DemoCodes: ["A-1", "B-2", "C-3", "D-4"], SecondsPerCode: 2)).CreateDefault();
+        feed.Play();
+        _now = 0.5;
+        var first = feed.GetPixels();
+        _now = 1.5;
+        Assert.Same(first, feed.GetPixels());
+
+        _now = 2.5;
+        Assert.Equal("B-2", Decode(feed));
+        Assert.NotSame(first, feed.GetPixels());
+
+        // Past the card drawn ahead: the one on show now is drawn instead.
+        _now = 6.5;
+        Assert.Equal("D-4", Decode(feed));
+
+        feed.RequestSize(640, 480);
+        _now = 8.5;
+        Assert.Equal(640 * 480 * 4, feed.GetPixels().Length);
+        Assert.Equal("A-1", Decode(feed));
+        _now = 10.5;
+        Assert.Equal(640 * 480 * 4, feed.GetPixels().Length);
+        Assert.Equal("B-2", Decode(feed));
+    }
+
+    [Fact]
     public void The_image_camera_films_its_picture_at_the_requested_size()
     {
         var path = Path.Combine(_folder, "code.png");
