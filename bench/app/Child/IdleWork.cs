@@ -20,7 +20,7 @@ internal static class IdleWork
         return
         [
             Time($"layout pass over the tree ({nodes} objects)", runtime.Layout),
-            Time("behaviours gathered for the frame ticks", () => tree.Behaviours().ToArray()),
+            Time("behaviours gathered for the frame ticks", () => tree.BehaviourSnapshot()),
             Time("walk of the drawn objects (no draw calls)", () => census.Take(tree.Root, viewport)),
         ];
     }
