@@ -46,18 +46,27 @@ public static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        DesktopApp app;
-        try
+        if (!settings.Headless)
+            WindowHost.PrefetchFonts();
+        var metrics = new WindowMetrics();
+        // With a window, the composition runs on a worker while the window opens on this thread (the
+        // window and the frame loop must stay on the main thread); the window waits for it once open.
+        Task<DesktopApp> composing = settings.Headless
+            ? DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: false, metrics: metrics)
+            : Task.Run(() => DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: true, metrics: metrics));
+        DesktopApp? app = null;
+        DesktopApp Composed() => app ??= composing.GetAwaiter().GetResult();
+
+        if (settings.Headless)
         {
-            // Synchronously: the window and the frame loop must stay on the main thread.
-            app = DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: !settings.Headless).GetAwaiter().GetResult();
-        }
-        catch (Exception ex)
-        {
-            // Whatever stops the start (an unreadable store, a database that cannot be opened, a port),
-            // the user gets one line saying what, not a stack trace; what was started is already undone.
-            Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
-            return 1;
+            try
+            {
+                Composed();
+            }
+            catch (Exception ex)
+            {
+                return CouldNotStart(ex);
+            }
         }
 
         var exitCode = 0;
@@ -66,10 +75,11 @@ public static class Program
         {
             if (settings.Headless)
             {
-                app.WaitForServer();
-                app.LoadFirstTree();
-                var frames = HeadlessRun.Run(app.Runtime, settings.Frames, stop.Token);
-                app.Log.Info($"Headless run ended after {frames} frames");
+                var headless = Composed();
+                headless.WaitForServer();
+                headless.LoadFirstTree();
+                var frames = HeadlessRun.Run(headless.Runtime, settings.Frames, stop.Token);
+                headless.Log.Info($"Headless run ended after {frames} frames");
             }
             else
             {
@@ -77,26 +87,26 @@ public static class Program
                 // closes the window and is reported as a failed start (a request made earlier waits for it).
                 var serverChecked = false;
                 AppStartException? serverFailure = null;
-                WindowHost.Run(app.Runtime, new WindowOptions
+                WindowHost.Run(() => Composed().Runtime, new WindowOptions
                 {
                     Width = settings.WindowWidth,
                     Height = settings.WindowHeight,
-                    Metrics = app.Metrics,
+                    Metrics = metrics,
                     // The first tree is read on a worker while the window opens; only its start (the
                     // behaviours' hooks) waits for the window.
                     Opened = () =>
                     {
                         windowOpen = true;
-                        app.LoadFirstTree();
+                        Composed().LoadFirstTree();
                     },
                     AfterFrame = frame =>
                     {
-                        if (!serverChecked && app.ServerStartEnded)
+                        if (!serverChecked && Composed().ServerStartEnded)
                         {
                             serverChecked = true;
                             try
                             {
-                                app.WaitForServer();
+                                Composed().WaitForServer();
                             }
                             catch (AppStartException ex)
                             {
@@ -111,6 +121,11 @@ public static class Program
                     throw serverFailure;
             }
         }
+        catch (Exception) when (!windowOpen && ComposingFailed(composing))
+        {
+            // The composition failed while the window opened: the same failed start as before a window.
+            return CouldNotStart(composing.Exception!.InnerExceptions[0]);
+        }
         catch (AppStartException ex)
         {
             Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
@@ -118,18 +133,35 @@ public static class Program
         }
         catch (ContentException ex)
         {
-            app.Log.Warning($"The screen trees cannot be used: {ex.Message}");
+            Composed().Log.Warning($"The screen trees cannot be used: {ex.Message}");
             exitCode = 1;
         }
         catch (InvalidOperationException ex) when (!settings.Headless && !windowOpen)
         {
-            app.Log.Warning($"Keepsake could not open its window: {ex.Message}. Run with --headless to run without one.");
+            Composed().Log.Warning($"Keepsake could not open its window: {ex.Message}. Run with --headless to run without one.");
             exitCode = 1;
         }
         finally
         {
-            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // A composition that is still running is waited for, so that what it started is shut down.
+            if (app is not null || !ComposingFailed(composing))
+                Composed().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return exitCode;
+    }
+
+    /// <summary>Waits for the composition to end; whether it failed (it has then undone what it started).</summary>
+    private static bool ComposingFailed(Task<DesktopApp> composing)
+    {
+        ((IAsyncResult)composing).AsyncWaitHandle.WaitOne();
+        return composing.IsFaulted;
+    }
+
+    // Whatever stops the start (an unreadable store, a database that cannot be opened, a port), the
+    // user gets one line saying what, not a stack trace; what was started is already undone.
+    private static int CouldNotStart(Exception ex)
+    {
+        Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
+        return 1;
     }
 }

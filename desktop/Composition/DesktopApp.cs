@@ -25,10 +25,11 @@ public sealed class DesktopApp : IAsyncDisposable
     private bool _serverFailureSeen;
     private PrefetchedTreeSource? _trees;
 
-    private DesktopApp(DesktopSettings settings, LogAdapter log)
+    private DesktopApp(DesktopSettings settings, LogAdapter log, WindowMetrics metrics)
     {
         Settings = settings;
         Log = log;
+        Metrics = metrics;
     }
 
     public DesktopSettings Settings { get; }
@@ -41,17 +42,19 @@ public sealed class DesktopApp : IAsyncDisposable
     public bool ServerStartEnded => _serverStart is null || _serverStart.IsCompleted;
 
     public AppRuntime Runtime { get; private set; } = null!;
-    public WindowMetrics Metrics { get; } = new();
+    /// <summary>The window's size as the device service reports it; given to the window, which may open before the composition ends.</summary>
+    public WindowMetrics Metrics { get; }
 
     /// <summary>
     /// Builds the services and the runtime; the embedded server, when the settings ask for it, starts
     /// beside the window's opening and is waited for where its address or its codes are first needed.
     /// A failure on the way disposes what was started and is thrown.
     /// </summary>
-    public static async Task<DesktopApp> StartAsync(DesktopSettings settings, IContentFiles content, bool withWindow, bool logToConsole = true)
+    public static async Task<DesktopApp> StartAsync(DesktopSettings settings, IContentFiles content, bool withWindow,
+        bool logToConsole = true, WindowMetrics? metrics = null)
     {
         Directory.CreateDirectory(settings.DataFolder);
-        var app = new DesktopApp(settings, LogAdapter.Create(settings.LogFile, logToConsole));
+        var app = new DesktopApp(settings, LogAdapter.Create(settings.LogFile, logToConsole), metrics ?? new WindowMetrics());
         try
         {
             await app.ComposeAsync(content, withWindow).ConfigureAwait(false);

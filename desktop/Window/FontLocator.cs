@@ -1,12 +1,38 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Keepsake.Desktop.Window;
 
-/// <summary>Finds a font file on the system through fontconfig's <c>fc-match</c>.</summary>
+/// <summary>
+/// Finds a font file on the system through fontconfig's <c>fc-match</c>. Each pattern is looked up once
+/// per process: the answer does not change while the app runs, and each lookup is a child process that
+/// costs tens of milliseconds, which <see cref="Prefetch"/> lets the start spend on a worker.
+/// </summary>
 internal static class FontLocator
 {
+    /// <summary>The patterns the window's text painter asks for.</summary>
+    public static readonly string[] WindowPatterns = ["sans", "sans:bold"];
+
+    private static readonly ConcurrentDictionary<string, Lazy<string?>> Found = new(StringComparer.Ordinal);
+
+    /// <summary>Starts looking the patterns up on workers; a later <see cref="Find"/> waits for its answer instead of asking again.</summary>
+    public static void Prefetch(params string[] patterns)
+    {
+        foreach (var pattern in patterns)
+        {
+            var answer = Entry(pattern);
+            if (!answer.IsValueCreated)
+                ThreadPool.QueueUserWorkItem(static lazy => _ = lazy.Value, answer, preferLocal: false);
+        }
+    }
+
     /// <summary>The file fontconfig picks for a pattern ("sans", "sans:bold"), or null when it cannot say.</summary>
-    public static string? Find(string pattern)
+    public static string? Find(string pattern) => Entry(pattern).Value;
+
+    private static Lazy<string?> Entry(string pattern) =>
+        Found.GetOrAdd(pattern, static p => new Lazy<string?>(() => Lookup(p), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static string? Lookup(string pattern)
     {
         try
         {
@@ -23,6 +49,7 @@ internal static class FontLocator
             if (process is null)
                 return null;
             var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(3000))
             {
                 process.Kill();

@@ -18,10 +18,24 @@ public static class WindowHost
     /// give the device service <see cref="WindowOptions.Metrics"/> for the screen size.
     /// Throws <see cref="InvalidOperationException"/> when no window can be opened (no display).
     /// </summary>
-    public static void Run(AppRuntime runtime, WindowOptions options)
+    public static void Run(AppRuntime runtime, WindowOptions options) =>
+        Run(() => runtime, runtime.Pacing.VSyncCount > 0, options);
+
+    /// <summary>
+    /// As <see cref="Run(AppRuntime, WindowOptions)"/>, for a runtime still being composed on a worker: the
+    /// window opens first and <paramref name="runtime"/> is asked for (and may wait) on this thread once it
+    /// is open. What it throws closes the window and is thrown from here. The window opens without vertical
+    /// sync, as a runtime that has run no tree asks for none; the frame loop switches it when a tree asks.
+    /// </summary>
+    public static void Run(Func<AppRuntime> runtime, WindowOptions options) => Run(runtime, vsyncHint: false, options);
+
+    /// <summary>Starts the system font lookup on workers, so the window only loads the files; call early in the start.</summary>
+    public static void PrefetchFonts() => FontLocator.Prefetch(FontLocator.WindowPatterns);
+
+    private static void Run(Func<AppRuntime> runtime, bool vsyncHint, WindowOptions options)
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (runtime.Pacing.VSyncCount > 0)
+        if (vsyncHint)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -35,7 +49,7 @@ public static class WindowHost
             // Escape belongs to the app (it is no quit key on a phone); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
-            using var session = new WindowSession(runtime, options);
+            using var session = new WindowSession(runtime(), options);
             options.Opened?.Invoke();
             session.Loop();
         }

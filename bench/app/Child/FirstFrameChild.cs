@@ -8,7 +8,7 @@ namespace Keepsake.Bench.App.Child;
 
 /// <summary>
 /// The program's start, step for step as the desktop program makes it (settings from the command line,
-/// composition with the embedded server, the window, the "Start" tree once it is open), with time marks on the way to the
+/// composition with the embedded server on a worker while the window opens, the "Start" tree once it is open), with time marks on the way to the
 /// first frame; the window closes after its second frame.
 /// </summary>
 internal static class FirstFrameChild
@@ -18,20 +18,31 @@ internal static class FirstFrameChild
         BenchLine.Mark("main");
         var settings = SettingsReader.ReadForProcess(settingsArgs).Settings
             ?? throw new InvalidOperationException("the settings asked for help instead of a run");
-        var app = DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: true).GetAwaiter().GetResult();
+        WindowHost.PrefetchFonts();
+        var metrics = new WindowMetrics();
+        var composing = Task.Run(() => DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: true, metrics: metrics));
+        DesktopApp? app = null;
+        DesktopApp Composed()
+        {
+            if (app is null)
+            {
+                app = composing.GetAwaiter().GetResult();
+                BenchLine.Mark("composed");
+            }
+            return app;
+        }
         try
         {
-            BenchLine.Mark("composed");
             var polls = 0;
-            WindowHost.Run(app.Runtime, new WindowOptions
+            WindowHost.Run(() => Composed().Runtime, new WindowOptions
             {
                 Width = settings.WindowWidth,
                 Height = settings.WindowHeight,
-                Metrics = app.Metrics,
+                Metrics = metrics,
                 Opened = () =>
                 {
                     BenchLine.Mark("window");
-                    app.LoadFirstTree();
+                    Composed().LoadFirstTree();
                     BenchLine.Mark("tree");
                 },
                 // The second poll comes right after the first frame's EndDrawing has returned.
@@ -53,7 +64,7 @@ internal static class FirstFrameChild
         }
         finally
         {
-            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Composed().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 }

@@ -45,8 +45,8 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
         PrintMarks("app", app, AppMarks, new Dictionary<string, string>
         {
             ["main"] = "runtime up, Main entered",
-            ["composed"] = "settings read, services built (server and Start tree begun on workers)",
-            ["window"] = "window open, fonts loaded",
+            ["composed"] = "composition (worker, beside InitWindow) joined after the window opened",
+            ["window"] = "fonts loaded (lookup prefetched at Main)",
             ["tree"] = "Start tree read and decoded (worker), behaviours started",
             ["drawn"] = "first frame stepped and its draw calls issued",
             ["shown"] = "EndDrawing returned (raster, swap, frame pacing wait)",
