@@ -67,7 +67,7 @@ public sealed partial class CollectionManageLoadCheck
             Show(myAccBut, nameof(myAccBut), true);
             return;
         }
-        var picture = this.Need<Image>(myAccRewPic, nameof(myAccRewPic));
+        var picture = this.NeedOn<Image>(myAccRewPic, nameof(myAccRewPic));
         if (reward.got)
         {
             Show(sameReword, nameof(sameReword), true);
@@ -109,9 +109,9 @@ public sealed partial class CollectionManageLoadCheck
         records.playerParams.nftList.Add(reward);
         records.Save();
 
-        this.Need<NFTsLoadPage>(myNFTDescrPage, nameof(myNFTDescrPage)).AddOne();
+        this.NeedOn<NFTsLoadPage>(myNFTDescrPage, nameof(myNFTDescrPage)).AddOne();
         stripItem?.SetActive(true);
-        this.Need<MyAciveLoadAndCheck>(myAchObj, nameof(myAchObj)).TestNft();
+        this.NeedOn<MyAciveLoadAndCheck>(myAchObj, nameof(myAchObj)).TestNft();
     }
 
     private MyReword ReadCheckIn(IWebRequest request)

@@ -21,14 +21,14 @@ public sealed class ConnectToServer : Behaviour
     public void GoToServer()
     {
         Canvas().Require<CallPopUp>().CallWin();
-        Links().Need<MyAciveLoadAndCheck>(Links().myAciev, nameof(LinksCanvas.myAciev)).TestCheckin();
-        var collect = Links().Need<CollectionManageLoadCheck>(Links().myCollect, nameof(LinksCanvas.myCollect));
-        collect.myCurQR = this.Need<Text>(myText, nameof(myText)).text;
-        var checkIn = Links().Need<CollectionManageLoadCheck>(Links().myCollect, nameof(LinksCanvas.myCollect));
+        Links().NeedOn<MyAciveLoadAndCheck>(Links().myAciev, nameof(LinksCanvas.myAciev)).TestCheckin();
+        var collect = Links().NeedOn<CollectionManageLoadCheck>(Links().myCollect, nameof(LinksCanvas.myCollect));
+        collect.myCurQR = this.NeedOn<Text>(myText, nameof(myText)).text;
+        var checkIn = Links().NeedOn<CollectionManageLoadCheck>(Links().myCollect, nameof(LinksCanvas.myCollect));
         checkIn.StartTask(checkIn.myURlFunc(), nameof(CollectionManageLoadCheck.myURlFunc));
         Log.Info("EventToServerFromQR");
-        Links().Need<Button>(Links().mybutback, nameof(LinksCanvas.mybutback)).RunClickActions();
-        Links().Need<LoadHistory>(Links().myHistory, nameof(LinksCanvas.myHistory)).AddNewCheckIn();
+        Links().NeedOn<Button>(Links().mybutback, nameof(LinksCanvas.mybutback)).RunClickActions();
+        Links().NeedOn<LoadHistory>(Links().myHistory, nameof(LinksCanvas.myHistory)).AddNewCheckIn();
     }
 
     private SceneObject Canvas() =>

@@ -138,9 +138,9 @@ public sealed class LoadParams : Behaviour
         record.myRewNum = count;
         records.Save();
 
-        this.Need<MyAciveLoadAndCheck>(myAchivementsCommonList, nameof(myAchivementsCommonList)).LoadMyAch();
-        this.Need<LoadHistory>(myHistiryList, nameof(myHistiryList)).LoadMyHist();
-        this.Need<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
+        this.NeedOn<MyAciveLoadAndCheck>(myAchivementsCommonList, nameof(myAchivementsCommonList)).LoadMyAch();
+        this.NeedOn<LoadHistory>(myHistiryList, nameof(myHistiryList)).LoadMyHist();
+        this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
         LayOut(count);
         mySource = Enumerable.Repeat("", count).ToArray();
 
@@ -260,5 +260,5 @@ public sealed class LoadParams : Behaviour
 
     private SceneObject Grid() => this.Need(myAchContent, nameof(myAchContent));
     private SceneObject Strip() => this.Need(topSliderContent, nameof(topSliderContent));
-    private CollectionManageLoadCheck Collection() => this.Need<CollectionManageLoadCheck>(myPic, nameof(myPic));
+    private CollectionManageLoadCheck Collection() => this.NeedOn<CollectionManageLoadCheck>(myPic, nameof(myPic));
 }

@@ -63,20 +63,20 @@ public sealed class SyncData : Behaviour
         foreach (var reward in record.nftList)
             record.myNFT[reward.index] = true;
 
-        var achievements = this.Need<MyAciveLoadAndCheck>(myAch, nameof(myAch));
+        var achievements = this.NeedOn<MyAciveLoadAndCheck>(myAch, nameof(myAch));
         if (record.nftList.Count > 0)
             achievements.TestCheckin();
         achievements.TestProfile();
         achievements.TestNft();
         records.Save();
 
-        this.Need<NFTsLoadPage>(NFTPage, nameof(NFTPage)).LoadPg();
+        this.NeedOn<NFTsLoadPage>(NFTPage, nameof(NFTPage)).LoadPg();
         achievements.LoadMyAch();
-        var collection = this.Need<CollectionManageLoadCheck>(myNFTAchRewords, nameof(myNFTAchRewords));
+        var collection = this.NeedOn<CollectionManageLoadCheck>(myNFTAchRewords, nameof(myNFTAchRewords));
         StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard));
         var stickers = this.Need(topStickers, nameof(topStickers));
         for (var j = 0; j < stickers.ChildCount; j++)
             stickers.GetChild(j).SetActive(j < record.myNFT.Length && record.myNFT[j]);
-        this.Need<LoadHistory>(myHist, nameof(myHist)).LoadMyHist();
+        this.NeedOn<LoadHistory>(myHist, nameof(myHist)).LoadMyHist();
     }
 }

@@ -14,7 +14,7 @@ public sealed class LineConsoleLoggerProvider : ILoggerProvider
     /// <param name="output">Where lines go; the standard output when not given.</param>
     public LineConsoleLoggerProvider(TextWriter? output = null) => _output = output ?? Console.Out;
 
-    public ILogger CreateLogger(string categoryName) => new ConsoleLineLogger(this);
+    public ILogger CreateLogger(string categoryName) => new LineLogger(Write);
 
     public void Dispose() => _output.Flush();
 
@@ -24,22 +24,5 @@ public sealed class LineConsoleLoggerProvider : ILoggerProvider
         // One call per line, so that lines logged from two threads never interleave.
         lock (_output)
             _output.WriteLine(line);
-    }
-
-    private sealed class ConsoleLineLogger(LineConsoleLoggerProvider provider) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel))
-                return;
-            var message = formatter(state, exception);
-            if (exception is not null)
-                message += Environment.NewLine + exception;
-            provider.Write(logLevel, message);
-        }
     }
 }

@@ -29,7 +29,7 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
 
     public string Path { get; }
 
-    public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
+    public ILogger CreateLogger(string categoryName) => new LineLogger((level, message) => Write(level, categoryName, message));
 
     public void Dispose()
     {
@@ -58,21 +58,4 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         LogLevel.Critical => "CRIT",
         _ => level.ToString().ToUpperInvariant(),
     };
-
-    private sealed class FileLogger(LineFileLoggerProvider provider, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel))
-                return;
-            var message = formatter(state, exception);
-            if (exception is not null)
-                message += Environment.NewLine + exception;
-            provider.Write(logLevel, category, message);
-        }
-    }
 }
