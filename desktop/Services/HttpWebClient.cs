@@ -74,22 +74,22 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private async Task RunAsync(PendingWebRequest request, Uri address, bool decodePicture, int callerThread, CancellationToken token)
     {
-        var (body, error, picture) = await FetchAsync(address, decodePicture, callerThread, token).ConfigureAwait(false);
+        var (body, error, picture, answered) = await FetchAsync(address, decodePicture, callerThread, token).ConfigureAwait(false);
         // No longer in flight before it is seen done, so that the request the frame loop sends next
         // (the links after the count) counts as a lone one.
         Interlocked.Decrement(ref _inFlight);
-        request.Complete(body, error, picture);
+        request.Complete(body, error, picture, answered);
     }
 
     /// <summary>Body, error text and picture of one request; every failure becomes an error text.</summary>
-    private async Task<(byte[] Body, string? Error, Picture? Picture)> FetchAsync(Uri address, bool decodePicture, int callerThread, CancellationToken token)
+    private async Task<(byte[] Body, string? Error, Picture? Picture, bool Answered)> FetchAsync(Uri address, bool decodePicture, int callerThread, CancellationToken token)
     {
         try
         {
             using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var body = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
             if (body is null)
-                return Failed($"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read");
+                return ([], $"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read", null, true);
             var status = (int)response.StatusCode;
             var error = status >= 400 ? $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? ReasonOf(response.StatusCode)}".TrimEnd() : null;
             Picture? picture = null;
@@ -101,7 +101,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                     ? await Task.Run(() => _codec.Decode(body), CancellationToken.None).ConfigureAwait(false)
                     : _codec.Decode(body);
             }
-            return (body, error, picture);
+            return (body, error, picture, true);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -122,7 +122,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    private static (byte[] Body, string? Error, Picture? Picture) Failed(string error) => ([], error, null);
+    private static (byte[] Body, string? Error, Picture? Picture, bool Answered) Failed(string error) => ([], error, null, false);
 
     /// <summary>The whole body, or null when it is larger than the cap (announced or actual).</summary>
     private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)

@@ -15,6 +15,7 @@ internal sealed class PendingWebRequest(string url) : IWebRequest
     private string? _text;
     private string? _error;
     private Picture? _picture;
+    private bool _answered;
 
     public string Url { get; } = url;
     public bool IsDone => _done;
@@ -28,10 +29,12 @@ internal sealed class PendingWebRequest(string url) : IWebRequest
 
     public string? Error => _done ? _error : null;
     public Picture? Picture => _done ? _picture : null;
+    public bool Answered => _done && _answered;
 
     /// <summary>Publishes a finished answer; the body's text is made now unless a picture came of it.</summary>
-    internal void Complete(byte[] body, string? error, Picture? picture)
+    internal void Complete(byte[] body, string? error, Picture? picture, bool answered = true)
     {
+        _answered = answered;
         // A picture's body stays for its text, should anyone ask; for a PNG it is the picture's source anyway.
         _text = picture is null ? TextOf(body) : null;
         _body = picture is null ? [] : body;
@@ -40,7 +43,7 @@ internal sealed class PendingWebRequest(string url) : IWebRequest
         _done = true;
     }
 
-    internal void Fail(string error) => Complete([], error, null);
+    internal void Fail(string error) => Complete([], error, null, answered: false);
 
     private static string TextOf(byte[] body)
     {

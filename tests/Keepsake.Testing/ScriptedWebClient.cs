@@ -53,9 +53,9 @@ public sealed class ScriptedWebClient : IWebClient
 }
 
 /// <summary>A scripted answer: body text, error text (status 400 or more, or no connection), picture.</summary>
-public sealed record WebAnswer(string Text, string? Error = null, Picture? Picture = null, byte[]? Bytes = null, bool Held = false)
+public sealed record WebAnswer(string Text, string? Error = null, Picture? Picture = null, byte[]? Bytes = null, bool Held = false, bool Answered = true)
 {
-    public static WebAnswer Refused { get; } = new("", "Cannot connect to destination host");
+    public static WebAnswer Refused { get; } = new("", "Cannot connect to destination host", Answered: false);
     public static WebAnswer Ok(string text) => new(text);
     public static WebAnswer Status(int code, string body = "") => new(body, $"HTTP/1.1 {code}");
     public static WebAnswer Of(Picture picture) => new("", null, picture);
@@ -81,6 +81,7 @@ public sealed class ScriptedRequest : IWebRequest
     public string Text => _released ? _answer.Text : "";
     public string? Error => _released ? _answer.Error : null;
     public Picture? Picture => _released && _answer.Error is null ? _picture : null;
+    public bool Answered => _released && _answer.Answered;
 
     public void Release() => _released = true;
 }

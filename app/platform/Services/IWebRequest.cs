@@ -16,4 +16,11 @@ public interface IWebRequest
 
     /// <summary>The body decoded as a picture; null when it is none or no connection could be made.</summary>
     Picture? Picture { get; }
+
+    /// <summary>
+    /// Whether the server answered at all, whatever the status: false when no connection could be made,
+    /// the request ran past its deadline or the answer was cut off. A visitor told "no connection" may
+    /// try again; an answer, even an error status, is the server's word.
+    /// </summary>
+    bool Answered { get; }
 }
