@@ -375,8 +375,10 @@ public sealed class SignInTests
         var accountField = scene.Canvas.CreateChild("accountField");
         accountField.AddComponent(new InputField()).text = "bob";
         (scene.SignIn.myEvent, scene.SignIn.myLogin) = (eventField, accountField);
+        scene.Host.Web.On(CountUrl("bob"), WebAnswer.Ok("0"));
 
         scene.SignIn.myNFTNum();
+        scene.Host.Step();
 
         Assert.Equal(("fair", "bob"), (scene.Stored.curEvent, scene.Stored.nearLogin));
         Assert.Equal(CountUrl("bob"), scene.Host.Web.Requests[0].Url);
