@@ -24,7 +24,11 @@ public sealed class StatusNotice : Behaviour
     /// <summary>How long a notice stays when nobody taps it away.</summary>
     public float showSeconds = 5;
 
+    /// <summary>A problem stays at least this long: good news of the same moment must not hide it.</summary>
+    public float problemHoldSeconds = 2;
+
     private float _left;
+    private float _shownFor;
 
     /// <summary>The message on show, or "" when the banner is hidden.</summary>
     public string Current => Banner().ActiveSelf ? this.NeedOn<Text>(myMessage, nameof(myMessage)).text : "";
@@ -34,8 +38,10 @@ public sealed class StatusNotice : Behaviour
     /// <summary>Shows a message, replacing the one on show; a hold of 0 keeps it until the next one or a tap.</summary>
     public void Show(string message, NoticeTone tone, float hold)
     {
-        this.NeedOn<Text>(myMessage, nameof(myMessage)).text = message;
         var banner = Banner();
+        if (tone != NoticeTone.Problem && banner.ActiveSelf && CurrentTone == NoticeTone.Problem && _shownFor < problemHoldSeconds)
+            return;
+        this.NeedOn<Text>(myMessage, nameof(myMessage)).text = message;
         if (banner.Get<Image>() is { } image)
             image.color = tone switch
             {
@@ -45,6 +51,7 @@ public sealed class StatusNotice : Behaviour
             };
         CurrentTone = tone;
         _left = hold;
+        _shownFor = 0;
         banner.SetActive(true);
     }
 
@@ -56,7 +63,10 @@ public sealed class StatusNotice : Behaviour
     protected internal override void OnFrame()
     {
         var banner = Banner();
-        if (!banner.ActiveSelf || _left <= 0)
+        if (!banner.ActiveSelf)
+            return;
+        _shownFor += DeltaTime;
+        if (_left <= 0)
             return;
         _left -= DeltaTime;
         if (_left <= 0)
