@@ -284,6 +284,48 @@ public sealed class SignInTests
         Assert.DoesNotContain("ZEMO NUM 5", scene.Host.Log.Infos);
     }
 
+    /// <summary>
+    /// With re-use allowed, a second press of the same new event while the first fetch is under way must
+    /// not take the old event's count, won list and cached pictures for the new one.
+    /// </summary>
+    [Theory]
+    [InlineData("waiting for its count")]
+    [InlineData("downloading its pictures")]
+    public void A_second_press_while_a_fetch_is_under_way_starts_it_again_instead_of_re_using_the_old_event(string stage)
+    {
+        var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
+        for (var i = 0; i < 2; i++)
+            scene.Cache(i, Marked(i + 1));
+        scene.SignIn.testNewData = false;
+        scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(CountUrl(), stage == "waiting for its count" ? WebAnswer.Ok("3").HeldBack() : WebAnswer.Ok("3"));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
+        for (var i = 0; i < 3; i++)
+            scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(30 + i)).HeldBack());
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(3);
+
+        scene.SignIn.myNFTNum();
+        for (var round = 0; round < 3; round++)
+        {
+            scene.Host.Step(3);
+            scene.Host.Web.ReleaseAll();
+        }
+        scene.Host.Step(10);
+
+        Assert.Equal(2, scene.Host.Web.Requests.Count(r => r.Url == CountUrl()));
+        var stored = scene.Stored;
+        Assert.Equal(("expo", "alice", 3), (stored.curEvent, stored.nearLogin, stored.myRewNum));
+        Assert.Empty(stored.nftList);
+        Assert.DoesNotContain(true, stored.myNFT);
+        Assert.Equal([30, 31, 32], Enumerable.Range(0, 3).Select(i => (int)new RawPictureCodec().Decode(scene.Host.Files.Read(i + ".png"))!.GetPixel(0, 0).r));
+
+        // Once the fetch has ended, the same pair re-uses what it left.
+        scene.Host.Web.Requests.Clear();
+        scene.SignIn.myNFTNum();
+        Assert.Empty(scene.Host.Web.Requests);
+    }
+
     [Fact]
     public void The_same_event_and_account_with_re_use_allowed_rebuild_from_the_cache_without_a_request()
     {
