@@ -51,6 +51,9 @@ public sealed class LoadParams : Behaviour
     /// <summary>Carries the <see cref="CheckInQueue"/> whose waiting codes a sign-in sends; none sends nothing.</summary>
     public SceneObject? myPending;
 
+    /// <summary>Sticker row: child j shows exactly when reward j is won; a sign-in redraws it. None leaves it to the sync.</summary>
+    public SceneObject? topStickers;
+
     /// <summary>Name of the cell child that shows while the cell's picture is still on its way.</summary>
     public string loadingMark = "Loading";
 
@@ -188,6 +191,7 @@ public sealed class LoadParams : Behaviour
         this.NeedOn<MyAciveLoadAndCheck>(myAchivementsCommonList, nameof(myAchivementsCommonList)).LoadMyAch();
         this.NeedOn<LoadHistory>(myHistiryList, nameof(myHistiryList)).LoadMyHist();
         this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
+        ShowStickers();
         LayOut(count.Value);
         mySource = Enumerable.Repeat("", count.Value).ToArray();
 
@@ -281,6 +285,16 @@ public sealed class LoadParams : Behaviour
             Track(StartTask(Reveal(i), nameof(Reveal)));
         }
         Track(StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
+        ShowStickers();
+    }
+
+    private void ShowStickers()
+    {
+        if (topStickers is null)
+            return;
+        var won = this.Records().playerParams.myNFT;
+        for (var j = 0; j < topStickers.ChildCount; j++)
+            topStickers.GetChild(j).SetActive(j < won.Length && won[j]);
     }
 
     /// <summary>After a short delay, shows a won reward's strip item and puts the reward's sprite into its cells.</summary>
