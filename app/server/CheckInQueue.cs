@@ -42,12 +42,17 @@ public sealed class CheckInQueue : Behaviour
 
     protected internal override void OnActivated() => StartTask(SendEvery(), nameof(SendEvery));
 
-    /// <summary>Keeps a code that found no connection; false when it already waits.</summary>
+    /// <summary>Keeps a code that found no connection; false when it already waits or the list is full.</summary>
     public bool Add(string code)
     {
         var entry = new PendingCheckIn(this.Records().playerParams.nearLogin, code);
         if (_codes.Contains(entry))
             return false;
+        if (_codes.Count >= PendingCheckInFile.MaxCodes)
+        {
+            Log.Warning($"{_codes.Count} check-ins already wait to be sent; this one is not kept");
+            return false;
+        }
         _codes.Add(entry);
         File().Save(_codes);
         Redraw();

@@ -261,31 +261,58 @@ public sealed class LoadParams : Behaviour
             queue.SendPending();
     }
 
+    /// <summary>
+    /// Rebuilds the catalogue from the picture cache. A cached picture that is missing or unreadable
+    /// (a download that never finished, a disk that lost it) leaves its cell with the template's
+    /// picture while the rest of the collection shows as usual, and the missing pictures are fetched
+    /// again; the won rewards stay as they are.
+    /// </summary>
     private void ReuseCatalogue()
     {
         var count = Math.Min(this.Records().playerParams.myRewNum, GameParams.MaxRewards);
         LayOut(count);
-        // Nothing is on its way: a cell whose cached picture is missing keeps its template's picture.
-        for (var i = 0; i < count; i++)
-            HideLoadingMark(i);
         var collection = Collection();
+        var missing = new List<int>();
         for (var i = 0; i < count; i++)
         {
-            Picture picture;
             try
             {
-                picture = LoadTexture(PictureCache.FileName(i));
+                var picture = LoadTexture(PictureCache.FileName(i));
+                collection.SetSprite(i, PictureFiles.RewardSprite(picture));
+                HideLoadingMark(i);
+                Track(StartTask(Reveal(i, showPicture: true), nameof(Reveal)));
             }
             catch (InvalidDataException ex)
             {
-                Log.Warning($"The cached catalogue ends at reward {i}: {ex.Message}");
-                return;
+                Log.Warning($"The cached picture of reward {i} cannot be used ({ex.Message}); it is fetched again");
+                missing.Add(i);
+                Track(StartTask(Reveal(i, showPicture: false), nameof(Reveal)));
             }
-            collection.SetSprite(i, PictureFiles.RewardSprite(picture));
-            Track(StartTask(Reveal(i), nameof(Reveal)));
         }
         Track(StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
         ShowStickers();
+        if (missing.Count > 0)
+            TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
+    }
+
+    /// <summary>The links of the signed-in account again, then only the pictures the cache lacks.</summary>
+    private IEnumerator<Wait> FetchMissingPictures(List<int> missing)
+    {
+        var record = this.Records().playerParams;
+        var count = record.myRewNum;
+        Progress()?.Begin();
+        var linksRequest = Runtime.Services.Web.Get(RequestAddress.Links(Runtime.Resolve(myLinkURL), record.nearLogin));
+        yield return Wait.For(linksRequest);
+        if (linksRequest.Error is not null || ServerAnswers.CutLinks(linksRequest.Text, count) is not { } addresses)
+        {
+            Log.Warning($"The missing reward pictures cannot be fetched again ({linksRequest.Error ?? "the links answer lists too few"})");
+            EndWithoutPictures(linksRequest.Answered ? "Some reward pictures could not be downloaded." : NoConnectionNotice);
+            yield break;
+        }
+        mySource = addresses;
+        Progress()?.Expect(missing.Count);
+        foreach (var i in missing)
+            TrackFetch(StartTask(DownloadTexture(addresses[i], AfterDownload, i), nameof(DownloadTexture)));
     }
 
     private void ShowStickers()
@@ -298,11 +325,13 @@ public sealed class LoadParams : Behaviour
     }
 
     /// <summary>After a short delay, shows a won reward's strip item and puts the reward's sprite into its cells.</summary>
-    private IEnumerator<Wait> Reveal(int i)
+    private IEnumerator<Wait> Reveal(int i, bool showPicture)
     {
         yield return Wait.Seconds(RevealDelay);
         if (this.Records().playerParams.myNFT[i])
             Strip().GetChild(i).SetActive(true);
+        if (!showPicture)
+            yield break;
         var sprite = Collection().SpriteOf(i);
         Grid().CellImage(i).sprite = sprite;
         Strip().CellImage(i).sprite = sprite;

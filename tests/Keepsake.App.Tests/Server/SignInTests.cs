@@ -355,27 +355,34 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void A_missing_cached_picture_ends_the_re_use_at_that_reward_without_colouring_the_board()
+    public void A_missing_cached_picture_is_fetched_again_while_the_rest_and_the_won_rewards_show()
     {
-        var scene = ServerScene.Start(SignedIn(3, won: [0]));
+        var scene = ServerScene.Start(SignedIn(3, won: [0, 1]));
         scene.Cache(0, Marked(1));
         scene.Host.Files.WriteAllBytes("/data/1.png", [1, 2, 3]);
-        scene.Cache(2, Marked(3));
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
+        scene.Host.Web.On(PictureUrl(1), WebAnswer.Of(Marked(21)).HeldBack());
+        scene.Host.Web.On(PictureUrl(2), WebAnswer.Of(Marked(22)));
         scene.Host.Advance(0.2);
-        scene.BoardImage(0).color = Colour.Black;
 
         scene.SignIn.myNFTNum();
         scene.Host.Advance(0.3);
 
-        Assert.Empty(scene.Host.Web.Requests);
+        Assert.Equal([LinksUrl(), PictureUrl(1), PictureUrl(2)], Urls(scene));
         Assert.Equal(1, MarkOf(scene.Grid.GetChild(0).Require<Image>().sprite));
         Assert.Null(scene.Grid.GetChild(1).Require<Image>().sprite);
-        Assert.Null(scene.Grid.GetChild(2).Require<Image>().sprite);
-        Assert.True(scene.Strip.GetChild(0).ActiveSelf);
-        Assert.Equal(Colour.Black, scene.BoardImage(0).color);
-        Assert.Contains(scene.Host.Log.Warnings, w => w.Contains("ends at reward 1"));
+        Assert.Equal(22, MarkOf(scene.Grid.GetChild(2).Require<Image>().sprite));
+        Assert.Equal([true, true, false], scene.Strip.Children.Select(s => s.ActiveSelf));
+        Assert.Equal([WonColour, WonColour, Colour.Clear], Enumerable.Range(0, 3).Select(i => scene.BoardImage(i).color));
+        Assert.Contains(scene.Host.Log.Warnings, w => w.Contains("reward 1", StringComparison.Ordinal));
+
+        scene.Host.Web.ReleaseAll();
+        scene.Host.Step(3);
+        Assert.Equal(21, MarkOf(scene.Grid.GetChild(1).Require<Image>().sprite));
+        Assert.Equal(21, (int)new RawPictureCodec().Decode(scene.Host.Files.Read("1.png"))!.GetPixel(0, 0).r);
+        Assert.Equal([0, 1], scene.Stored.nftList.Select(r => r.index));
     }
 
     [Theory]
