@@ -59,6 +59,9 @@ public sealed class CheckInQueue : Behaviour
         return true;
     }
 
+    /// <summary>Whether the code waits for the signed-in account.</summary>
+    public bool Holds(string code) => _codes.Contains(new PendingCheckIn(this.Records().playerParams.nearLogin, code));
+
     /// <summary>Sends every waiting code of the signed-in account that is not already on its way.</summary>
     public void SendPending()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -52,7 +53,8 @@ public sealed partial class CollectionManageLoadCheck
         if (!request.Answered && myPending?.Get<CheckInQueue>() is { } queue)
         {
             // No answer is no verdict: the code is kept and sent again, and the visitor is told so.
-            queue.Add(myCurQR);
+            if (!queue.Add(myCurQR) && !queue.Holds(myCurQR))
+                this.Notify("Too many check-ins wait to be sent; this code was not kept. Scan it again once you are online.", NoticeTone.Problem);
             Show(noConnection, nameof(noConnection), true);
             HideWaiting();
             Show(myAccBut, nameof(myAccBut), true);
