@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Keepsake.App.Platform;
 using Keepsake.Desktop.Window;
 using Keepsake.Testing;
 

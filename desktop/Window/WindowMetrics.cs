@@ -1,3 +1,5 @@
+using Keepsake.App.Platform;
+
 namespace Keepsake.Desktop.Window;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
 using Keepsake.Desktop.Services;
 using Keepsake.Desktop.Window;

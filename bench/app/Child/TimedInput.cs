@@ -1,3 +1,4 @@
+using Keepsake.App.Platform;
 using Keepsake.Desktop.Window;
 
 namespace Keepsake.Bench.App.Child;

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Keepsake.App.Platform;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>What the walk knows about one object as it reaches it.</summary>
-internal readonly struct NodeState
+public readonly struct NodeState
 {
     public NodeState(SceneObject node, Matrix3x2 world, float alpha, bool interactable, CanvasRect clip)
     {
@@ -28,7 +27,7 @@ internal readonly struct NodeState
     public CanvasRect Clip { get; }
 }
 
-internal interface ISceneVisitor
+public interface ISceneVisitor
 {
     /// <summary>The clip region changes before the next visit (and back after a clipped subtree).</summary>
     void ClipChanged(CanvasRect clip);
@@ -42,7 +41,7 @@ internal interface ISceneVisitor
 /// clip of scroll viewports and soft masks. The renderer and the hit test share it, so a press lands on
 /// what is actually drawn.
 /// </summary>
-internal static class SceneWalk
+public static class SceneWalk
 {
     public static void Walk(SceneObject root, ISceneVisitor visitor)
     {

@@ -1,14 +1,13 @@
 using System.Numerics;
-using Keepsake.App.Platform;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>
 /// Finds what a press at a canvas point lands on: the topmost (last drawn) object that takes presses —
 /// an interactable button, a toggle, an input field, or an image that blocks presses — and the topmost
 /// scroll viewport under the point. Objects in groups that let presses pass through are ignored.
 /// </summary>
-internal sealed class HitTest : ISceneVisitor
+public sealed class HitTest : ISceneVisitor
 {
     private Vector2 _point;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>
 /// Where the reference canvas (1080 x 1920 units, origin at its centre, y up) lies in a window of a given

@@ -1,14 +1,13 @@
 using System.Numerics;
-using Keepsake.App.Platform;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>
 /// An object's world transform split into what drawing needs: the pivot point, a rotation (degrees,
 /// counter-clockwise, y up) and a scale whose x is negative when the object is mirrored. A mirror about
 /// y is expressed as a mirror about x plus half a turn, so only x ever carries the sign.
 /// </summary>
-internal readonly struct Placement
+public readonly struct Placement
 {
     private Placement(Vector2 origin, float rotation, float scaleX, float scaleY)
     {

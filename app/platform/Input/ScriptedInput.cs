@@ -1,7 +1,6 @@
 using System.Numerics;
-using Keepsake.App.Platform;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>
 /// Input played from a script, one queued frame per poll; when the queue is empty the pointer rests where

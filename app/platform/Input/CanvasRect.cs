@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>An axis-aligned rectangle in canvas units (y up), used for clipping and hit tests.</summary>
 public readonly record struct CanvasRect(float MinX, float MinY, float MaxX, float MaxY)

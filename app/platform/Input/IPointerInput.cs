@@ -1,4 +1,4 @@
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>A source of input, read once at the start of every frame.</summary>
 public interface IPointerInput

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Keepsake.App.Platform;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>
 /// Turns a frame of input into what the screen tree does with it, with no window involved: a press and

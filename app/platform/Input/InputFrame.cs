@@ -1,7 +1,6 @@
 using System.Numerics;
-using Keepsake.App.Platform;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>
 /// Everything the user did during one frame: the pointer (the mouse acting as touch) in window pixels, its

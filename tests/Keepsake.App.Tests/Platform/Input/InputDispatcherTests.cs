@@ -1,9 +1,8 @@
 using System.Numerics;
 using Keepsake.App.Platform;
-using Keepsake.Desktop.Window;
 using Keepsake.Testing;
 
-namespace Keepsake.Desktop.Tests.Window;
+namespace Keepsake.App.Tests.Platform;
 
 public sealed class InputDispatcherTests
 {
