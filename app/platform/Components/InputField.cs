@@ -31,30 +31,46 @@ public sealed class InputField : Component
     /// <summary>Focuses the field and brings up the on-screen keyboard.</summary>
     public void StartTyping() => Runtime.Focus(this);
 
-    /// <summary>Types text as a keyboard would: honours read-only, the limit and the content type.</summary>
+    /// <summary>
+    /// Types text as a keyboard would: honours read-only, the limit and the content type. A character outside
+    /// the basic plane (an emoji) goes in whole or not at all, and a lone surrogate half is dropped: the
+    /// record is saved as UTF-8, which has no form for half a character and would turn it into U+FFFD.
+    /// </summary>
     public void Type(string typed)
     {
         if (readOnly)
             return;
         var changed = false;
-        foreach (var ch in typed)
+        for (var i = 0; i < typed.Length; i++)
         {
-            if (characterLimit > 0 && _text.Length >= characterLimit)
+            var ch = typed[i];
+            var width = 1;
+            if (char.IsSurrogate(ch))
+            {
+                if (!char.IsHighSurrogate(ch) || i + 1 >= typed.Length || !char.IsLowSurrogate(typed[i + 1]))
+                    continue;
+                width = 2;
+            }
+            if (characterLimit > 0 && _text.Length + width > characterLimit)
                 break;
-            if (!Accepts(ch))
-                continue;
-            _text += ch;
-            changed = true;
+            if (Accepts(ch))
+            {
+                _text += typed.Substring(i, width);
+                changed = true;
+            }
+            i += width - 1;
         }
         if (changed)
             onValueChanged.Run();
     }
 
+    /// <summary>Removes the last character; both halves of a surrogate pair go together.</summary>
     public void Backspace()
     {
         if (readOnly || _text.Length == 0)
             return;
-        _text = _text[..^1];
+        var cut = _text.Length >= 2 && char.IsSurrogatePair(_text[^2], _text[^1]) ? 2 : 1;
+        _text = _text[..^cut];
         onValueChanged.Run();
     }
 

@@ -139,6 +139,8 @@ public sealed class PinTests
     [InlineData("12a4", "12a4")]
     [InlineData("48 1", "48 1")]
     [InlineData("secret", "secret")]
+    // Arabic-Indic digits are digits to char.IsDigit, but an older record only ever kept "0" to "9".
+    [InlineData("\u0661\u0662\u0663\u0664", "\u0661\u0662\u0663\u0664")]
     public void Every_sign_in_fails_while_no_pin_of_a_known_form_is_stored(string stored, string typed)
     {
         var page = PinPage.Open(storedPin: stored);
