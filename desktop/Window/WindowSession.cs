@@ -58,7 +58,7 @@ internal sealed class WindowSession : IDisposable
         _dispatcher.Apply(input, viewport);
 
         _pacer.Apply(Runtime.Pacing);
-        Runtime.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
+        Runtime.Step(FramePacing.FrameTime(Raylib.GetFrameTime()));
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Paint.ToColor(_options.LetterboxColour));
