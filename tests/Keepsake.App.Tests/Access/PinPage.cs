@@ -19,12 +19,12 @@ internal sealed class PinPage
         Field = root.Find("pin/field")!.Require<InputField>();
         Entry = root.Find("pin")!.Require<EnterPin>();
         Cells = Entry.pincells.Select(c => c.GetChild(0).Require<Text>()).ToArray();
-        RegisterButton = root.Find("register/button")!.Require<Button>();
-        SignInButton = root.Find("login/button")!.Require<Button>();
-        LoginWindow = root.Find("login")!;
+        RegisterButton = root.Find("windows/register/button")!.Require<Button>();
+        SignInButton = root.Find("windows/login/button")!.Require<Button>();
+        LoginWindow = root.Find("windows/login")!;
         Home = root.Find("home")!;
         EndOfInput = root.Find("pin/field")!.Require<InputFieldEnter>();
-        ForgotButton = root.Find("login/forgot")!.Require<Button>();
+        ForgotButton = root.Find("windows/login/forgot")!.Require<Button>();
         ResetConfirm = root.Find("resetconfirm")!;
         Reset = root.Find("pin")!.Require<PinReset>();
     }
@@ -77,12 +77,14 @@ internal sealed class PinPage
         resetConfirm.SetActive(false);
         var reset = pin.AddComponent(new PinReset { myPinObj = pin, confirmWindow = resetConfirm });
 
-        var register = root.Child("register").Child("button");
+        // Both windows sit under a parent of their own, as on the real page, so a test can switch it off.
+        var windows = root.Child("windows");
+        var register = windows.Child("register").Child("button");
         var registerButton = register.AddComponent(new Button());
         register.AddComponent(new ActDisObj { actObj = [home] });
         registerButton.onClick.Add(BoundAction.Bind(register.AddComponent(new RegisterButtom { myPinObj = pin, resetObj = pin }), nameof(RegisterButtom.onMyClick)));
 
-        var loginWindow = root.Child("login");
+        var loginWindow = windows.Child("login");
         var signIn = loginWindow.Child("button");
         var signInButton = signIn.AddComponent(new Button());
         signIn.AddComponent(new ActDisObj { actObj = [home] });

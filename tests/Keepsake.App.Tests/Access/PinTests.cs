@@ -168,9 +168,12 @@ public sealed class PinTests
     }
 
     [Theory]
-    [InlineData(true, "sign-in")]
-    [InlineData(false, "registration")]
-    public void The_done_key_runs_the_click_actions_of_the_open_windows_button_even_when_it_takes_no_presses(bool loginOpen, string expected)
+    [InlineData(true, true, "sign-in")]
+    [InlineData(false, true, "registration")]
+    // The sign-in window's own flag decides, also while the page above it is off.
+    [InlineData(true, false, "sign-in")]
+    [InlineData(false, false, "registration")]
+    public void The_done_key_runs_the_click_actions_of_the_open_windows_button_even_when_it_takes_no_presses(bool loginOpen, bool windowsOn, string expected)
     {
         var page = PinPage.Open();
         var pressed = new List<string>();
@@ -179,6 +182,7 @@ public sealed class PinTests
         page.SignInButton.interactable = false;
         page.RegisterButton.interactable = false;
         page.LoginWindow.SetActive(loginOpen);
+        page.LoginWindow.Parent!.SetActive(windowsOn);
 
         page.EndOfInput.omMyEndInput();
 

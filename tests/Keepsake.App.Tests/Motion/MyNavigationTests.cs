@@ -19,7 +19,8 @@ public sealed class MyNavigationTests
         _home = BarButton(root, "home");
         _profile = BarButton(root, "profile");
         _history = BarButton(root, "history");
-        _door = root.PressButton("door", _presses);
+        // The door sits under a parent of its own so a case can switch that off: the door's own flag decides.
+        _door = root.CreateChild("doorway").PressButton("door", _presses);
         _nav = root.AddComponent(new MyNavigation
         {
             myButHome = _home, myButProfile = _profile, myButHistory = _history,
@@ -49,23 +50,25 @@ public sealed class MyNavigationTests
         }
     }
 
-    public static TheoryData<string, string, bool, string[]> Changes => new()
+    public static TheoryData<string, string, bool, bool, string[]> Changes => new()
     {
-        { "home", "profile", true, ["door", "open profile"] },
-        { "home", "history", false, ["open history"] },
-        { "profile", "home", true, ["door", "close profile"] },
-        { "profile", "history", true, ["door", "close profile", "open history"] },
-        { "history", "home", false, ["close history"] },
-        { "history", "profile", true, ["door", "close history", "open profile"] },
-        { "elsewhere", "history", true, ["door"] },
+        { "home", "profile", true, true, ["door", "open profile"] },
+        { "home", "history", false, true, ["open history"] },
+        { "profile", "home", true, true, ["door", "close profile"] },
+        { "profile", "history", true, true, ["door", "close profile", "open history"] },
+        { "history", "home", false, true, ["close history"] },
+        { "history", "profile", true, true, ["door", "close history", "open profile"] },
+        { "elsewhere", "history", true, true, ["door"] },
+        { "home", "history", true, false, ["door", "open history"] },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_page_change_presses_the_door_then_the_buttons_of_the_route_in_order(string from, string to, bool doorOn, string[] expected)
+    public void A_page_change_presses_the_door_then_the_buttons_of_the_route_in_order(string from, string to, bool doorOn, bool doorwayOn, string[] expected)
     {
         _nav.status = from;
         _door.SetActive(doorOn);
+        _door.Parent!.SetActive(doorwayOn);
 
         Press(to);
 
