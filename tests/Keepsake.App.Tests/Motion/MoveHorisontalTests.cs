@@ -24,7 +24,8 @@ public sealed class MoveHorisontalTests
         _shownWhenOpen = [root.At("list A", 0), root.At("list B", 0)];
         foreach (var o in _shownWhenOpen)
             o.SetActive(false);
-        _window = root.At("window", 0);
+        // Moved and scaled, so that the window's local x (here (x - 300) / 2) differs from the world x that counts.
+        _window = root.Frame("window frame", 300, 0, 2).At("window", 0);
         _deleteParent = root.CreateChild("delete row");
         _delete = _deleteParent.PressButton("delete", _presses);
         var back = root.PressButton("back", _presses);
@@ -104,7 +105,7 @@ public sealed class MoveHorisontalTests
     [InlineData(-1080f, true)]
     public void Back_is_pressed_only_while_the_window_stands_left_of_minus_100(float windowX, bool pressed)
     {
-        _window.LocalPosition = new(windowX, 0, 0);
+        _window.Position = new(windowX, 0, 0);
 
         _slider.CheckBack();
 
