@@ -11,7 +11,11 @@ internal sealed class PhotoPanel
     public PhotoPanel(float trackX = 300)
     {
         Root = CameraHosts.Canvas();
-        Track = Root.Child("Panel");
+        // The slider above the panel is moved and scaled: the camera follows the panel's own x, not where it shows.
+        var slider = Root.Child("Slider");
+        slider.LocalPosition = new Vector3(-300, 40, 0);
+        slider.LocalScale = new Vector3(2, 2, 1);
+        Track = slider.Child("Panel");
         Track.LocalPosition = new Vector3(trackX, 0, 0);
         var cam = Root.Child("Cam");
         cam.SetActive(false);

@@ -36,6 +36,20 @@ public sealed class PicManagerTests
     }
 
     [Fact]
+    public void The_feed_is_made_0_11_s_after_the_panel_arrives_and_not_before()
+    {
+        var panel = new PhotoPanel().Start();
+        panel.Track.LocalPosition = Vector3.Zero;
+        panel.Host.Step();
+
+        panel.Host.StepBy(0.105f);
+        Assert.Empty(panel.Host.Cameras.Feeds);
+        panel.Host.StepBy(0.01f);
+
+        Assert.Single(panel.Host.Cameras.Feeds);
+    }
+
+    [Fact]
     public void Turning_off_while_the_start_still_waits_leaves_no_feed()
     {
         var panel = new PhotoPanel().Start();

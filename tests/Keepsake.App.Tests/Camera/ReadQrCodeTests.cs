@@ -157,6 +157,19 @@ public sealed class ReadQrCodeTests
     }
 
     [Fact]
+    public void The_feed_is_made_0_11_s_after_the_page_is_entered_and_not_before()
+    {
+        var page = new ScannerPage();
+        page.Host.StartWithBox(page.Root);
+
+        page.Host.StepBy(0.105f);
+        Assert.Empty(page.Host.Cameras.Feeds);
+        page.Host.StepBy(0.01f);
+
+        Assert.Single(page.Host.Cameras.Feeds);
+    }
+
+    [Fact]
     public void Leaving_while_the_start_waits_creates_no_feed()
     {
         var page = new ScannerPage();
