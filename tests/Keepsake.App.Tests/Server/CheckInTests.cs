@@ -26,7 +26,7 @@ public sealed class CheckInTests
 
     private static void Confirm(ServerScene scene)
     {
-        scene.Connect.GoToServer();
+        scene.ConfirmCode();
         scene.Host.Step(2);
     }
 
@@ -36,7 +36,7 @@ public sealed class CheckInTests
         var scene = Ready(Reward(1).HeldBack());
         scene.Host.Clock.Now = "24/12/2026 09:30:00";
         scene.Message.Require<Text>().text = "A B'ü";
-        scene.Connect.GoToServer();
+        scene.ConfirmCode();
 
         Assert.Equal("up", scene.Popup.Require<PopupWindow>().status);
         Assert.True(scene.Stored.myAch[0]);
@@ -103,7 +103,7 @@ public sealed class CheckInTests
         scene.Record.myAch[0] = true;
         scene.Host.Runtime.Records().Save();
         var before = scene.Host.Preferences.Values[PlayerRecordStore.Key];
-        scene.Connect.GoToServer();
+        scene.ConfirmCode();
         var afterConfirmation = scene.Host.Preferences.Values[PlayerRecordStore.Key];
         scene.Host.Step(2);
 
@@ -168,9 +168,9 @@ public sealed class CheckInTests
     {
         var scene = Ready(Reward(0).HeldBack());
         scene.Host.Web.On(CheckInUrl("OTHER"), Reward(2).HeldBack());
-        scene.Connect.GoToServer();
+        scene.ConfirmCode();
         scene.Message.Require<Text>().text = "OTHER";
-        scene.Connect.GoToServer();
+        scene.ConfirmCode();
         scene.Host.Web.Release(CheckInUrl("OTHER"));
         scene.Host.Step(2);
         scene.Host.Web.ReleaseAll();
@@ -178,6 +178,21 @@ public sealed class CheckInTests
 
         Assert.Equal([2, 0], scene.Stored.nftList.Select(r => r.index));
         Assert.Equal(["Reward 2", "Reward 0"], scene.PagesContent.Children.Select(p => p.GetChild(1).Require<Text>().text));
+    }
+
+    [Fact]
+    public void A_slow_answer_that_comes_after_the_confirm_box_has_closed_still_shows_its_verdict()
+    {
+        var scene = Ready(Reward(2).HeldBack());
+        scene.ConfirmCode();
+        scene.Host.Advance(5);
+        Assert.True(scene.Car.ActiveSelf);
+
+        scene.Host.Web.ReleaseAll();
+        scene.Host.Step(2);
+
+        Assert.True(scene.GetTxt.ActiveSelf);
+        Assert.True(scene.Stored.myNFT[2]);
     }
 
     [Fact]

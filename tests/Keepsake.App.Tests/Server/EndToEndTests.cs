@@ -49,7 +49,7 @@ public sealed class EndToEndTests(LoopbackServer server) : IClassFixture<Loopbac
     {
         var before = web.Requests.Count;
         scene.Message.Require<Text>().text = code;
-        scene.Connect.GoToServer();
+        scene.ConfirmCode();
         scene.Host.StepUntil(() => web.Requests.Count > before && web.AllDone, "the check-in answer");
         scene.Host.Step(2);
     }

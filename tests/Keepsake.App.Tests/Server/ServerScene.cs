@@ -110,9 +110,12 @@ internal sealed class ServerScene
             NFTPage = Pages, myAch = Achievements, myNFTAchRewords = collectionObject, topStickers = Stickers, myHist = History,
         });
 
-        Message = Canvas.CreateChild("message");
+        // The confirm box that offers a scanned code carries the check-in's start, as in the real tree; it
+        // closes once its confirm control ran (see ConfirmCode), long before a slow answer comes.
+        ConfirmBox = Canvas.CreateChild("confirmbox");
+        Message = ConfirmBox.CreateChild("message");
         Message.AddComponent(new Text());
-        Connect = Canvas.CreateChild("scanner").AddComponent(new ConnectToServer { myText = Message });
+        Connect = ConfirmBox.AddComponent(new ConnectToServer { myText = Message });
 
         Links = Canvas.AddComponent(new LinksCanvas
         {
@@ -148,6 +151,7 @@ internal sealed class ServerScene
     public SceneObject StripTemplate { get; }
     public SceneObject EventText { get; }
     public SceneObject LoginText { get; }
+    public SceneObject ConfirmBox { get; }
     public SceneObject Message { get; }
     public CollectionManageLoadCheck Collection { get; }
     public LoadParams SignIn { get; }
@@ -157,6 +161,14 @@ internal sealed class ServerScene
     public int BackPresses { get; private set; }
 
     public GameParams Record => Host.Runtime.Records().playerParams;
+
+    /// <summary>The box offers the code in <see cref="Message"/>, the visitor confirms, and the box closes.</summary>
+    public void ConfirmCode()
+    {
+        ConfirmBox.SetActive(true);
+        Connect.GoToServer();
+        ConfirmBox.SetActive(false);
+    }
 
     /// <summary>The record as stored now, read back from the preference store.</summary>
     public GameParams Stored => RecordJson.Read<GameParams>(Host.Preferences.Values[PlayerRecordStore.Key]);
