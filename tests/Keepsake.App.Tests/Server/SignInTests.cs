@@ -336,6 +336,10 @@ public sealed class SignInTests
         scene.TypeSignIn("expo", "alice");
         scene.Host.Advance(0.2);
         scene.Host.Log.Clear();
+        // The board colouring belongs to the sign-in that starts it, so it runs while the board's own behaviour is off.
+        scene.Collection.Owner.SetActive(false);
+        for (var i = 0; i < 3; i++)
+            scene.BoardImage(i).color = Colour.Black;
 
         scene.SignIn.myNFTNum();
         Assert.Empty(scene.Host.Web.Requests);

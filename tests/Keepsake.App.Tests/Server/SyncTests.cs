@@ -26,6 +26,8 @@ public sealed class SyncTests
     public void A_sync_rebuilds_the_won_list_and_flags_in_answer_order_and_redraws_every_view()
     {
         var scene = Syncing(WebAnswer.Ok(Rewards(4, 1)));
+        // The board colouring belongs to the sync that starts it, so it runs while the board's own behaviour is off.
+        scene.Collection.Owner.SetActive(false);
         scene.Sync.GoSync();
         scene.Host.Step();
 
