@@ -17,12 +17,21 @@ public sealed class ChangeGorizTabsTests
     public ChangeGorizTabsTests()
     {
         var root = new SceneObject("root");
-        var start = root.At("parking", Parking, 7);
-        var end = root.At("centre", Centre, 7);
-        _carousel = root.CreateChild("carousel");
-        _tabs = new[] { _carousel.At("A", Centre, 5, 1), _carousel.At("B", Parking, 5, 1), _carousel.At("C", Parking, 5, 1) };
+        var marks = root.Frame("marks", -200, 30, 2);
+        var start = marks.At("parking", (Parking + 200) / 2, 7);
+        var end = marks.At("centre", (Centre + 200) / 2, 7);
+        // Marks and panels sit under differently moved and scaled parents: only world x compares.
+        _carousel = root.Frame("carousel", 100, 0, 0.5f);
+        _tabs = new[] { Panel("A", Centre), Panel("B", Parking), Panel("C", Parking) };
         _tabsControl = _carousel.AddComponent(new ChangeGorizTabs { myTabs = _tabs, startobj = start, endobj = end, spd = 1000 });
         _host.Start(root);
+    }
+
+    private SceneObject Panel(string name, float x)
+    {
+        var panel = _carousel.CreateChild(name);
+        panel.Position = new System.Numerics.Vector3(x, 5, 1);
+        return panel;
     }
 
     [Fact]
@@ -42,6 +51,28 @@ public sealed class ChangeGorizTabsTests
         Assert.True(_tabs[0].ActiveSelf);
         Assert.Equal(new System.Numerics.Vector3(Parking, 5, 1), _tabs[0].Position);
         Assert.Equal((1, -1, ""), (_tabsControl.curTabSelect, _tabsControl.prevTabSelect, _tabsControl.status));
+    }
+
+    [Fact]
+    public void A_frame_that_lands_exactly_on_a_mark_has_not_passed_it_so_arrival_comes_on_the_next_tick()
+    {
+        _tabsControl.GoActCenter(1);
+        _host.StepBy(1f);
+        Assert.Equal(Centre, _tabs[1].Position.X);
+        Assert.Equal(("tocenter", 0), (_tabsControl.status, _tabsControl.prevTabSelect));
+        Assert.False(_tabs[0].ActiveSelf);
+        _host.Step();
+        Assert.Equal(Centre, _tabs[1].Position.X);
+        Assert.Equal(("", -1), (_tabsControl.status, _tabsControl.prevTabSelect));
+        Assert.True(_tabs[0].ActiveSelf);
+
+        _tabsControl.GoActBack();
+        _host.StepBy(1f);
+        Assert.Equal(Parking, _tabs[1].Position.X);
+        Assert.Equal(("toright", 1), (_tabsControl.status, _tabsControl.curTabSelect));
+        _host.Step();
+        Assert.Equal(Parking, _tabs[1].Position.X);
+        Assert.Equal(("", -1), (_tabsControl.status, _tabsControl.curTabSelect));
     }
 
     [Fact]
@@ -97,7 +128,7 @@ public sealed class ChangeGorizTabsTests
     [Fact]
     public void Hide_hard_resets_panel_two_whatever_panel_is_chosen()
     {
-        _tabs[2].LocalPosition = new(-300, 5, 1);
+        _tabs[2].Position = new(-300, 5, 1);
         var journal = new Keepsake.App.Tests.Platform.Journal();
         _tabs[2].AddComponent(new Keepsake.App.Tests.Platform.Probe { journal = journal, label = "C" });
         journal.Clear();
