@@ -1,3 +1,4 @@
+using System.Numerics;
 using Keepsake.App.Platform;
 
 namespace Keepsake.Testing;
@@ -9,7 +10,11 @@ namespace Keepsake.Testing;
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>A window exactly the canvas's size, so window pixels and canvas units differ only in the y direction.</summary>
+    private static readonly CanvasViewport s_viewport = new((int)CanvasViewport.CanvasWidth, (int)CanvasViewport.CanvasHeight);
+
     private AppRuntime? _runtime;
+    private InputDispatcher? _input;
 
     public float FrameTime { get; set; } = 0.02f;
     public LogCapture Log { get; } = new();
@@ -80,6 +85,75 @@ public sealed class HeadlessHost
     public SceneObject Find(string path) =>
         Tree.Root.Find(path.StartsWith(Tree.Root.Name + "/", StringComparison.Ordinal) ? path[(Tree.Root.Name.Length + 1)..] : path)
         ?? throw new InvalidOperationException($"no object at '{path}'");
+
+    /// <summary>
+    /// Taps the object at a path as a finger would: a press in one frame and the release in the next, at
+    /// the centre of the object as drawn, through the same hit test as the window. Fails when the object is
+    /// not drawn, takes no presses, or something else drawn above it would take the tap.
+    /// </summary>
+    public void Tap(string path)
+    {
+        var target = Find(path);
+        var control = HitTest.HandlerFor(target)
+            ?? throw new InvalidOperationException($"'{path}' takes no presses (no interactable button, toggle or field on it or above it)");
+        var centre = DrawnPlace.CentreOf(Tree.Root, target);
+        var hit = HitTest.At(Tree.Root, centre);
+        if (!ReferenceEquals(HitTest.HandlerFor(hit.Target), control))
+            throw new InvalidOperationException($"a tap on '{path}' lands on '{hit.Target?.Path ?? "nothing that takes presses"}', drawn above it");
+        _input ??= new InputDispatcher(Runtime);
+        var at = s_viewport.ToScreen(centre);
+        _input.Apply(new InputFrame { Pointer = at, Down = true, Pressed = true }, s_viewport);
+        StepOnce(FrameTime);
+        _input.Apply(new InputFrame { Pointer = at, Released = true }, s_viewport);
+        StepOnce(FrameTime);
+    }
+
+    /// <summary>
+    /// Swipes the scroll view that holds the object at a path, as a finger would, until the object's centre
+    /// shows; fails when no swipe brings it into view.
+    /// </summary>
+    public void ScrollIntoView(string path)
+    {
+        var target = Find(path);
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            var distance = DrawnPlace.DistanceOutOfView(Tree.Root, target)
+                ?? throw new InvalidOperationException($"'{path}' is not drawn, so it cannot be scrolled into view");
+            if (distance == 0)
+                return;
+            var view = ScrollViewAbove(target) ?? throw new InvalidOperationException($"'{path}' lies out of view and in no scroll view");
+            var from = DrawnPlace.CentreOf(Tree.Root, view.Owner);
+            // Half the view's height at most per swipe, and a little past the edge so the centre clearly shows.
+            var step = Math.Clamp(distance + MathF.Sign(distance) * 60, -view.Owner.Size.Y / 2, view.Owner.Size.Y / 2);
+            Swipe(from, new Vector2(0, step));
+        }
+        throw new InvalidOperationException($"'{path}' is still out of view after ten swipes");
+    }
+
+    private static ScrollView? ScrollViewAbove(SceneObject target)
+    {
+        for (var node = target.Parent; node is not null; node = node.Parent)
+        {
+            if (node.Get<ScrollView>() is { } view)
+                return view;
+        }
+        return null;
+    }
+
+    /// <summary>A press, a drag by <paramref name="by"/> canvas units over four frames, and the release.</summary>
+    private void Swipe(Vector2 from, Vector2 by)
+    {
+        _input ??= new InputDispatcher(Runtime);
+        _input.Apply(new InputFrame { Pointer = s_viewport.ToScreen(from), Down = true, Pressed = true }, s_viewport);
+        StepOnce(FrameTime);
+        for (var i = 1; i <= 4; i++)
+        {
+            _input.Apply(new InputFrame { Pointer = s_viewport.ToScreen(from + by * i / 4), Down = true }, s_viewport);
+            StepOnce(FrameTime);
+        }
+        _input.Apply(new InputFrame { Pointer = s_viewport.ToScreen(from + by), Released = true }, s_viewport);
+        StepOnce(FrameTime);
+    }
 
     private void StepOnce(float dt)
     {

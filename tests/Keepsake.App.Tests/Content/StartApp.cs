@@ -31,7 +31,8 @@ internal static class StartApp
         return host.Start("Start");
     }
 
-    public static void Click(this HeadlessHost host, string path) => host.Find(path).Require<Button>().RunClickActions();
+    /// <summary>A tap through the hit test, as the visitor gives it: fails when the button is covered or hidden.</summary>
+    public static void Click(this HeadlessHost host, string path) => host.Tap(path);
 
     /// <summary>Splash, login with the demo event and account, a new PIN: the visitor ends on home.</summary>
     public static HeadlessHost SignedIn(int rewards = 3)

@@ -84,6 +84,7 @@ public sealed class StartCheckInJourneyTests
         host.Click("Canvas/Nav/Profile");
         host.Advance(1);
 
+        host.ScrollIntoView("Canvas/Profile/Body/Content/Credentials/AddPhoto");
         host.Click("Canvas/Profile/Body/Content/Credentials/AddPhoto");
         host.Advance(1);
         var photos = host.Find("Canvas/PhotoPanel").Require<PicManager>();

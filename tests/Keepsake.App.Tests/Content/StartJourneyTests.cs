@@ -112,9 +112,17 @@ public sealed class StartJourneyTests
         var host = StartApp.SignedIn();
         var pin = host.Preferences.GetString("player");
 
+        host.Click("Canvas/Nav/Profile");
+        host.Advance(1);
+        host.ScrollIntoView("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Click("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Step();
         Assert.Equal("Diagnostics", host.Tree.Name);
+        // The test host has no camera, and the diagnostic scanner says so in a box over the page.
+        host.Step(10);
+        Assert.Equal("No camera detected", host.Find("Canvas/confirmbox/Card/Message").Require<Text>().text);
+        host.Click("Canvas/confirmbox/Card/Confirm");
+        host.Step();
 
         host.Click("Canvas/TopBar/Back");
         host.Step();
@@ -127,6 +135,9 @@ public sealed class StartJourneyTests
     {
         var host = StartApp.SignedIn();
 
+        host.Click("Canvas/Nav/Profile");
+        host.Advance(1);
+        host.ScrollIntoView("Canvas/Profile/Body/Content/Account/LogOut");
         host.Click("Canvas/Profile/Body/Content/Account/LogOut");
         Assert.True(host.Find("Canvas/LogoutConfirm").ActiveSelf);
         host.Click("Canvas/LogoutConfirm/Card/Confirm");

@@ -91,15 +91,15 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
         Assert.False(Record(host).myNFT[4]);
         Assert.True(host.Find(Pending).ActiveInHierarchy);
         Assert.Equal("1 check-in waiting to be sent", host.Find(Pending + "/Label").Require<Text>().text);
-        host.Click(Card + "/Accept");
+        Accept(host);
         // The same code again is not kept twice.
         CheckIn(host, code);
         Assert.Single(Queue(host).Codes);
         Assert.True(_files.Exists(_files.PathOf(PendingCheckInFile.FileName)));
-        host.Click(Card + "/Accept");
+        Accept(host);
 
+        // The queue sends again within 30 s; stepping only until then keeps its notice on show for the checks below.
         _offline = false;
-        host.Advance(31);
         StepUntil(host, () => Queue(host).Codes.Count == 0 && _web.AllDone, "the waiting check-in to be answered");
         host.Step(3);
 
@@ -116,7 +116,7 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
         // Scanned once more while offline, its late answer says it is already won and changes nothing.
         _offline = true;
         CheckIn(host, code);
-        host.Click(Card + "/Accept");
+        Accept(host);
         _offline = false;
         host.Click("Canvas/Home/Header/Sync");
         StepUntil(host, () => Queue(host).Codes.Count == 0 && _web.AllDone, "the second waiting check-in");
@@ -172,7 +172,15 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
         StepUntil(host, () => host.Tree.Root.Find("confirmbox") is not null, "the confirm box");
         host.Click("Canvas/confirmbox/Card/Confirm");
         StepUntil(host, () => host.Find(Card + "/Accept").ActiveSelf && _web.AllDone, "the check-in's outcome");
-        host.Step(3);
+        // The pop-up rises into view before its accept button can be tapped.
+        host.Advance(0.5);
+    }
+
+    /// <summary>Taps the pop-up's accept button and lets the pop-up sink out of the way.</summary>
+    private static void Accept(HeadlessHost host)
+    {
+        host.Click(Card + "/Accept");
+        host.Advance(0.5);
     }
 
     private async Task<string> CodeOf(int reward) =>

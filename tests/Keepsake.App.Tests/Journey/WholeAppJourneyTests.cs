@@ -148,6 +148,7 @@ public sealed class WholeAppJourneyTests(LoopbackServer server) : IClassFixture<
         host.Click("Canvas/Nav/Profile");
         host.Advance(1);
         Assert.Equal(0f, host.Find("Canvas/Profile").Position.X, 0.5f);
+        host.ScrollIntoView("Canvas/Profile/Body/Content/Account/LogOut");
         host.Click("Canvas/Profile/Body/Content/Account/LogOut");
         Assert.True(host.Find("Canvas/LogoutConfirm").ActiveInHierarchy);
         host.Click("Canvas/LogoutConfirm/Card/Confirm");

@@ -115,7 +115,7 @@ public sealed class PageTour : IAsyncLifetime
 
     public SceneObject Find(string path) => Host.Find(path);
 
-    public void Click(string path) => Find(path).Require<Button>().RunClickActions();
+    public void Click(string path) => Host.Tap(path);
 
     /// <summary>The world position of an object, moved by an offset, as a canvas point.</summary>
     public Vector2 At(string path, float dx = 0, float dy = 0) => At(Find(path), dx, dy);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Keepsake.App.Platform;
 
-namespace Keepsake.App.Platform;
+namespace Keepsake.Testing;
 
 /// <summary>
 /// Input played from a script, one queued frame per poll; when the queue is empty the pointer rests where
