@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Keepsake.Server.Dashboard;
 using Keepsake.Server.Demo;
 using Keepsake.Server.Hosting;
 using Keepsake.Server.Storage;
@@ -27,11 +28,13 @@ internal static class ServeCommand
                 SeedDemo = result.GetValue(seedDemo),
                 MinimumLogLevel = result.GetValue(logLevel),
                 CacheLifetime = TimeSpan.FromSeconds(Math.Max(0, result.GetValue(cacheSeconds))),
+                OrganiserToken = OrganiserToken.FromEnvironmentOrGenerate(),
             };
             TextWriter output = result.InvocationConfiguration.Output;
             await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);
             await output.WriteLineAsync($"Storage: {RewardStoreFactory.Describe(options.Storage, options.StorageKind)}");
             await output.WriteLineAsync($"Listening on {string.Join(", ", host.Addresses)}");
+            await output.WriteLineAsync(OrganiserLink.StartLine(host.BaseAddress, options.OrganiserToken));
             await output.FlushAsync(ct);
             await host.WaitForShutdownAsync(ct);
             return 0;
