@@ -19,6 +19,10 @@ internal static class ServeCommand
         Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds };
         command.SetAction(async (result, ct) =>
         {
+            if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
+            {
+                return 1;
+            }
             RewardsServerOptions options = new()
             {
                 Storage = StorageOptions.StorageOf(result),
@@ -28,13 +32,13 @@ internal static class ServeCommand
                 SeedDemo = result.GetValue(seedDemo),
                 MinimumLogLevel = result.GetValue(logLevel),
                 CacheLifetime = TimeSpan.FromSeconds(Math.Max(0, result.GetValue(cacheSeconds))),
-                OrganiserToken = OrganiserToken.FromEnvironmentOrGenerate(),
+                OrganiserToken = organiserToken,
             };
             TextWriter output = result.InvocationConfiguration.Output;
             await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);
             await output.WriteLineAsync($"Storage: {RewardStoreFactory.Describe(options.Storage, options.StorageKind)}");
             await output.WriteLineAsync($"Listening on {string.Join(", ", host.Addresses)}");
-            await output.WriteLineAsync(OrganiserLink.StartLine(host.BaseAddress, options.OrganiserToken));
+            await output.WriteLineAsync(OrganiserLink.StartLine(host.BaseAddress, organiserToken));
             await output.FlushAsync(ct);
             await host.WaitForShutdownAsync(ct);
             return 0;

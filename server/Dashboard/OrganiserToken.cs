@@ -58,9 +58,26 @@ public sealed class OrganiserToken
         return new OrganiserToken(value, generated: false);
     }
 
-    /// <summary>The token of <see cref="EnvironmentVariable"/>, or a new one when it is not set.</summary>
-    public static OrganiserToken FromEnvironmentOrGenerate() =>
-        Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } configured ? Given(configured) : Generate();
+    /// <summary>
+    /// The token of <see cref="EnvironmentVariable"/>, or a new one when it is not set; null, with the
+    /// reason written to <paramref name="error"/>, when the set token is refused.
+    /// </summary>
+    public static OrganiserToken? FromEnvironmentOrGenerate(TextWriter error)
+    {
+        if (Environment.GetEnvironmentVariable(EnvironmentVariable) is not { Length: > 0 } configured)
+        {
+            return Generate();
+        }
+        try
+        {
+            return Given(configured);
+        }
+        catch (OrganiserError refused)
+        {
+            error.WriteLine($"{EnvironmentVariable}: {refused.Message}");
+            return null;
+        }
+    }
 
     public bool Matches(string? candidate) => candidate is not null && SameDigest(_digest, candidate);
 
