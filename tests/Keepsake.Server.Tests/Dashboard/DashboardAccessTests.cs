@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Keepsake.Server.Dashboard;
+using Keepsake.Server.Hosting;
 using Keepsake.Server.Tests.Support;
 
 namespace Keepsake.Server.Tests.Dashboard;
@@ -117,6 +118,25 @@ public sealed class DashboardAccessTests : IAsyncLifetime
         Assert.Contains("{\"index\":3,\"title\":\"Green Square\",\"description\":\"You tried the food court.\",\"picture\":\"/pictures/demo/3.png\",\"grants\":1}", body);
         Assert.Contains("\"recent\":[{\"account\":\"ann.near\",\"index\":3,\"title\":\"Green Square\"", body);
         Assert.Equal(HttpStatusCode.NotFound, missing);
+    }
+
+    [Fact]
+    public async Task The_figures_come_from_storage_so_they_count_grants_made_through_another_instance()
+    {
+        await using RewardsServerHost other = await RewardsServerHost.StartAsync(new RewardsServerOptions
+        {
+            Storage = _server.StorageSetting,
+            CacheLifetime = TimeSpan.Zero,
+        });
+        string code = await _server.DemoCodeAsync(6);
+        await _plain.GetAsync(AppAddress.Count(other.BaseUrl, "ann.near"));
+        await _plain.GetAsync(AppAddress.Checkin(other.BaseUrl, "ann.near", code));
+
+        (HttpStatusCode status, string body) = await OrganiserGetAsync("/organiser/activity");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("\"visitors\":1,\"checkinsLastHour\":1,\"checkinsTotal\":1", body);
+        Assert.Contains("\"recent\":[{\"account\":\"ann.near\",\"index\":6", body);
     }
 
     [Fact]

@@ -121,6 +121,22 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
         Assert.NotEqual("owned", await page.TitleAsync());
     }
 
+    [Fact]
+    public async Task An_event_that_does_not_exist_is_named_as_missing_rather_than_reloaded_again_and_again()
+    {
+        IPage page = await _browser.NewPageAsync();
+        await page.GotoAsync(PrintedLink);
+        await Assertions.Expect(page.Locator("#live")).ToHaveAttributeAsync("data-state", "live");
+        int loads = 0;
+        page.Load += (_, _) => loads++;
+
+        await page.GotoAsync(_server.BaseUrl + "/organiser/?event=nosuch");
+
+        await Assertions.Expect(page.GetByText("There is no event of this name on this server.")).ToBeVisibleAsync();
+        await Assertions.Expect(page.Locator("#live")).ToHaveAttributeAsync("data-state", "off");
+        Assert.Equal(1, loads);
+    }
+
     [Theory]
     [InlineData("phone", 390, 844)]
     [InlineData("desktop", 1280, 900)]
