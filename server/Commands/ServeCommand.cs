@@ -25,6 +25,7 @@ internal static class ServeCommand
             }
             RewardsServerOptions options = new()
             {
+                OrganiserToken = organiserToken,
                 Storage = StorageOptions.StorageOf(result),
                 StorageKind = result.GetValue(StorageOptions.Kind),
                 Urls = result.GetValue(urls)!,
@@ -32,7 +33,6 @@ internal static class ServeCommand
                 SeedDemo = result.GetValue(seedDemo),
                 MinimumLogLevel = result.GetValue(logLevel),
                 CacheLifetime = TimeSpan.FromSeconds(Math.Max(0, result.GetValue(cacheSeconds))),
-                OrganiserToken = organiserToken,
             };
             TextWriter output = result.InvocationConfiguration.Output;
             await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);
