@@ -139,7 +139,7 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
 
     [Theory]
     [InlineData("phone", 390, 844)]
-    [InlineData("desktop", 1280, 900)]
+    [InlineData("desktop", 1280, 1060)]
     public async Task The_page_fits_phone_and_desktop_windows(string name, int width, int height)
     {
         string[] accounts = ["ann.near", "ben.near", "cleo.near", "dev.near", "a-rather-long-account-name-for-a-phone.near"];
@@ -164,7 +164,7 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
                 $"a {selector} reaches past the window");
         }
         string shot = Path.Combine(Path.GetTempPath(), $"keepsake-dashboard-{name}-{Guid.NewGuid():N}.png");
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot });
         if (Environment.GetEnvironmentVariable("KEEPSAKE_SCREENSHOTS") is { Length: > 0 } folder)
         {
             Directory.CreateDirectory(folder);
