@@ -24,15 +24,28 @@ internal sealed class ActivityFeed
     /// A task that completes at the next grant of the event. Take it before reading the activity, so a
     /// grant stored during the read still wakes the caller.
     /// </summary>
-    public Task NextGrantAsync(string eventName) => _watched.GetOrAdd(eventName, _ => new Signal()).Next;
+    public Task NextGrantAsync(string eventName) => Watch(eventName).Next;
+
+    /// <summary>How many grants of the event this instance has announced since it first watched it.</summary>
+    public long Version(string eventName) => Watch(eventName).Version;
+
+    private Signal Watch(string eventName) => _watched.GetOrAdd(eventName, _ => new Signal());
 
     private sealed class Signal
     {
         private TaskCompletionSource _next = NewSource();
+        private long _version;
 
         public Task Next => Volatile.Read(ref _next).Task;
 
-        public void Raise() => Interlocked.Exchange(ref _next, NewSource()).TrySetResult();
+        public long Version => Interlocked.Read(ref _version);
+
+        /// <summary>The version moves first, so whoever is woken reads a version that includes this grant.</summary>
+        public void Raise()
+        {
+            Interlocked.Increment(ref _version);
+            Interlocked.Exchange(ref _next, NewSource()).TrySetResult();
+        }
 
         private static TaskCompletionSource NewSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
     }

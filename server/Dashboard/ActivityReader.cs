@@ -10,7 +10,7 @@ namespace Keepsake.Server.Dashboard;
 /// Reads an event's activity from storage and writes it as the JSON the dashboard draws. Dashboards
 /// woken by the same grant share one read, so many open pages cost the database no more than one.
 /// </summary>
-internal sealed class ActivityReader(IRewardStore store, RewardService rewards, TimeProvider clock)
+internal sealed class ActivityReader(IRewardStore store, RewardService rewards, ActivityFeed feed, TimeProvider clock)
 {
     public const int RecentCount = 20;
     private static readonly TimeSpan s_recentWindow = TimeSpan.FromHours(1);
@@ -18,17 +18,20 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
     private readonly ConcurrentDictionary<string, SharedRead> _reads = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// The activity as JSON, read at or after the timestamp <paramref name="notBefore"/> of
-    /// <see cref="TimeProvider.GetTimestamp"/>; null when the event does not exist.
+    /// The activity as JSON; null when the event does not exist. A read already under way or done is
+    /// shared when it began after every grant this instance has announced for the event and at most
+    /// <paramref name="maxAge"/> ago; <see cref="TimeSpan.Zero"/> always reads storage again.
     /// </summary>
-    public Task<string?> ReadJsonAsync(string eventName, long notBefore)
+    public Task<string?> ReadJsonAsync(string eventName, TimeSpan maxAge)
     {
-        if (_reads.TryGetValue(eventName, out SharedRead? shared) && shared.StartedAt >= notBefore)
+        long version = feed.Version(eventName);
+        if (_reads.TryGetValue(eventName, out SharedRead? shared) && shared.Version >= version && !shared.Json.IsFaulted
+            && maxAge > TimeSpan.Zero && clock.GetElapsedTime(shared.StartedAt) <= maxAge)
         {
             return shared.Json;
         }
         // Two callers may both start a read here; the second read is wasted, never wrong.
-        SharedRead fresh = new(clock.GetTimestamp(), ReadAsync(eventName));
+        SharedRead fresh = new(version, clock.GetTimestamp(), ReadAsync(eventName));
         _reads[eventName] = fresh;
         return fresh.Json;
     }
@@ -92,5 +95,6 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private sealed record SharedRead(long StartedAt, Task<string?> Json);
+    /// <summary>A read that began once grant <paramref name="Version"/> was stored, at timestamp <paramref name="StartedAt"/>.</summary>
+    private sealed record SharedRead(long Version, long StartedAt, Task<string?> Json);
 }

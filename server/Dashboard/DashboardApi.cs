@@ -84,13 +84,13 @@ internal static class DashboardApi
         return Results.Redirect(back);
     }
 
-    private static async Task<IResult> ActivityAsync(HttpRequest request, DashboardSettings settings, ActivityReader reader, TimeProvider clock)
+    private static async Task<IResult> ActivityAsync(HttpRequest request, DashboardSettings settings, ActivityReader reader)
     {
         if (!IsOrganiser(request, settings.Token))
         {
             return Unauthorized();
         }
-        string? json = await reader.ReadJsonAsync(EventOf(request, settings), clock.GetTimestamp());
+        string? json = await reader.ReadJsonAsync(EventOf(request, settings), TimeSpan.Zero);
         return json is null ? Answers.NotFound("no such event") : Answers.JsonText(json);
     }
 

@@ -27,7 +27,7 @@ internal static class LiveStream
         // A stopping server ends the stream rather than waiting for the browser to hang up.
         using CancellationTokenSource stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         Task nextGrant = feed.NextGrantAsync(eventName);
-        string? sent = await reader.ReadJsonAsync(eventName, clock.GetTimestamp());
+        string? sent = await reader.ReadJsonAsync(eventName, TimeSpan.Zero);
         if (sent is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
@@ -49,7 +49,10 @@ internal static class LiveStream
                     await Task.Delay(settings.MinPushInterval - since, clock, stop.Token);
                 }
                 nextGrant = feed.NextGrantAsync(eventName);
-                string? json = await TryReadAsync(reader, eventName, clock, log, stop.Token);
+                // After a grant, any read that includes it will do; a refresh wants storage as it is now,
+                // give or take the second in which the other open dashboards refresh too.
+                TimeSpan maxAge = granted ? settings.RefreshInterval : TimeSpan.FromSeconds(1);
+                string? json = await TryReadAsync(reader, eventName, maxAge, log, stop.Token);
                 if (json is not null && json != sent)
                 {
                     await SendAsync(response, $"data: {json}\n\n", stop.Token);
@@ -81,11 +84,11 @@ internal static class LiveStream
     }
 
     /// <summary>The activity, or null when storage could not be read this time: the stream stays open and tries again.</summary>
-    private static async Task<string?> TryReadAsync(ActivityReader reader, string eventName, TimeProvider clock, ILogger log, CancellationToken ct)
+    private static async Task<string?> TryReadAsync(ActivityReader reader, string eventName, TimeSpan maxAge, ILogger log, CancellationToken ct)
     {
         try
         {
-            return await reader.ReadJsonAsync(eventName, clock.GetTimestamp()).WaitAsync(ct);
+            return await reader.ReadJsonAsync(eventName, maxAge).WaitAsync(ct);
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
