@@ -1,3 +1,4 @@
+using System.IO;
 using Keepsake.App.Platform;
 
 namespace Keepsake.App.Camera;

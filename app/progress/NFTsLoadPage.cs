@@ -1,3 +1,4 @@
+using System.IO;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
 

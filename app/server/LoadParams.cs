@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO;
 using Keepsake.App.Access;
 using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
