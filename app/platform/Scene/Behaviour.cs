@@ -4,10 +4,16 @@ namespace Keepsake.App.Platform;
 /// A script attached to a scene object. Public fields are the values and references the screen designer
 /// sets; field initialisers are the values when created. The hooks run on the frame loop thread in tree order.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ITaskOwner
 {
-    internal bool HasStarted;
-    internal bool IsActiveNow;
+    internal BehaviourState State = BehaviourState.NeverActive;
+
+    /// <summary>Active in the live tree: its frame ticks run and it may start tasks.</summary>
+    internal bool IsActiveNow => State is BehaviourState.Activated or BehaviourState.Active;
+
+    bool ITaskOwner.CanRunTasks => IsAttached && Owner.ActiveInHierarchy && Owner.Tree is not null;
+
+    string ITaskOwner.Describe => $"{GetType().Name} on '{(IsAttached ? Owner.Path : "?")}'";
 
     /// <summary>Runs once when the screen tree holding this behaviour is loaded (or when it is copied into a live tree).</summary>
     protected internal virtual void OnTreeLoaded() { }
@@ -43,13 +49,10 @@ public abstract class Behaviour : Component
             Runtime.Tasks.Stop(handle);
     }
 
-    public void StopAllTasks() => Runtime.Tasks.StopAllOf(this);
-
     internal override Component CloneForCopy()
     {
         var copy = (Behaviour)base.CloneForCopy();
-        copy.HasStarted = false;
-        copy.IsActiveNow = false;
+        copy.State = BehaviourState.NeverActive;
         return copy;
     }
 }

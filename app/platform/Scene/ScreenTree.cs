@@ -23,7 +23,7 @@ public sealed class ScreenTree
     public string Name { get; }
     public SceneObject Root { get; }
     public AppRuntime? Runtime { get; private set; }
-    public bool IsEnded { get; private set; }
+    public TreeState State { get; private set; } = TreeState.Built;
 
     /// <summary>Templates by name: objects outside the running tree, copied with <see cref="Copy"/>.</summary>
     public IReadOnlyDictionary<string, SceneObject> Templates => _templates;
@@ -40,7 +40,7 @@ public sealed class ScreenTree
     public IReadOnlyList<Behaviour> BehaviourSnapshot()
     {
         // Before the start and after the end, changes to the objects are not reported to the tree.
-        if (Runtime is null || IsEnded)
+        if (State != TreeState.Running)
             return BehavioursUnder(Root).ToArray();
         return _liveBehaviours ??= BehavioursUnder(Root).ToArray();
     }
@@ -55,6 +55,7 @@ public sealed class ScreenTree
     internal void Start(AppRuntime runtime)
     {
         Runtime = runtime;
+        State = TreeState.Running;
         _liveBehaviours = null;
         foreach (var node in Root.SelfAndDescendants())
             node.Tree = this;
@@ -66,13 +67,13 @@ public sealed class ScreenTree
 
     internal void End()
     {
-        if (IsEnded)
+        if (State == TreeState.Ended)
             return;
         if (Root.ActiveInHierarchy)
             Deactivate(Root);
         foreach (var node in Root.SelfAndDescendants())
             node.Tree = null;
-        IsEnded = true;
+        State = TreeState.Ended;
     }
 
     internal void Attach(SceneObject subtree)
@@ -124,15 +125,15 @@ public sealed class ScreenTree
 
     private void ActivateOne(Behaviour b)
     {
-        b.IsActiveNow = true;
+        b.State = b.State == BehaviourState.NeverActive ? BehaviourState.Activated : BehaviourState.Active;
         Call(b, "activation", b.OnActivated);
     }
 
     private void StartOne(Behaviour b)
     {
-        if (b.HasStarted)
+        if (b.State != BehaviourState.Activated)
             return;
-        b.HasStarted = true;
+        b.State = BehaviourState.Active;
         Call(b, "first activation", b.OnFirstActive);
     }
 
@@ -140,7 +141,8 @@ public sealed class ScreenTree
     {
         foreach (var b in BehavioursUnder(subtree).Where(b => b.IsActiveNow).ToList())
         {
-            b.IsActiveNow = false;
+            // Switched off before its first-activation call: that call is still to come at the next activation.
+            b.State = b.State == BehaviourState.Activated ? BehaviourState.NeverActive : BehaviourState.Inactive;
             Runtime?.Tasks.StopAllOf(b);
             Call(b, "deactivation", b.OnDeactivated);
         }

@@ -12,7 +12,6 @@ public sealed class TaskRunner
     private readonly Func<double> _now;
     private readonly ILog _log;
     private readonly Func<long>? _frame;
-    private long _nextOrder;
 
     /// <param name="frame">The number of the current frame; with it, a next-frame wait begun during a
     /// frame (in a frame tick, say) resumes on the following frame rather than in the same one.</param>
@@ -25,13 +24,13 @@ public sealed class TaskRunner
 
     public int Count => _running.Count(t => t.IsRunning) + _started.Count(t => t.IsRunning);
 
-    public TaskHandle Start(Behaviour owner, IEnumerator<Wait> routine, string name)
+    public TaskHandle Start(ITaskOwner owner, IEnumerator<Wait> routine, string name)
     {
-        var handle = new TaskHandle(owner, routine, name, _nextOrder++);
-        if (!owner.IsAttached || !owner.Owner.ActiveInHierarchy || owner.Owner.Tree is null)
+        var handle = new TaskHandle(owner, routine, name);
+        if (!owner.CanRunTasks)
         {
             handle.IsRunning = false;
-            _log.Warning($"Task {name} of {owner.GetType().Name} on '{(owner.IsAttached ? owner.Owner.Path : "?")}' not started: the object is inactive");
+            _log.Warning($"Task {name} of {owner.Describe} not started: the object is inactive");
             return handle;
         }
         // Listed before its first step, so that a first step which switches its own object off ends it.
@@ -51,7 +50,7 @@ public sealed class TaskRunner
             (handle.Routine as IDisposable)?.Dispose();
     }
 
-    public void StopAllOf(Behaviour owner)
+    public void StopAllOf(ITaskOwner owner)
     {
         foreach (var t in _running.Concat(_started).Where(t => t.Owner == owner).ToList())
             Stop(t);
@@ -106,7 +105,7 @@ public sealed class TaskRunner
         }
         catch (Exception ex)
         {
-            _log.Warning($"Task {task.Name} of {task.Owner.GetType().Name} on '{task.Owner.Owner.Path}' failed and ended: {ex.GetType().Name}: {ex.Message}");
+            _log.Warning($"Task {task.Name} of {task.Owner.Describe} failed and ended: {ex.GetType().Name}: {ex.Message}");
             Stop(task);
         }
         finally

@@ -100,7 +100,7 @@ public sealed class CopyAndTreeTests
         host.Step();
 
         Assert.Equal("Diagnostics", host.Tree.Name);
-        Assert.True(old.IsEnded);
+        Assert.Equal(TreeState.Ended, old.State);
         Assert.Contains("start:deactivated", journal);
         Assert.Equal(0, host.Runtime.Tasks.Count);
 
