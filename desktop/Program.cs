@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Keepsake.App.Platform.Content;
 using Keepsake.Desktop.Composition;
@@ -12,9 +11,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length is 2 or 3 && args[0] == PreferenceStress.Verb)
-            return PreferenceStress.Run(args[1], args.Length == 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : null);
-
         SettingsRequest request;
         try
         {

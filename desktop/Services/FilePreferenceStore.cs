@@ -30,9 +30,6 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     private string Folder => Path.GetDirectoryName(FilePath)!;
 
-    /// <summary>The default place: the user's config folder (XDG), then "keepsake/preferences.json".</summary>
-    public static string DefaultPath(string configFolder) => Path.Combine(configFolder, "preferences.json");
-
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public string GetString(string key) => _values.GetValueOrDefault(key, "");

@@ -43,7 +43,7 @@ public sealed class ScreenCapture
     }
 
     /// <summary>Reads what has been drawn so far in the current frame.</summary>
-    internal static unsafe ScreenCapture FromScreen()
+    public static unsafe ScreenCapture FromScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -22,12 +22,6 @@ public sealed class WindowFrame
     /// <summary>Textures currently held for pictures and feeds.</summary>
     public int TextureCount => _session.TextureCount;
 
-    /// <summary>Reads the pixels of this frame as drawn.</summary>
-    public ScreenCapture Capture() => ScreenCapture.FromScreen();
-
     /// <summary>Ends the window loop after this frame.</summary>
     public void Close() => _session.RequestClose();
-
-    /// <summary>Asks for a new window size; it applies from one of the next frames.</summary>
-    public void Resize(int width, int height) => Raylib_cs.Raylib.SetWindowSize(width, height);
 }

@@ -64,7 +64,7 @@ public static class Program
                 if (next > 0 && double.IsNaN(capturedAt) && time >= due)
                 {
                     var path = Path.Combine(output, Tour.Scenes[next - 1].Name + ".png");
-                    frame.Capture().SavePng(path);
+                    ScreenCapture.FromScreen().SavePng(path);
                     Console.WriteLine(path);
                     capturedAt = time;
                 }

@@ -84,7 +84,7 @@ public sealed class PageTour : IAsyncLifetime
                     return;
                 if (captureAt >= 0)
                 {
-                    Keep(steps[next - 1], frame.Capture(), copyTo);
+                    Keep(steps[next - 1], ScreenCapture.FromScreen(), copyTo);
                     captureAt = -1;
                 }
                 if (next == steps.Count)

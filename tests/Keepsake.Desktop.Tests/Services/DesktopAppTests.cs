@@ -150,7 +150,6 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--server", output);
         Assert.Contains("KEEPSAKE_CAMERA", output);
-        Assert.DoesNotContain(PreferenceStress.Verb, output);
     }
 
     [Fact]

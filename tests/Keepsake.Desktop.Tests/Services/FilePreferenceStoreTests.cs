@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Keepsake.Desktop.Composition;
 using Keepsake.Desktop.Services;
+using Keepsake.Stress;
 using Keepsake.Testing;
 
 namespace Keepsake.Desktop.Tests.Services;
@@ -135,11 +135,10 @@ public sealed class FilePreferenceStoreTests : IDisposable
     private static Process StartStressProcess(string storeFile)
     {
         var folder = AppContext.BaseDirectory;
-        var appHost = Path.Combine(folder, "Keepsake.Desktop");
+        var appHost = Path.Combine(folder, "Keepsake.PreferenceStress");
         var info = File.Exists(appHost)
             ? new ProcessStartInfo(appHost)
-            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(folder, "Keepsake.Desktop.dll") } };
-        info.ArgumentList.Add(PreferenceStress.Verb);
+            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(folder, "Keepsake.PreferenceStress.dll") } };
         info.ArgumentList.Add(storeFile);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;

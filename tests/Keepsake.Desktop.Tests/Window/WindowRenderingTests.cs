@@ -24,7 +24,7 @@ public sealed class WindowRenderingTests
             {
                 if (frame.Number < frames)
                     return;
-                capture = frame.Capture();
+                capture = ScreenCapture.FromScreen();
                 frame.Close();
             },
         });

@@ -1,17 +1,27 @@
 using System.Globalization;
 using Keepsake.Desktop.Services;
 
-namespace Keepsake.Desktop.Composition;
+namespace Keepsake.Stress;
 
 /// <summary>
-/// A maintenance verb that checks the preference store's crash safety from outside: it saves ever
-/// new records into a store file until it is killed, printing "saved N" after each save. Whoever kills
-/// it can then check that the store still reads and holds one whole record. Not listed in the help.
+/// Checks the preference store's crash safety from outside: saves ever new records into a store file
+/// until it is killed, printing "saved N" after each save. Whoever kills it can then check that the store
+/// still reads and holds one whole record. Arguments: the store file, and optionally a number of saves.
 /// </summary>
 public static class PreferenceStress
 {
-    public const string Verb = "--stress-preferences";
     public const string Key = "player";
+
+    public static int Main(string[] args) =>
+        args.Length is 1 or 2
+            ? Run(args[0], args.Length == 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : null)
+            : Usage();
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Keepsake.PreferenceStress STORE-FILE [SAVES]");
+        return 2;
+    }
 
     /// <summary>The record of save number <paramref name="n"/>: large enough that a save takes a while.</summary>
     public static string RecordOf(int n) =>
