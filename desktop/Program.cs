@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
 using Keepsake.Desktop.Composition;
 using Keepsake.Desktop.Services;
@@ -7,6 +8,11 @@ using Keepsake.Desktop.Window;
 
 namespace Keepsake.Desktop;
 
+/// <summary>
+/// Reads the settings and runs the start sequence: compose (beside the window's opening, when there is
+/// one), load the first tree, run frames until the window closes, the run is stopped or the embedded
+/// server turns out unable to start, then shut down. Exit codes: 0 a run, 1 a failed start, 2 bad settings.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -42,115 +48,115 @@ public static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        if (!settings.Headless)
-            WindowHost.PrefetchFonts();
-        var metrics = new WindowMetrics();
-        // With a window, the composition runs on a worker while the window opens on this thread (the
-        // window and the frame loop must stay on the main thread); the window waits for it once open.
-        Task<DesktopApp> composing = settings.Headless
-            ? DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: false, metrics: metrics)
-            : Task.Run(() => DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: true, metrics: metrics));
-        DesktopApp? app = null;
-        DesktopApp Composed() => app ??= composing.GetAwaiter().GetResult();
+        var content = ContentFolder.BesideExecutable();
+        return settings.Headless ? RunHeadless(settings, content, stop.Token) : RunWindowed(settings, content, stop.Token);
+    }
 
-        if (settings.Headless)
-        {
-            try
-            {
-                Composed();
-            }
-            catch (Exception ex)
-            {
-                return CouldNotStart(ex);
-            }
-        }
-
+    private static int RunHeadless(DesktopSettings settings, IContentFiles content, CancellationToken stop)
+    {
+        var (app, failed) = BlockingWait.Outcome(DesktopApp.StartAsync(settings, content, withWindow: false));
+        if (app is null)
+            return CouldNotStart(failed!);
         var exitCode = 0;
-        var windowOpen = false;
         try
         {
-            if (settings.Headless)
-            {
-                var headless = Composed();
-                headless.WaitForServer();
-                headless.LoadFirstTree();
-                var frames = HeadlessRun.Run(headless.Runtime, settings.Frames, stop.Token);
-                headless.Log.Info($"Headless run ended after {frames} frames");
-            }
-            else
-            {
-                // The embedded server starts beside the window: once its start has ended, a failure
-                // closes the window and is reported as a failed start (a request made earlier waits for it).
-                var serverChecked = false;
-                AppStartException? serverFailure = null;
-                WindowHost.Run(() => Composed().Runtime, new WindowOptions
-                {
-                    Width = settings.WindowWidth,
-                    Height = settings.WindowHeight,
-                    Metrics = metrics,
-                    // The first tree is read on a worker while the window opens; only its start (the
-                    // behaviours' hooks) waits for the window.
-                    Opened = () =>
-                    {
-                        windowOpen = true;
-                        Composed().LoadFirstTree();
-                    },
-                    AfterFrame = frame =>
-                    {
-                        if (!serverChecked && Composed().ServerStartEnded)
-                        {
-                            serverChecked = true;
-                            try
-                            {
-                                Composed().WaitForServer();
-                            }
-                            catch (AppStartException ex)
-                            {
-                                serverFailure = ex;
-                            }
-                        }
-                        if (stop.IsCancellationRequested || serverFailure is not null)
-                            frame.Close();
-                    },
-                });
-                if (serverFailure is not null)
-                    throw serverFailure;
-            }
-        }
-        catch (Exception) when (!windowOpen && ComposingFailed(composing))
-        {
-            // The composition failed while the window opened: the same failed start as before a window.
-            return CouldNotStart(composing.Exception!.InnerExceptions[0]);
-        }
-        catch (AppStartException ex)
-        {
-            Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
-            exitCode = 1;
+            app.LoadFirstTree();
+            var frames = HeadlessRun.Run(app.Runtime, settings.Frames, stop, until: () => app.ServerFailure is not null);
+            app.Log.Info($"Headless run ended after {frames} frames");
         }
         catch (ContentException ex)
         {
-            Composed().Log.Warning($"The screen trees cannot be used: {ex.Message}");
-            exitCode = 1;
+            exitCode = TreesUnusable(app, ex);
         }
-        catch (InvalidOperationException ex) when (!settings.Headless && !windowOpen)
+        return ShutDown(app, exitCode);
+    }
+
+    private static int RunWindowed(DesktopSettings settings, IContentFiles content, CancellationToken stop)
+    {
+        WindowHost.PrefetchFonts();
+        var metrics = new WindowMetrics();
+        // The composition runs on a worker while the window opens on this thread (the window and the frame
+        // loop must stay on the main thread); the window asks for it once open.
+        var composing = Task.Run(() => DesktopApp.StartAsync(settings, content, withWindow: true, metrics: metrics));
+        var phase = WindowedPhase.Opening;
+        DesktopApp? app = null;
+        var exitCode = 0;
+        try
         {
-            Composed().Log.Warning($"Keepsake could not open its window: {ex.Message}. Run with --headless to run without one.");
-            exitCode = 1;
+            WindowHost.Run(() => (app = BlockingWait.For(composing)).Runtime, new WindowOptions
+            {
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Metrics = metrics,
+                Opened = () =>
+                {
+                    phase = WindowedPhase.Running;
+                    app!.LoadFirstTree();
+                },
+                AfterFrame = frame =>
+                {
+                    if (stop.IsCancellationRequested || app!.ServerFailure is not null)
+                        frame.Close();
+                },
+            });
         }
-        finally
+        catch (Exception ex) when (app is null)
         {
-            // A composition that is still running is waited for, so that what it started is shut down.
-            if (app is not null || !ComposingFailed(composing))
-                Composed().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Either the composition failed (the window then closed), or the window could not open and the
+            // composition is still to be waited for, so that what it started is shut down.
+            var (composed, failed) = BlockingWait.Outcome(composing);
+            if (composed is null)
+                return CouldNotStart(failed!);
+            app = composed;
+            exitCode = WindowFailed(app, ex);
         }
+        catch (ContentException ex) when (app is { } running)
+        {
+            exitCode = TreesUnusable(running, ex);
+        }
+        catch (InvalidOperationException ex) when (phase == WindowedPhase.Opening && app is { } opening)
+        {
+            exitCode = WindowFailed(opening, ex);
+        }
+        // The window asks for the app as it opens; should it never have, the composition is waited for here.
+        return ShutDown(app ?? BlockingWait.For(composing), exitCode);
+    }
+
+    private enum WindowedPhase
+    {
+        /// <summary>The window is opening and the composition may still run.</summary>
+        Opening,
+
+        /// <summary>The window is open and the first tree loaded; frames run.</summary>
+        Running,
+    }
+
+    /// <summary>
+    /// Disposes the app (which lets a server start still under way finish, then stops it). A server that
+    /// could not start makes the run a failed start, said in one line.
+    /// </summary>
+    private static int ShutDown(DesktopApp app, int exitCode)
+    {
+        BlockingWait.For(app.DisposeAsync().AsTask());
+        if (app.ServerFailure is { } failure && exitCode == 0)
+            return CouldNotStart(failure);
         return exitCode;
     }
 
-    /// <summary>Waits for the composition to end; whether it failed (it has then undone what it started).</summary>
-    private static bool ComposingFailed(Task<DesktopApp> composing)
+    private static int TreesUnusable(DesktopApp app, ContentException ex)
     {
-        ((IAsyncResult)composing).AsyncWaitHandle.WaitOne();
-        return composing.IsFaulted;
+        app.Log.Warning($"The screen trees cannot be used: {ex.Message}");
+        return 1;
+    }
+
+    private static int WindowFailed(DesktopApp app, Exception ex)
+    {
+        if (ex is ContentException content)
+            return TreesUnusable(app, content);
+        if (ex is not InvalidOperationException)
+            throw ex;
+        app.Log.Warning($"Keepsake could not open its window: {ex.Message}. Run with --headless to run without one.");
+        return 1;
     }
 
     // Whatever stops the start (an unreadable store, a database that cannot be opened, a port), the

@@ -151,7 +151,7 @@ internal sealed class DemoCodeFeed : ICameraFeed
         {
             try
             {
-                return _drawing!.GetAwaiter().GetResult();
+                return BlockingWait.For(_drawing!);
             }
             catch (Exception)
             {

@@ -19,11 +19,7 @@ public sealed class DesktopApp : IAsyncDisposable
     public const string FirstTree = "Start";
 
     private readonly List<object> _owned = new();
-    private readonly object _serverGate = new();
-    private Task<EmbeddedServer>? _serverStart;
-    private EmbeddedServer? _server;
-    private bool _serverFailureSeen;
-    private PrefetchedTreeSource? _trees;
+    private Task _serverOutcomeLogged = Task.CompletedTask;
 
     private DesktopApp(DesktopSettings settings, LogAdapter log, WindowMetrics metrics)
     {
@@ -35,20 +31,20 @@ public sealed class DesktopApp : IAsyncDisposable
     public DesktopSettings Settings { get; }
     public LogAdapter Log { get; }
 
-    /// <summary>The embedded server, null when a configured one is used; waits for it to listen (see <see cref="WaitForServer"/>).</summary>
-    public EmbeddedServer? Server => WaitForServer();
+    /// <summary>The embedded server's start, null when a configured server is used. Nothing waits for it.</summary>
+    public ServerStart? Server { get; private set; }
 
-    /// <summary>Whether nothing is starting any more: the embedded server listens or has failed (or there is none).</summary>
-    public bool ServerStartEnded => _serverStart is null || _serverStart.IsCompleted;
+    /// <summary>Why the embedded server could not start, once that is known; the program then ends the run.</summary>
+    public Exception? ServerFailure => Server?.Failure;
 
     public AppRuntime Runtime { get; private set; } = null!;
     /// <summary>The window's size as the device service reports it; given to the window, which may open before the composition ends.</summary>
     public WindowMetrics Metrics { get; }
 
     /// <summary>
-    /// Builds the services and the runtime; the embedded server, when the settings ask for it, starts
-    /// beside the window's opening and is waited for where its address or its codes are first needed.
-    /// A failure on the way disposes what was started and is thrown.
+    /// Builds the services and the runtime. The embedded server, when the settings ask for it, starts on a
+    /// worker and is not waited for: requests for it stay pending until it listens. A failure on the way
+    /// disposes what was started and is thrown.
     /// </summary>
     public static async Task<DesktopApp> StartAsync(DesktopSettings settings, IContentFiles content, bool withWindow,
         bool logToConsole = true, WindowMetrics? metrics = null)
@@ -67,53 +63,30 @@ public sealed class DesktopApp : IAsyncDisposable
         }
     }
 
-    /// <summary>
-    /// Waits until the embedded server listens and returns it (null without one). A server that could
-    /// not start throws <see cref="AppStartException"/> saying why, every time it is asked for.
-    /// </summary>
-    public EmbeddedServer? WaitForServer()
-    {
-        if (_serverStart is null)
-            return null;
-        lock (_serverGate)
-        {
-            if (_server is null)
-            {
-                try
-                {
-                    _server = _serverStart.GetAwaiter().GetResult();
-                }
-                catch (Exception ex)
-                {
-                    _serverFailureSeen = true;
-                    throw new AppStartException(ex.Message, ex);
-                }
-                Log.Info($"Embedded rewards server listening on {_server.BaseUrl} with the demo event ({_server.DemoCodes.Count} check-in codes)");
-            }
-            return _server;
-        }
-    }
-
     private async Task ComposeAsync(IContentFiles content, bool withWindow)
     {
-        // Started first, on workers, as the longest pieces of the start: the content's first tree, the
-        // embedded server and the preference file. None runs app code; the runtime starts the tree on
+        // Started first, on workers, as the longest pieces of the start: the content and its first tree,
+        // the embedded server and the preference file. None runs app code; the runtime starts the tree on
         // the frame loop.
         var codec = new SkiaPictureCodec();
-        var trees = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
+        var treesRead = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
         var preferencesFile = Settings.PreferencesFile;
         var preferencesRead = Task.Run(() => new FilePreferenceStore(preferencesFile, Log));
         Log.Info($"Keepsake starting: data folder {Settings.DataFolder}, preferences {Settings.PreferencesFile}" +
             (Settings.SettingsFile is { } file ? $", settings file {file}" : ""));
 
+        IWebClient web = Own(new HttpWebClient(codec));
         Func<string> serverBase;
         IReadOnlyList<string> demoCodes;
         if (Settings.UsesEmbeddedServer)
         {
             var database = Settings.ServerDatabase;
-            _serverStart = Task.Run(() => EmbeddedServer.StartAsync(database));
-            serverBase = () => WaitForServer()!.BaseUrl;
-            demoCodes = new AwaitedList<string>(() => WaitForServer()!.DemoCodes);
+            var server = Server = ServerStart.Begin(() => EmbeddedServer.StartAsync(database));
+            _serverOutcomeLogged = LogOutcome(server);
+            var serverWeb = new ServerWebClient(web, server);
+            web = serverWeb;
+            serverBase = () => serverWeb.BaseAddress;
+            demoCodes = server.DemoCodes;
         }
         else
         {
@@ -123,27 +96,16 @@ public sealed class DesktopApp : IAsyncDisposable
             Log.Info($"Rewards server: {configured}");
         }
 
-        var web = Own(new HttpWebClient(codec));
         IAudio audio = withWindow ? Own(new RaylibAudio(content, Log)) : new LoggedAudio(Log);
         IKeyboard keyboard = withWindow ? new RaylibKeyboard() : new NoKeyboard();
         var dataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log));
         var cameras = new DesktopCameras(new CameraSettings(Settings.Camera, Settings.CameraPath, demoCodes), Log, codec);
-        // A content or a preference file that cannot be read fails the start, as it always has.
-        try
-        {
-            await Task.WhenAll(preferencesRead, trees).ConfigureAwait(false);
-        }
-        finally
-        {
-            // Kept even when the start fails, so that disposing waits for its build on the worker.
-            if (trees.IsCompletedSuccessfully)
-                _trees = trees.Result;
-        }
-        var preferences = preferencesRead.Result;
+        // A content or a preference file that cannot be read fails the start.
+        await Task.WhenAll(preferencesRead, treesRead).ConfigureAwait(false);
         var services = new PlatformServices
         {
             Log = Log,
-            Preferences = preferences,
+            Preferences = await preferencesRead.ConfigureAwait(false),
             DataFolder = dataFolder,
             Web = web,
             Pictures = codec,
@@ -153,10 +115,19 @@ public sealed class DesktopApp : IAsyncDisposable
             Keyboard = keyboard,
             Audio = audio,
             Browser = new SystemBrowser(Log),
-            ScreenTrees = _trees!,
+            ScreenTrees = await treesRead.ConfigureAwait(false),
             ServerBaseAddressSource = serverBase,
         };
         Runtime = new AppRuntime(services);
+    }
+
+    private async Task LogOutcome(ServerStart server)
+    {
+        await server.Ended.ConfigureAwait(false);
+        if (server.Server is { } listening)
+            Log.Info($"Embedded rewards server listening on {listening.BaseUrl} with the demo event ({listening.DemoCodes.Count} check-in codes)");
+        else
+            Log.Warning($"The embedded rewards server did not start: {server.Failure!.Message}");
     }
 
     /// <summary>Loads the "Start" tree; call on the thread that runs the frame loop, before the first frame.</summary>
@@ -170,7 +141,6 @@ public sealed class DesktopApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _trees?.Settle();
         for (var i = _owned.Count - 1; i >= 0; i--)
         {
             try
@@ -196,26 +166,16 @@ public sealed class DesktopApp : IAsyncDisposable
         Log.Dispose();
     }
 
-    // The server goes last of the services, as it always has: nothing of the app speaks to it any more.
+    // The server goes last of the services: nothing of the app speaks to it any more. A start still
+    // under way is let finish first, so that what it started is stopped too.
     private async Task StopServerAsync()
     {
-        if (_serverStart is not { } start)
+        if (Server is not { } server)
             return;
-        _serverStart = null;
-        EmbeddedServer server;
         try
         {
-            server = await start.ConfigureAwait(false);
-        }
-        catch (Exception ex)
-        {
-            if (!_serverFailureSeen)
-                Log.Warning($"The embedded rewards server did not start: {ex.Message}");
-            return;
-        }
-        try
-        {
-            await server.DisposeAsync().ConfigureAwait(false);
+            await server.StopAsync().ConfigureAwait(false);
+            await _serverOutcomeLogged.ConfigureAwait(false);
         }
         catch (Exception ex)
         {

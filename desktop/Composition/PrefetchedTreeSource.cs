@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Keepsake.App.Platform;
 
 namespace Keepsake.Desktop.Composition;
@@ -5,49 +6,56 @@ namespace Keepsake.Desktop.Composition;
 /// <summary>
 /// Builds the first screen tree on a worker as soon as the content is read, so that reading its file and
 /// decoding its pictures runs beside the rest of the start; the runtime still starts the tree (its
-/// behaviours' hooks) on the frame loop. Builds after the first go to the content as they come, never
-/// two at once.
+/// behaviours' hooks) on the frame loop. The source is handed out only once that build has ended, so
+/// nothing ever waits for it and no two builds overlap; later builds go to the content as they come.
 /// </summary>
 internal sealed class PrefetchedTreeSource : IScreenTreeSource
 {
     private readonly IScreenTreeSource _content;
     private readonly string _firstName;
-    private Task<ScreenTree>? _first;
+    private ScreenTree? _first;
+    private ExceptionDispatchInfo? _firstFailure;
 
     private PrefetchedTreeSource(IScreenTreeSource content, string firstName)
     {
         _content = content;
         _firstName = firstName;
-        _first = content.Names.Contains(firstName) ? Task.Run(() => content.Build(firstName)) : null;
     }
 
-    /// <summary>Reads the content on a worker; a content that cannot be read fails the returned task.</summary>
-    public static Task<PrefetchedTreeSource> StartAsync(Func<IScreenTreeSource> readContent, string firstName) =>
-        Task.Run(() => new PrefetchedTreeSource(readContent(), firstName));
+    /// <summary>
+    /// Reads the content and builds the first tree on workers. A content that cannot be read fails the
+    /// returned task; a first tree that cannot be built is reported when that tree is asked for.
+    /// </summary>
+    public static async Task<PrefetchedTreeSource> StartAsync(Func<IScreenTreeSource> readContent, string firstName)
+    {
+        var source = new PrefetchedTreeSource(await Task.Run(readContent).ConfigureAwait(false), firstName);
+        if (source._content.Names.Contains(firstName))
+        {
+            try
+            {
+                source._first = await Task.Run(() => source._content.Build(firstName)).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                source._firstFailure = ExceptionDispatchInfo.Capture(ex);
+            }
+        }
+        return source;
+    }
 
     public IReadOnlyList<string> Names => _content.Names;
 
     public ScreenTree Build(string name)
     {
-        if (_first is { } first)
+        if (name == _firstName && (_first is not null || _firstFailure is not null))
         {
+            var first = _first;
+            var failure = _firstFailure;
             _first = null;
-            // Awaited whatever is asked for, so that the content is never built from two threads.
-            if (name == _firstName)
-                return first.GetAwaiter().GetResult();
-            Settle(first);
+            _firstFailure = null;
+            failure?.Throw();
+            return first!;
         }
         return _content.Build(name);
     }
-
-    /// <summary>Waits for a build still running, so that nothing reads the content after the app is gone.</summary>
-    public void Settle()
-    {
-        if (_first is { } first)
-            Settle(first);
-    }
-
-    // A fault of the first tree is its own to report, when that tree is asked for.
-    private static void Settle(Task build) =>
-        build.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
 }

@@ -48,14 +48,14 @@ internal static class FontLocator
             using var process = Process.Start(start);
             if (process is null)
                 return null;
-            var output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(3000))
             {
                 process.Kill();
                 return null;
             }
-            var path = output.Result.Trim();
+            // One path at most: it sits whole in the pipe once the process has ended.
+            var path = process.StandardOutput.ReadToEnd().Trim();
             return path.Length > 0 && File.Exists(path) ? path : null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

@@ -10,8 +10,8 @@ public static class WindowHost
     /// Opens the window and runs the app's frame loop on the calling thread until the window is closed
     /// (or <see cref="WindowFrame.Close"/> is called); returns after the window is gone.
     /// Each frame: read input (mouse as touch, wheel, keys, typed text) and hand it to the focused field and
-    /// the control under the pointer, apply the app's frame pacing, step the runtime by the frame time
-    /// (at most 0.1 s), draw the running tree on the letterboxed 1080 x 1920 canvas, then the debug console.
+    /// the control under the pointer, apply the app's frame pacing, step the runtime by the real frame time
+    /// (cut only after a suspension, see <see cref="FramePacing.LongestFrameSeconds"/>), draw the running tree on the letterboxed 1080 x 1920 canvas, then the debug console.
     /// Load the first screen tree before calling or in <see cref="WindowOptions.Opened"/>; its pacing holds
     /// from the first frame either way (vertical sync is switched once the window is open). Put a
     /// <see cref="RaylibKeyboard"/> into the runtime's services for the key-down test to see keys, and

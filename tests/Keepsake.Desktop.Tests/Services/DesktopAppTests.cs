@@ -32,7 +32,9 @@ public sealed class DesktopAppTests : IDisposable
             Assert.Equal(30, HeadlessRun.Run(app.Runtime, 30, CancellationToken.None));
 
             var services = app.Runtime.Services;
-            Assert.Equal(app.Server!.BaseUrl, services.ServerBaseAddress);
+            await app.Server!.Ended;
+            Assert.Equal(ServerStartState.Listening, app.Server.State);
+            Assert.Equal(app.Server.Server!.BaseUrl, services.ServerBaseAddress);
             Assert.Equal(7, app.Server.DemoCodes.Count);
             Assert.IsType<FilePreferenceStore>(services.Preferences);
             // The record store saves a new record as soon as the tree is loaded.
@@ -74,7 +76,7 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Fact]
-    public async Task An_embedded_server_that_cannot_start_fails_where_it_is_waited_for_and_the_app_still_shuts_down()
+    public async Task An_embedded_server_that_cannot_start_ends_its_requests_as_no_connection_and_the_app_still_shuts_down()
     {
         // A folder where the database file belongs: SQLite cannot open it.
         Directory.CreateDirectory(Path.Combine(_folder["data"], "rewards.db"));
@@ -82,31 +84,21 @@ public sealed class DesktopAppTests : IDisposable
         var app = await DesktopApp.StartAsync(Settings(), ContentFolder.BesideExecutable(), withWindow: false, logToConsole: false);
         await using (app)
         {
-            var failure = Assert.Throws<AppStartException>(() => app.WaitForServer());
-            Assert.False(string.IsNullOrWhiteSpace(failure.Message));
-            Assert.True(app.ServerStartEnded);
-            // Every later ask gives the same answer rather than an address that leads nowhere.
-            Assert.Throws<AppStartException>(() => app.Runtime.Services.ServerBaseAddress);
+            await app.Server!.Ended;
+            Assert.Equal(ServerStartState.Failed, app.Server.State);
+            Assert.False(string.IsNullOrWhiteSpace(app.ServerFailure?.Message));
+            // Never an address that leads somewhere else: requests for the server end as no connection.
+            var services = app.Runtime.Services;
+            var status = services.Web.Get(services.ServerBaseAddress + "/status?nearid='visitor.near");
+            Assert.True(status.IsDone);
+            Assert.False(status.Answered);
+            Assert.StartsWith("the embedded rewards server did not start: ", status.Error);
         }
 
         var log = File.ReadAllLines(Path.Combine(_folder["data"], "keepsake.log"));
         Assert.DoesNotContain(log, l => l.Contains("Embedded rewards server listening", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("The embedded rewards server did not start", StringComparison.Ordinal));
         Assert.EndsWith("Keepsake stopped", log[^1]);
-    }
-
-    [Fact]
-    public async Task A_request_made_before_the_embedded_server_listens_waits_for_its_address()
-    {
-        var app = await DesktopApp.StartAsync(Settings(), ContentFolder.BesideExecutable(), withWindow: false, logToConsole: false);
-        await using (app)
-        {
-            // Straight after the start, before anything waited for the server.
-            var address = app.Runtime.Services.ServerBaseAddress;
-
-            Assert.True(app.ServerStartEnded);
-            Assert.StartsWith("http://127.0.0.1:", address);
-            Assert.Equal(app.Server!.BaseUrl, address);
-        }
     }
 }
 

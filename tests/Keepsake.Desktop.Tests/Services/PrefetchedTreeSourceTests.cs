@@ -54,16 +54,18 @@ public sealed class PrefetchedTreeSourceTests
     }
 
     [Fact]
-    public async Task Asking_for_another_tree_first_waits_for_the_prefetch_so_builds_never_overlap()
+    public async Task The_source_is_handed_out_only_once_the_first_tree_is_built_so_builds_never_overlap()
     {
         var content = new CountingSource("Start", "Home");
         content.Release.Reset();
-        var trees = await PrefetchedTreeSource.StartAsync(() => content, "Start");
+        var starting = PrefetchedTreeSource.StartAsync(() => content, "Start");
 
-        var home = Task.Run(() => trees.Build("Home"));
+        // The first build is held back, so the start cannot have ended.
+        Assert.False(starting.IsCompleted);
         content.Release.Set();
+        var trees = await starting;
 
-        Assert.Equal("Home", (await home).Name);
+        Assert.Equal("Home", trees.Build("Home").Name);
         Assert.False(content.Overlapped);
         Assert.Equal(["Start", "Home"], content.Builds.Select(b => b.Name));
     }
