@@ -51,19 +51,24 @@ public sealed partial class CollectionManageLoadCheck : Behaviour
         var count = Math.Min(record.myRewNum, record.myNFT.Length);
         for (var i = 0; i < count; i++)
         {
-            Picture picture;
             try
             {
-                picture = LoadTexture(PictureCache.FileName(i));
+                LoadCachedSprite(i, LoadTexture);
             }
             catch (InvalidDataException ex)
             {
                 Log.Warning($"Reward sprites from {i} on keep their earlier pictures: {ex.Message}");
                 return;
             }
-            SetSprite(i, PictureFiles.RewardSprite(picture));
         }
     }
+
+    /// <summary>
+    /// Makes reward i's cached picture, read by <paramref name="load"/> from its cache file, that reward's
+    /// sprite; throws <see cref="InvalidDataException"/> when the cache holds no readable picture for it.
+    /// </summary>
+    public void LoadCachedSprite(int i, Func<string, Picture> load) =>
+        SetSprite(i, PictureFiles.RewardSprite(load(PictureCache.FileName(i))));
 
     /// <summary>Reads a cached picture file of the data folder; throws <see cref="InvalidDataException"/> when it is missing or no picture.</summary>
     public Picture LoadTexture(string sv) => PictureFiles.Load(Runtime, sv);

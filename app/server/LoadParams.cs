@@ -104,7 +104,7 @@ public sealed class LoadParams : Behaviour
     /// <summary>A download task: fetches one picture, then hands it with its number to the action.</summary>
     public IEnumerator<Wait> DownloadTexture(string url, Action<Picture, int> after, int nm)
     {
-        if (!PictureAddress.IsFetchable(url))
+        if (!WebAddress.IsFetchable(url))
         {
             Log.Warning($"Picture {nm} is not fetched: '{url}' is not an http or https address");
             PictureSettled(nm, arrived: false);
@@ -157,7 +157,7 @@ public sealed class LoadParams : Behaviour
         var records = this.Records();
         var record = records.playerParams;
         Progress()?.Begin();
-        var countRequest = Runtime.Services.Web.Get(RequestAddress.Count(Runtime.Resolve(myNumUrl), account));
+        var countRequest = Runtime.Services.Web.Get(RequestAddress.ForAccount(Runtime.Resolve(myNumUrl), account));
         yield return Wait.For(countRequest);
         Log.Info("ZEMO NUM " + countRequest.Text);
         var count = ServerAnswers.ReadCount(countRequest.Text);
@@ -197,7 +197,7 @@ public sealed class LoadParams : Behaviour
         mySource = Enumerable.Repeat("", count.Value).ToArray();
 
         Log.Info("ask links");
-        var linksRequest = Runtime.Services.Web.Get(RequestAddress.Links(Runtime.Resolve(myLinkURL), account));
+        var linksRequest = Runtime.Services.Web.Get(RequestAddress.ForAccount(Runtime.Resolve(myLinkURL), account));
         yield return Wait.For(linksRequest);
         var body = linksRequest.Text;
         Log.Info("ZEMO Link: " + body);
@@ -278,8 +278,7 @@ public sealed class LoadParams : Behaviour
         {
             try
             {
-                var picture = LoadTexture(PictureCache.FileName(i));
-                collection.SetSprite(i, PictureFiles.RewardSprite(picture));
+                collection.LoadCachedSprite(i, LoadTexture);
                 HideLoadingMark(i);
                 Track(StartTask(Reveal(i, showPicture: true), nameof(Reveal)));
             }
@@ -302,7 +301,7 @@ public sealed class LoadParams : Behaviour
         var record = this.Records().playerParams;
         var count = record.myRewNum;
         Progress()?.Begin();
-        var linksRequest = Runtime.Services.Web.Get(RequestAddress.Links(Runtime.Resolve(myLinkURL), record.nearLogin));
+        var linksRequest = Runtime.Services.Web.Get(RequestAddress.ForAccount(Runtime.Resolve(myLinkURL), record.nearLogin));
         yield return Wait.For(linksRequest);
         if (linksRequest.Error is not null || ServerAnswers.CutLinks(linksRequest.Text, count) is not { } addresses)
         {

@@ -2,16 +2,15 @@ namespace Keepsake.App.Server;
 
 /// <summary>
 /// The addresses the app sends, built from an address setting (already resolved) and the values of the
-/// request. The count and links forms open a quote before the account id and leave it open; the
-/// check-in form closes both of its quotes. The quotes themselves are never encoded.
+/// request. The count and links requests share one form, which opens a quote before the account id and
+/// leaves it open; the check-in form closes both of its quotes. The quotes themselves are never encoded.
 /// </summary>
 public static class RequestAddress
 {
     private const string AccountQuery = "?nearid='";
 
-    public static string Count(string address, string account) => address + AccountQuery + QueryText.Encode(account);
-
-    public static string Links(string address, string account) => address + AccountQuery + QueryText.Encode(account);
+    /// <summary>The count and the links requests: the address, then the account id after an open quote.</summary>
+    public static string ForAccount(string address, string account) => address + AccountQuery + QueryText.Encode(account);
 
     public static string CheckIn(string address, string account, string qr) =>
         address + AccountQuery + QueryText.Encode(account) + "'&qr='" + QueryText.Encode(qr) + "'";

@@ -39,7 +39,7 @@ try
         // The first count request of an account enrolls it, a database write on the server: done here,
         // untimed, so that no run pays for it.
         var account = "bench-" + round;
-        await plainClient.GetStringAsync(RequestAddress.Count(baseUrl + "/status", account));
+        await plainClient.GetStringAsync(RequestAddress.ForAccount(baseUrl + "/status", account));
         // Each round starts with a different run, so that none always follows the same one.
         for (var i = 0; i < runs.Length; i++)
         {
@@ -131,10 +131,10 @@ double AppSignIn(string account, IDataFolder folder)
 double WebClientAlone(string account)
 {
     var clock = Stopwatch.StartNew();
-    var countRequest = appClient.Get(RequestAddress.Count(baseUrl + "/status", account));
+    var countRequest = appClient.Get(RequestAddress.ForAccount(baseUrl + "/status", account));
     Await(countRequest);
     var count = ServerAnswers.ReadCount(countRequest.Text) ?? throw new InvalidDataException("the count answer is no number");
-    var linksRequest = appClient.Get(RequestAddress.Links(baseUrl + "/rewards", account));
+    var linksRequest = appClient.Get(RequestAddress.ForAccount(baseUrl + "/rewards", account));
     Await(linksRequest);
     var addresses = ServerAnswers.CutLinks(linksRequest.Text, count) ?? throw new InvalidDataException("the links answer is short");
     var pictures = addresses.Select(appClient.GetPicture).ToList();
@@ -159,8 +159,8 @@ static bool Done(CollectionManageLoadCheck collection) => collection.myPic.Take(
 async Task<double> PlainFetchAsync(string account, bool decode)
 {
     var clock = Stopwatch.StartNew();
-    var count = int.Parse((await plainClient.GetStringAsync(RequestAddress.Count(baseUrl + "/status", account))).Trim());
-    var links = await plainClient.GetStringAsync(RequestAddress.Links(baseUrl + "/rewards", account));
+    var count = int.Parse((await plainClient.GetStringAsync(RequestAddress.ForAccount(baseUrl + "/status", account))).Trim());
+    var links = await plainClient.GetStringAsync(RequestAddress.ForAccount(baseUrl + "/rewards", account));
     var addresses = ServerAnswers.CutLinks(links, count) ?? throw new InvalidDataException("the links answer is short: " + links);
     await Task.WhenAll(addresses.Select(async a =>
     {

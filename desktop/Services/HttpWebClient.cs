@@ -54,7 +54,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             request.Fail($"Malformed address: {url}");
             return request;
         }
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+        if (!WebAddress.IsFetchable(url))
         {
             request.Fail($"Unsupported address scheme '{address.Scheme}': only http and https are fetched");
             return request;

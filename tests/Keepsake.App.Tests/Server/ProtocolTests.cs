@@ -1,3 +1,4 @@
+using Keepsake.App.Platform;
 using Keepsake.App.Server;
 
 namespace Keepsake.App.Tests.Server;
@@ -18,8 +19,8 @@ public sealed class ProtocolTests
     [Fact]
     public void Count_and_links_addresses_open_a_quote_before_the_account_and_leave_it_open()
     {
-        Assert.Equal("http://h/status?nearid='o%27neil%20j%C3%BCrgen", RequestAddress.Count("http://h/status", "o'neil jürgen"));
-        Assert.Equal("http://h/rewards?nearid='bob", RequestAddress.Links("http://h/rewards", "bob"));
+        Assert.Equal("http://h/status?nearid='o%27neil%20j%C3%BCrgen", RequestAddress.ForAccount("http://h/status", "o'neil jürgen"));
+        Assert.Equal("http://h/rewards?nearid='bob", RequestAddress.ForAccount("http://h/rewards", "bob"));
     }
 
     [Fact]
@@ -131,5 +132,5 @@ public sealed class ProtocolTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("", false)]
     public void Only_http_and_https_picture_addresses_are_fetchable(string address, bool fetchable) =>
-        Assert.Equal(fetchable, PictureAddress.IsFetchable(address));
+        Assert.Equal(fetchable, WebAddress.IsFetchable(address));
 }
