@@ -1,4 +1,3 @@
-using System.IO;
 using Keepsake.App.Camera;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
@@ -55,7 +54,7 @@ internal static class RecordReset
         {
             folder.Delete(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IDataFolder.Failed(ex))
         {
             log.Warning($"Could not delete the {what} {path} ({ex.Message}); the file stays in the data folder");
         }

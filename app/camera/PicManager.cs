@@ -160,7 +160,7 @@ public sealed class PicManager : Behaviour
         {
             folder.WriteAllBytes(folder.PathOf(svName), Runtime.Services.Pictures.EncodePng(tex));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (IDataFolder.Failed(ex) || ex is InvalidOperationException or ArgumentException)
         {
             Log.Warning($"The photo {svName} could not be saved: {ex.Message}");
         }

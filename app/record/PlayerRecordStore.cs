@@ -1,4 +1,3 @@
-using System.IO;
 using System.Text.Json;
 using Keepsake.App.Platform;
 
@@ -69,7 +68,7 @@ public sealed class PlayerRecordStore
         {
             _prefs.SetString(Key, RecordJson.Write(playerParams));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IDataFolder.Failed(ex))
         {
             _log.Warning($"The player record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written whole at the next save");
             SaveFailed?.Invoke(ex);

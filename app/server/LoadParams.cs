@@ -131,7 +131,7 @@ public sealed class LoadParams : Behaviour
         {
             Log.Info(PictureCache.Store(Runtime, nm, tex));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IDataFolder.Failed(ex))
         {
             Log.Warning($"Picture {nm} is shown but not cached: {ex.Message}");
         }

@@ -1,4 +1,3 @@
-using System.IO;
 using System.Text.Json;
 using Keepsake.App.Platform;
 
@@ -32,7 +31,7 @@ public sealed class PendingCheckInFile(IDataFolder folder, ILog log)
         {
             bytes = folder.ReadAllBytes(FilePath);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IDataFolder.Failed(ex))
         {
             log.Warning($"The waiting check-ins could not be read ({ex.Message}); the file is left as it is");
             return new();
@@ -57,7 +56,7 @@ public sealed class PendingCheckInFile(IDataFolder folder, ILog log)
             folder.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(new Stored(Version, codes.ToList())));
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IDataFolder.Failed(ex))
         {
             log.Warning($"The waiting check-ins could not be saved ({ex.Message}); they are kept in memory until the app closes");
             return false;
@@ -96,7 +95,7 @@ public sealed class PendingCheckInFile(IDataFolder folder, ILog log)
                 folder.Delete(FilePath);
                 log.Warning($"The waiting check-ins file is not readable; it was kept at {aside} and the list starts empty");
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (IDataFolder.Failed(ex))
             {
                 log.Warning($"The waiting check-ins file is not readable and could not be kept aside ({ex.Message}); the list starts empty");
             }

@@ -22,7 +22,7 @@ public static class PictureFiles
         {
             bytes = folder.ReadAllBytes(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IDataFolder.Failed(ex))
         {
             throw new InvalidDataException($"{path} cannot be read: {ex.Message}", ex);
         }
