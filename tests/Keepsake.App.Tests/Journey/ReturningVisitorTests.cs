@@ -17,7 +17,7 @@ namespace Keepsake.App.Tests.Journey;
 /// real companion server on loopback, through the desktop's web client. The device's folders outlive a
 /// run of the app, as they do on a phone.
 /// </summary>
-public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisposable
+public sealed class ReturningVisitorTests : IClassFixture<DemoRewardsServer>, IDisposable
 {
     private const string DemoEvent = "demo";
     private const string Board = "Canvas/Home/Panels/Collection/Board/Grid";
@@ -29,14 +29,14 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
     private readonly SkiaPictureCodec _codec = new();
     private readonly MemoryPreferenceStore _preferences = new();
     private readonly MemoryDataFolder _files = new();
-    private readonly LoopbackServer _server;
+    private readonly DemoRewardsServer _server;
     private readonly HttpWebClient _http;
     private readonly CountingWebClient _web;
     private readonly string _closedServer = ClosedAddress();
     private bool _offline;
     private string _scanned = "";
 
-    public ReturningVisitorTests(LoopbackServer server)
+    public ReturningVisitorTests(DemoRewardsServer server)
     {
         _server = server;
         _http = new HttpWebClient(_codec);

@@ -17,7 +17,7 @@ namespace Keepsake.App.Tests.Journey;
 /// through the desktop's web client, picture codec, demo camera and QR decoder. Only buttons, fields and
 /// frames drive it; the assertions are on what the visitor would see.
 /// </summary>
-public sealed class WholeAppJourneyTests(LoopbackServer server) : IClassFixture<LoopbackServer>, IDisposable
+public sealed class WholeAppJourneyTests(DemoRewardsServer server) : IClassFixture<DemoRewardsServer>, IDisposable
 {
     private const string DemoEvent = "demo";
     private const int DemoRewards = 7;

@@ -6,7 +6,7 @@ using Keepsake.Testing;
 namespace Keepsake.App.Tests.Server;
 
 /// <summary>The sign-in, check-in and sync against the real companion server on loopback, with the desktop's web client and codec.</summary>
-public sealed class EndToEndTests(LoopbackServer server) : IClassFixture<LoopbackServer>, IDisposable
+public sealed class EndToEndTests(DemoRewardsServer server) : IClassFixture<DemoRewardsServer>, IDisposable
 {
     private const int DemoRewards = 7;
     private readonly SkiaPictureCodec _codec = new();

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Keepsake.App.Tests.Server;
 
 /// <summary>The real companion server on a free loopback port over a throw-away SQLite file, demo seeded.</summary>
-public sealed class LoopbackServer : IAsyncLifetime
+public sealed class DemoRewardsServer : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "keepsake-flows-" + Guid.NewGuid().ToString("N"));
     private RewardsServerHost? _host;
