@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keepsake.App.Feedback;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -129,6 +130,7 @@ public sealed partial class CollectionManageLoadCheck
         var records = this.Records();
         records.playerParams.myNFT[i] = true;
         records.Save();
+        new KeepsakeArchive(Runtime).NoteWon(records.playerParams, i);
 
         var boardCell = Cell(myAliRew, nameof(myAliRew), i);
         var stripItem = Cell(myAliQR, nameof(myAliQR), i);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Keepsake.App.Access;
 using Keepsake.App.Feedback;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -168,6 +169,8 @@ public sealed class LoadParams : Behaviour
             ShowKeptCatalogue();
             yield break;
         }
+        // The event being left goes among the past events before its progress is cleared.
+        new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account);
         record.curEvent = eventName;
         record.nearLogin = account;
         records.Save();
