@@ -164,7 +164,7 @@ public sealed class DesktopApp : IAsyncDisposable
     /// <summary>Share cards in the visitor's pictures folder; the fonts are looked up at the first card.</summary>
     private static PicturesFolderShareCards ShareCards()
     {
-        var painter = new Lazy<ShareCardPainter>(() => new ShareCardPainter(FontLocator.Find("sans"), FontLocator.Find("sans:bold")));
+        var painter = new Lazy<ShareCardPainter>(ShareCardPainter.FromSystemFonts);
         var folder = PicturesFolderShareCards.DefaultFolder(Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         return new PicturesFolderShareCards(folder, card => painter.Value.PaintPng(card));

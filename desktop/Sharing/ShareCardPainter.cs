@@ -1,5 +1,6 @@
 using Keepsake.App.Platform;
 using Keepsake.Desktop.Services;
+using Keepsake.Desktop.Window;
 using SkiaSharp;
 
 namespace Keepsake.Desktop.Sharing;
@@ -28,6 +29,9 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
     // Kept for the painter's life: the default typeface is shared and must never be disposed.
     private readonly SKTypeface _regular = Typeface(regularFont);
     private readonly SKTypeface _bold = Typeface(boldFont);
+
+    /// <summary>A painter with the sans fonts fontconfig picks, as the window's text uses.</summary>
+    public static ShareCardPainter FromSystemFonts() => new(FontLocator.Find("sans"), FontLocator.Find("sans:bold"));
 
     public byte[] PaintPng(ShareCard card)
     {
