@@ -36,7 +36,12 @@ public sealed class TypedCodeBox : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (!IsOpen || Runtime.FrameCount == _openedFrame)
+        if (!IsOpen)
+            return;
+        // A camera still starting would begin reading once it runs; nothing pops up over the box.
+        if (Reader() is { } reader)
+            reader.is_reading = false;
+        if (Runtime.FrameCount == _openedFrame)
             return;
         var keyboard = Runtime.Services.Keyboard;
         if (keyboard.WentDown(Key.Escape))

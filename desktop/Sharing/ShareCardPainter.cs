@@ -21,7 +21,7 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
     public const int HeaderHeight = 230;
 
     /// <summary>Where the reward's picture is drawn on the card, in pixels from the top left.</summary>
-    public static readonly SKRect PictureArea = SKRect.Create(190, 300, 700, 700);
+    public static readonly SKRect PictureArea = SKRect.Create(240, 290, 600, 600);
 
     private const float Margin = 90;
     private const string Tagline = "Keepsake \u00B7 Collect a keepsake at every event";
@@ -44,12 +44,14 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
         PaintHeader(canvas, bold, card.EventName);
         PaintPicture(canvas, card.Picture);
 
-        var y = PictureArea.Bottom + 110;
-        y = PaintLines(canvas, bold, card.Title, 64, Deep, y, maxLines: 2);
-        y = PaintLines(canvas, regular, card.Description, 38, Muted, y + 14, maxLines: 3);
+        var titleBaseline = PictureArea.Bottom + 115;
+        var y = PaintLines(canvas, bold, card.Title, 64, Deep, titleBaseline, maxLines: 2);
+        // A title on two lines leaves room for one line of description above the foot.
+        var descriptionLines = y > titleBaseline + 64 * 1.3f + 1 ? 1 : 2;
+        y = PaintLines(canvas, regular, card.Description, 38, Muted, y + 10, descriptionLines);
         y = PaintLines(canvas, bold, card.DateWon, 34, Violet, y + 20, maxLines: 1);
         PaintLines(canvas, regular, card.CollectedBy, 32, Muted, y + 8, maxLines: 1);
-        PaintLines(canvas, bold, Tagline, 30, Violet, ShareCard.Height - 50, maxLines: 1);
+        PaintLines(canvas, bold, Tagline, 30, Violet, ShareCard.Height - 38, maxLines: 1);
 
         using var image = surface.Snapshot();
         using var png = image.Encode(SKEncodedImageFormat.Png, 100)
