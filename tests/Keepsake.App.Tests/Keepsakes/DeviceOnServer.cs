@@ -121,7 +121,7 @@ internal sealed class DeviceOnServer : IDisposable
     }
 
     /// <summary>An address on loopback where nothing listens: a stopped server.</summary>
-    private static string ClosedAddress()
+    public static string ClosedAddress()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
