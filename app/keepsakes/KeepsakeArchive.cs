@@ -36,12 +36,13 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
     /// <summary>
     /// Keeps the won rewards of the signed-in event when the next sign-in is for another event or
     /// account; nothing happens for the same one, or when nothing was won. An event left a second time
-    /// is merged into its earlier keepsake and becomes the newest.
+    /// is merged into its earlier keepsake and becomes the newest. False when the keepsake could not be
+    /// written (the rewards stay on the server, and a sync after signing in there again brings them back).
     /// </summary>
-    public void KeepEventLeft(GameParams record, string nextEvent, string nextAccount)
+    public bool KeepEventLeft(GameParams record, string nextEvent, string nextAccount)
     {
         if (record.nftList.Count == 0 || (record.curEvent == nextEvent && record.nearLogin == nextAccount))
-            return;
+            return true;
         var stored = _file.Load();
         var dates = DatesOf(stored, record);
         var next = stored.nextPicture;
@@ -71,8 +72,10 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
                 DeletePicture(old.picture);
             past.RemoveAt(past.Count - 1);
         }
-        if (_file.Save(new KeepsakeFile.Stored(KeepsakeFile.Version, next, null, past)))
-            Log.Info($"The {rewards.Count} rewards of \u201C{record.curEvent}\u201D are kept among the past events");
+        if (!_file.Save(new KeepsakeFile.Stored(KeepsakeFile.Version, next, null, past)))
+            return false;
+        Log.Info($"The {rewards.Count} rewards of \u201C{record.curEvent}\u201D are kept among the past events");
+        return true;
     }
 
     /// <summary>Forgets every keepsake and its pictures, as a log-out does.</summary>

@@ -90,6 +90,22 @@ public sealed class PastEventsTests : IClassFixture<LoopbackServer>, IDisposable
         Assert.Contains(host.Log.Warnings, w => w.Contains("keepsakes.unreadable-1.json", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_keepsake_the_disk_refuses_is_told_and_the_sign_in_goes_on()
+    {
+        var first = _device.Launch();
+        _device.SignIn(first, "Spring Fair");
+        _device.Scan(first, await _device.CodeOf(1));
+        _device.Files.Unwritable.Add(_device.Files.PathOf(KeepsakeFile.FileName));
+
+        var second = _device.Launch();
+        _device.SignIn(second, "Autumn Fair");
+
+        Assert.Contains(second.Log.Infos, l => l == "Notice: " + App.Server.LoadParams.PastEventNotKeptNotice);
+        Assert.Equal("Autumn Fair", DeviceOnServer.Record(second).curEvent);
+        Assert.Equal(7, second.Find(DeviceOnServer.Board).ChildCount);
+    }
+
     private sealed record Shown(string Title, string Won, bool OwnPicture);
 
     private sealed record ShownEvent(string Event, List<Shown> Rewards);
