@@ -109,8 +109,7 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
         Assert.False(host.Find(Board).GetChild(4).GetChild(0).ActiveSelf);
         Assert.False(host.Find(Pending).ActiveSelf);
         Assert.False(_files.Exists(_files.PathOf(PendingCheckInFile.FileName)));
-        // The answer may come early in the 31 s stepped above, and the banner hides after a few seconds:
-        // every notice is also a log line.
+        // The notice may already have timed out on a loaded machine (frames run while the answer travels); its log line stays.
         Assert.Contains(host.Log.Infos, l => l.StartsWith("Notice: ", StringComparison.Ordinal) && l.Contains("is yours", StringComparison.Ordinal));
 
         // Scanned once more while offline, its late answer says it is already won and changes nothing.
