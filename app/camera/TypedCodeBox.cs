@@ -34,6 +34,13 @@ public sealed class TypedCodeBox : Behaviour
 
     protected internal override void OnActivated() => Close(resumeReading: false);
 
+    // Keys typed after leaving the page must not go on into its hidden field.
+    protected internal override void OnDeactivated()
+    {
+        if (myField?.Get<InputField>() is { IsFocused: true })
+            Runtime.Focus(null);
+    }
+
     protected internal override void OnFrame()
     {
         if (!IsOpen)

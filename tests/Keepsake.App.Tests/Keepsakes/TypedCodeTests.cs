@@ -79,6 +79,14 @@ public sealed class TypedCodeTests : IClassFixture<LoopbackServer>, IDisposable
         Assert.Equal(before, _device.CheckInRequests);
         Assert.All(DeviceOnServer.Record(host).myHistory, h => Assert.Equal("", h));
         Assert.DoesNotContain(host.Log.Infos, l => l.Contains("EventToServerFromQR", StringComparison.Ordinal));
+
+        // Leaving the page with the box open takes the keyboard along, and the page opens again without it.
+        host.Click("Canvas/Scanner/EnterCode");
+        host.Click("Canvas/Scanner/TopBar/Back");
+        Assert.Null(host.Runtime.FocusedField);
+        host.Click("Canvas/Home/ScanButton");
+        host.Step();
+        Assert.False(host.Find(Box).ActiveSelf);
     }
 
     [Fact]
