@@ -30,6 +30,11 @@ public static class Program
             Console.Out.Write(help);
             return 0;
         }
+        if (!request.Settings!.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         return Run(request.Settings!);
     }
 
