@@ -35,7 +35,9 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
-        return Run(request.Settings!);
+        if (request.Settings.Tour is not null)
+            return Tour.TourRun.Run(request.Settings, Console.Out);
+        return Run(request.Settings);
     }
 
     private static int Run(DesktopSettings settings)

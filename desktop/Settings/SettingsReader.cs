@@ -26,6 +26,7 @@ public static class SettingsReader
         new("Width", "PIXELS", "Window width. Default: 450"),
         new("Height", "PIXELS", "Window height. Default: 800"),
         new("Frames", "N", "With --headless: frames to run before exiting (one frame is 1/45 s)"),
+        new("Tour", "FOLDER", "Play a visitor's journey in the window (sign-in, PIN, scan, win, history, profile) on a fresh record, write a screenshot of each page into FOLDER and exit; non-zero when a step fails"),
         new("Settings", "FILE", $"Settings file to read instead of {DefaultSettingsFileName} next to the executable"),
     ];
 
@@ -90,8 +91,11 @@ public static class SettingsReader
             WindowHeight = Parsed("Height", ht => ht is null ? 800 : ParseInt("Height", ht, 100, 16384)),
             Headless = headless || frames is not null,
             Frames = frames,
+            Tour = GetPath("Tour"),
             SettingsFile = fileRead,
         };
+        if (settings.Tour is not null && settings.Headless)
+            throw new SettingsException("--tour plays the journey in the window; it cannot run with --headless or --frames.");
         Parsed(ValueOf("CameraPath", commandLine, fromEnvironment, file) is null ? "Camera" : "CameraPath", _ => CheckCamera(settings));
         return SettingsRequest.Run(settings);
     }
