@@ -23,7 +23,8 @@ public static class TourRun
     private const string Marker = ".keepsake-tour";
 
     /// <summary>Plays the tour; returns the exit status (0 when every page was reached and written).</summary>
-    public static int Run(DesktopSettings settings, TextWriter report, Action<TourPage>? observe = null, IContentFiles? content = null)
+    public static int Run(DesktopSettings settings, TextWriter report, Action<TourPage>? observe = null, IContentFiles? content = null,
+        TimeSpan? waitCap = null)
     {
         var folder = settings.Tour ?? throw new ArgumentException("the settings name no tour folder", nameof(settings));
         DesktopSettings tourSettings;
@@ -64,7 +65,7 @@ public static class TourRun
             app.WaitForServer();
             // A new account each time, so that a shared server has granted it nothing yet.
             var account = $"tour-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3))}.near";
-            var player = new TourPlayer(VisitorTour.Steps, folder, () => new TourContext(app.Runtime, VisitorTour.EventName, account), report, observe: observe);
+            var player = new TourPlayer(VisitorTour.Steps, folder, () => new TourContext(app.Runtime, VisitorTour.EventName, account), report, waitCap, observe);
             WindowHost.Run(app.Runtime, new WindowOptions
             {
                 Width = tourSettings.WindowWidth,
