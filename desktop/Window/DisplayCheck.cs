@@ -27,7 +27,8 @@ public static class DisplayCheck
             : $"Keepsake cannot open its window: the display '{display}' does not accept connections; {whatToDo}.";
     }
 
-    private static bool CanConnect(string display)
+    /// <summary>Whether an X connection to the display can be made (and is closed again at once).</summary>
+    public static bool CanConnect(string display)
     {
         try
         {
