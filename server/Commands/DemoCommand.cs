@@ -13,7 +13,7 @@ internal static class DemoCommand
         Command command = new("demo", $"Seed the \"{DemoSeed.EventName}\" event (seven rewards, one code each) and print its codes as QR pictures") { output };
         command.SetStoreAction(async (result, store, writer, ct) =>
         {
-            string folder = result.GetValue(output)!.FullName;
+            string folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
             CodeSheet.PrepareFolder(folder);
             IReadOnlyList<CheckinCode> codes = await DemoSeed.SeedAsync(store, ct);
             await CodeSheet.WriteAsync(folder, codes, await store.ListRewardsAsync(DemoSeed.EventName, ct), ct);

@@ -26,7 +26,7 @@ internal static class MintCodesCommand
                     : throw new OrganiserError("--reward takes a reward index or \"all\".");
             }
             string name = result.GetValue(eventName)!;
-            string folder = result.GetValue(output)!.FullName;
+            string folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
             CodeSheet.PrepareFolder(folder);
             IReadOnlyList<CheckinCode> minted = await new EventCatalog(store).MintCodesAsync(name, index, result.GetValue(count), ct);
             await CodeSheet.WriteAsync(folder, minted, await store.ListRewardsAsync(name, ct), ct);
