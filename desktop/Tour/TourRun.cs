@@ -39,6 +39,8 @@ public static class TourRun
         }
         report.WriteLine($"Tour: a fresh record in {Path.Combine(folder, DataFolderName)}; server {tourSettings.Server}; camera " +
             $"{tourSettings.Camera.ToString().ToLowerInvariant()}{(tourSettings.CameraPath is { } path ? " " + path : "")}; pages go to {folder}");
+        if (!tourSettings.UsesEmbeddedServer && tourSettings.Camera == CameraSource.Demo)
+            report.WriteLine("Tour: the demo camera shows only the embedded server's codes; to scan one of this server's, give --camera image --camera-path FILE.");
 
         using var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)

@@ -150,6 +150,7 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData("needs a file", "--camera", "video")]
     [InlineData("does not exist", "--camera", "image", "--camera-path", "/nonexistent/codes.png")]
     [InlineData("does not exist", "--settings", "/nonexistent/keepsake.json")]
+    [InlineData("--tour plays the journey in the window", "--tour", "shots", "--headless")]
     public void Unusable_settings_stop_with_a_message_naming_them(string message, params string[] args)
     {
         Assert.Contains(message, Refused(args).Message);
