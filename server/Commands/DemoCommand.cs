@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Keepsake.Server.Codes;
 using Keepsake.Server.Demo;
+using Keepsake.Server.Organiser;
 using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Commands;

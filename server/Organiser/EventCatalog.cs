@@ -40,7 +40,7 @@ public sealed class EventCatalog(IRewardStore store)
         if (reward.Index > count)
         {
             // The app reads picture i of the links answer as reward i, so a gap would shift every later one.
-            throw new OrganiserError($"Event \"{eventName}\" has {count} rewards; the next new one takes index {count}.");
+            throw new OrganiserError($"Event \"{eventName}\" has {Plural.Of(count, "reward")}; the next new one takes index {count}.");
         }
         CheckText(reward.Title, "title", MaxTitleLength, allowEmpty: false);
         CheckText(reward.Description, "description", MaxDescriptionLength, allowEmpty: true, allowLineBreaks: true);
