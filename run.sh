@@ -5,8 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 # Without an X display (a server, a container, a CI runner) the window opens on a virtual screen, which
-# ends with the app. --headless needs none.
-if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
+# ends with the app. --headless and --help need none.
+if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* && " $* " != *" --help "* ]]; then
   xvfb_number=$(mktemp)
   Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$xvfb_number" >/dev/null 2>&1 &
   xvfb_pid=$!
