@@ -110,8 +110,8 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
         Assert.False(host.Find(Board).GetChild(4).GetChild(0).ActiveSelf);
         Assert.False(host.Find(Pending).ActiveSelf);
         Assert.False(_files.Exists(_files.PathOf(PendingCheckInFile.FileName)));
-        var notice = host.Find("Canvas/Notice").Require<StatusNotice>();
-        Assert.Contains("is yours", notice.Current, StringComparison.Ordinal);
+        // The notice may already have timed out on a loaded machine (frames run while the answer travels); its log line stays.
+        Assert.Contains(host.Log.Infos, l => l.StartsWith("Notice: ", StringComparison.Ordinal) && l.Contains("is yours", StringComparison.Ordinal));
 
         // Scanned once more while offline, its late answer says it is already won and changes nothing.
         _offline = true;
