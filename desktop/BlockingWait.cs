@@ -4,7 +4,7 @@ namespace Keepsake.Desktop;
 /// The one place where the program blocks on a task, and why it may. The window and the frame loop must
 /// run on the main thread, which cannot await, so the main thread waits here: for the composition once
 /// the window is open (content, first tree and preferences read on workers while it opened), for the
-/// composition of a headless run, and for the shutdown at the end. The demo camera also waits here, on
+/// composition of a headless run or of the tour, and for the shutdown at the end. The demo camera also waits here, on
 /// the frame loop, for a card that a worker is still drawing ahead when its code comes on show.
 /// Everything else awaits, or polls a state on the frame loop (a server still starting is a request that
 /// stays pending, never a wait); BannedSymbols.txt bans every other blocking wait in app/ and desktop/.

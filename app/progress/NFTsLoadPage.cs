@@ -1,4 +1,5 @@
 using System.IO;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
 
@@ -61,6 +62,8 @@ public sealed class NFTsLoadPage : Behaviour
         pf = ScreenTree.Copy(template, content);
         pf.GetChild(1).Require<Text>().text = reward.title;
         pf.GetChild(2).Require<Text>().text = reward.description;
+        if (pf.Get<RewardShare>() is { } share)
+            share.reward = reward;
         content.Size = content.Size with { Y = content.Size.Y + PageHeight };
         try
         {

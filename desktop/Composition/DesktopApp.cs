@@ -5,6 +5,7 @@ using Keepsake.Desktop.Camera;
 using Keepsake.Desktop.Qr;
 using Keepsake.Desktop.Services;
 using Keepsake.Desktop.Settings;
+using Keepsake.Desktop.Sharing;
 using Keepsake.Desktop.Window;
 
 namespace Keepsake.Desktop.Composition;
@@ -117,6 +118,7 @@ public sealed class DesktopApp : IAsyncDisposable
             Browser = new SystemBrowser(Log),
             ScreenTrees = await treesRead.ConfigureAwait(false),
             ServerBaseAddressSource = serverBase,
+            ShareCards = ShareCards(),
         };
         Runtime = new AppRuntime(services);
     }
@@ -128,6 +130,15 @@ public sealed class DesktopApp : IAsyncDisposable
             Log.Info($"Embedded rewards server listening on {listening.BaseUrl} with the demo event ({listening.DemoCodes.Count} check-in codes)");
         else
             Log.Warning($"The embedded rewards server did not start: {server.Failure!.Message}");
+    }
+
+    /// <summary>Share cards in the visitor's pictures folder; the fonts are looked up at the first card.</summary>
+    private static PicturesFolderShareCards ShareCards()
+    {
+        var painter = new Lazy<ShareCardPainter>(ShareCardPainter.FromSystemFonts);
+        var folder = PicturesFolderShareCards.DefaultFolder(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        return new PicturesFolderShareCards(folder, card => painter.Value.PaintPng(card));
     }
 
     /// <summary>Loads the "Start" tree; call on the thread that runs the frame loop, before the first frame.</summary>

@@ -17,6 +17,7 @@ public sealed class InputFieldTests
     [InlineData(2, "a" + Smile, "a")]
     [InlineData(3, "a" + Smile + "b", "a" + Smile)]
     [InlineData(0, "ab|<|<|<", "")]
+    [InlineData(0, Smile + "|<", "")]
     public void Edits_never_leave_half_a_character_so_the_saved_record_reads_back_equal(int limit, string steps, string expected)
     {
         var field = new InputField { characterLimit = limit };
@@ -31,5 +32,26 @@ public sealed class InputFieldTests
         Assert.Equal(expected, field.text);
         var record = new GameParams { myName = field.text };
         Assert.Equal(field.text, RecordJson.Read<GameParams>(RecordJson.Write(record)).myName);
+    }
+
+    [Fact]
+    public void The_value_changed_actions_run_once_for_each_edit_that_changed_the_text()
+    {
+        var changes = 0;
+        var field = new InputField { contentType = InputContent.Digits, characterLimit = 4 };
+        field.onValueChanged.Add(() => changes++, "count");
+
+        field.Type("12a");
+        field.Type("xy");
+        field.Type("345");
+        field.Type("6");
+        Assert.Equal(("1234", 2), (field.text, changes));
+
+        field.Backspace();
+        field.Backspace();
+        field.Backspace();
+        field.Backspace();
+        field.Backspace();
+        Assert.Equal(("", 6), (field.text, changes));
     }
 }
