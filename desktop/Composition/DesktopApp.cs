@@ -123,7 +123,12 @@ public sealed class DesktopApp : IAsyncDisposable
             Log.Info($"Rewards server: {configured}");
         }
 
-        var web = Own(new HttpWebClient(codec));
+        // Reward pictures are the only pictures fetched: each is decoded as the square it is shown as.
+        var web = Own(new HttpWebClient(bytes => codec.DecodeCorner(bytes, SkiaPictureCodec.RewardSide), new WebClientOptions
+        {
+            AnswerDeadline = Settings.AnswerDeadline,
+            PictureDeadline = Settings.PictureDeadline,
+        }));
         IAudio audio = withWindow ? Own(new RaylibAudio(content, Log)) : new LoggedAudio(Log);
         IKeyboard keyboard = withWindow ? new RaylibKeyboard() : new NoKeyboard();
         var dataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log));

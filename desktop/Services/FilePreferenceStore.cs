@@ -56,12 +56,28 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         var stamp = _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var path = FreePath($"{SafeName(key)}-unreadable-{stamp}", ".json");
-        AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
+        Save(path, Encoding.UTF8.GetBytes(text));
         return path;
     }
 
-    private void Persist() =>
-        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString));
+    private void Persist() => Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString));
+
+    /// <summary>
+    /// A full disk or a folder that cannot be written fails the save with one <see cref="IOException"/>
+    /// that names the store, so that the caller can tell the visitor what was not saved.
+    /// </summary>
+    private void Save(string path, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.Write(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var what = path == FilePath ? $"the preference store {FilePath}" : $"the backup {path} of the preference store";
+            throw new IOException($"{what} cannot be saved: {ex.Message}", ex);
+        }
+    }
 
     private Dictionary<string, string> LoadOrSetAside()
     {

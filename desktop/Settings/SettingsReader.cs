@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace Keepsake.Desktop.Settings;
@@ -22,6 +23,8 @@ public static class SettingsReader
         new("ConfigFolder", "PATH", "Folder of the preference store (preferences.json). Default: $XDG_CONFIG_HOME/keepsake or ~/.config/keepsake"),
         new("Camera", "auto|webcam|image|video|demo", "Camera source: a webcam where present (auto), a picture or video file, or the demo feed of check-in codes. Default: auto"),
         new("CameraPath", "PATH", "The picture or video file of the image and video camera sources"),
+        new("AnswerDeadline", "SECONDS", "Time for a whole answer of the rewards server (count, links, check-in, sync), body included; past it the request fails as if there were no connection. Default: 15"),
+        new("PictureDeadline", "SECONDS", "Time for a whole reward picture, body included. Default: 30"),
         new("Platform", "android|ios|other", "Platform identity the app runs as. Default: other"),
         new("Width", "PIXELS", "Window width. Default: 450"),
         new("Height", "PIXELS", "Window height. Default: 800"),
@@ -76,6 +79,8 @@ public static class SettingsReader
             ConfigFolder = GetPath("ConfigFolder") ?? Path.Combine(XdgFolder(environment, "XDG_CONFIG_HOME", home, ".config"), "keepsake"),
             Camera = ParseEnum<CameraSource>("Camera", Get("Camera"), CameraSource.Auto),
             CameraPath = GetPath("CameraPath"),
+            AnswerDeadline = Get("AnswerDeadline") is { } a ? ParseSeconds("AnswerDeadline", a) : WebClientOptions.DefaultAnswerDeadline,
+            PictureDeadline = Get("PictureDeadline") is { } p ? ParseSeconds("PictureDeadline", p) : WebClientOptions.DefaultPictureDeadline,
             Platform = ParsePlatform(Get("Platform")),
             WindowWidth = Get("Width") is { } w ? ParseInt("Width", w, 100, 16384) : 450,
             WindowHeight = Get("Height") is { } ht ? ParseInt("Height", ht, 100, 16384) : 800,
@@ -258,6 +263,8 @@ public static class SettingsReader
             return n;
         throw new SettingsException($"{key} must be a whole number from {min} to {max}, not '{value}'.");
     }
+
+    private static TimeSpan ParseSeconds(string key, string value) => TimeSpan.FromSeconds(ParseInt(key, value, 1, 3600));
 
     private static void CheckCamera(DesktopSettings settings)
     {
