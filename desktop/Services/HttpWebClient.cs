@@ -48,6 +48,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>Bytes that the requests in flight hold now, within <see cref="WebClientOptions.MaxBytesInFlight"/>.</summary>
     public long BytesInFlight => _budget.Held;
 
+    /// <summary>The most <see cref="BytesInFlight"/> has been since the client was made.</summary>
+    public long PeakBytesInFlight => _budget.Peak;
+
     public IWebRequest Get(string url) => Start(url, decodePicture: false);
 
     public IWebRequest GetPicture(string url) => Start(url, decodePicture: true);
