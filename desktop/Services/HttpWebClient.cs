@@ -192,7 +192,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private static SocketsHttpHandler DefaultHandler() => new()
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.All,
+        // The app sends no header of its own; decompression would add Accept-Encoding to every request.
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         // Followed by hand, within the asked server only.
         AllowAutoRedirect = false,

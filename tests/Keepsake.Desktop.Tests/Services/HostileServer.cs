@@ -22,6 +22,7 @@ public sealed class HostileServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly IReadOnlyDictionary<string, Answer> _answers;
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentQueue<string> _heads = new();
     private readonly Task _accepting;
 
     public HostileServer(IReadOnlyDictionary<string, Answer> answers)
@@ -38,6 +39,9 @@ public sealed class HostileServer : IDisposable
 
     /// <summary>How many requests asked for the path.</summary>
     public int Hits(string path) => _hits.GetValueOrDefault(path);
+
+    /// <summary>The heads of the requests (request line and headers), in the order they came.</summary>
+    public IReadOnlyList<string> Heads => _heads.ToArray();
 
     public void Dispose()
     {
@@ -109,7 +113,9 @@ public sealed class HostileServer : IDisposable
         try
         {
             var connection = client.GetStream();
-            var path = await ReadPathAsync(connection, limit.Token);
+            var head = await ReadHeadAsync(connection, limit.Token);
+            _heads.Enqueue(head);
+            var path = head.Split(' ', 3)[1].Split('?')[0];
             _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
             var answer = _answers.GetValueOrDefault(path) ?? Text("no such path", 404);
             await answer(connection, limit.Token);
@@ -120,8 +126,8 @@ public sealed class HostileServer : IDisposable
         }
     }
 
-    /// <summary>The path of the request line, without its query; reads the head only (at most 16 KB).</summary>
-    private static async Task<string> ReadPathAsync(Stream connection, CancellationToken token)
+    /// <summary>The request's head, without the blank line that ends it; reads no further (at most 16 KB).</summary>
+    private static async Task<string> ReadHeadAsync(Stream connection, CancellationToken token)
     {
         var head = new StringBuilder();
         var buffer = new byte[4096];
@@ -132,7 +138,7 @@ public sealed class HostileServer : IDisposable
                 throw new IOException("no whole request head");
             head.Append(Encoding.ASCII.GetString(buffer, 0, read));
         }
-        var target = head.ToString().Split(' ', 3)[1];
-        return target.Split('?')[0];
+        var text = head.ToString();
+        return text[..text.IndexOf("\r\n\r\n", StringComparison.Ordinal)];
     }
 }

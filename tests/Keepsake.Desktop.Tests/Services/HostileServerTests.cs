@@ -183,4 +183,19 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
         Assert.Null(request.Error);
         Assert.Equal("7", request.Text);
     }
+
+    /// <summary>The app adds no header of its own: no Accept-Encoding from automatic decompression either.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_carries_no_header_of_the_apps_own(bool picture)
+    {
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small);
+
+        Finished(picture ? client.GetPicture(Url("/status?request=" + picture)) : client.Get(Url("/status?request=" + picture)));
+
+        var head = Assert.Single(servers.Hostile.Heads, h => h.Contains("request=" + picture, StringComparison.Ordinal));
+        var names = head.Split("\r\n").Skip(1).Select(line => line[..line.IndexOf(':', StringComparison.Ordinal)].ToLowerInvariant()).Order();
+        Assert.Equal(["host"], names);
+    }
 }
