@@ -6,7 +6,7 @@ using System.Text;
 namespace Keepsake.Desktop.Tests.Services;
 
 /// <summary>
-/// A raw HTTP/1.1 server on 127.0.0.1 and a free port that answers each path as a hostile or broken
+/// A raw HTTP/1.1 server on 127.0.0.1 and a free port that answers each request as a hostile or broken
 /// server would: bodies that drip, never end or never start, redirects, oversized lists. Every
 /// connection is closed after its answer, and every answer ends by itself within a bounded count of
 /// bytes and <see cref="AnswerLimit"/>, so that a client that never gives up cannot keep it running.
@@ -25,6 +25,7 @@ public sealed class HostileServer : IDisposable
     private readonly ConcurrentQueue<string> _heads = new();
     private readonly Task _accepting;
 
+    /// <param name="answers">By the start of the request's target: a path, or a path and the start of its query.</param>
     public HostileServer(IReadOnlyDictionary<string, Answer> answers)
     {
         _answers = answers;
@@ -85,6 +86,10 @@ public sealed class HostileServer : IDisposable
     /// <summary>Takes the request and never answers.</summary>
     public static Answer Silent() => (_, token) => Task.Delay(AnswerLimit, token);
 
+    /// <summary>The answer of the longest key that the request's target (path and query) starts with.</summary>
+    private Answer AnswerOf(string target) =>
+        _answers.Where(a => target.StartsWith(a.Key, StringComparison.Ordinal)).MaxBy(a => a.Key.Length).Value ?? Text("no such path", 404);
+
     private static async Task Head(Stream connection, int status, string headers, CancellationToken token) =>
         await connection.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 302 ? "Found" : "OK")}\r\nConnection: close\r\n{headers}\r\n"), token);
 
@@ -115,10 +120,9 @@ public sealed class HostileServer : IDisposable
             var connection = client.GetStream();
             var head = await ReadHeadAsync(connection, limit.Token);
             _heads.Enqueue(head);
-            var path = head.Split(' ', 3)[1].Split('?')[0];
-            _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-            var answer = _answers.GetValueOrDefault(path) ?? Text("no such path", 404);
-            await answer(connection, limit.Token);
+            var target = head.Split(' ', 3)[1];
+            _hits.AddOrUpdate(target.Split('?')[0], 1, (_, n) => n + 1);
+            await AnswerOf(target)(connection, limit.Token);
         }
         catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
         {
