@@ -34,6 +34,16 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Null(settings.SettingsFile);
     }
 
+    /// <summary>The root folder is a data folder like any other: its files are named with one slash.</summary>
+    [Fact]
+    public void The_root_as_data_folder_names_its_files_with_one_slash()
+    {
+        var settings = Read("--data-folder", "/");
+
+        Assert.Equal("/", settings.DataFolder);
+        Assert.Equal("/keepsake.log", settings.LogFile);
+    }
+
     [Fact]
     public void Absolute_xdg_folders_are_used_and_relative_ones_ignored()
     {
