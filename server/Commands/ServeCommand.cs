@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Keepsake.Server.Dashboard;
 using Keepsake.Server.Demo;
 using Keepsake.Server.Hosting;
 using Keepsake.Server.Storage;
@@ -16,10 +17,15 @@ internal static class ServeCommand
         Option<LogLevel> logLevel = new("--log-level") { Description = "Least severe log lines shown", DefaultValueFactory = _ => LogLevel.Information };
         Option<double> cacheSeconds = new("--cache-seconds") { Description = "How long codes, rewards and enrollments are kept in memory", DefaultValueFactory = _ => 5 };
         Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds };
-        command.SetAction(async (result, ct) =>
+        command.SetAction((result, ct) => CommandErrors.GuardAsync(result, async () =>
         {
+            if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
+            {
+                return 1;
+            }
             RewardsServerOptions options = new()
             {
+                OrganiserToken = organiserToken,
                 Storage = StorageOptions.StorageOf(result),
                 StorageKind = result.GetValue(StorageOptions.Kind),
                 Urls = result.GetValue(urls)!,
@@ -32,10 +38,11 @@ internal static class ServeCommand
             await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);
             await output.WriteLineAsync($"Storage: {RewardStoreFactory.Describe(options.Storage, options.StorageKind)}");
             await output.WriteLineAsync($"Listening on {string.Join(", ", host.Addresses)}");
+            await output.WriteLineAsync(OrganiserLink.StartLine(host.BaseAddress, organiserToken));
             await output.FlushAsync(ct);
             await host.WaitForShutdownAsync(ct);
             return 0;
-        });
+        }));
         return command;
     }
 }
