@@ -43,8 +43,10 @@ internal static class MemoryFigure
         var large = new List<byte[]>();
         for (var i = 0; await bench.Host.Store.GetPictureAsync("demo", i) is { } badge; i++)
             large.Add(LargePng(badge));
+        // Into the store as they are: the organiser's commands would fit them to the shown size first, as
+        // an honest server does; the app must hold up against one that does not.
         for (var i = 0; i < BenchEvent.Rewards; i++)
-            await catalog.AddRewardAsync(LargeEvent, new RewardInfo(i, "Large " + i, "A large picture"), large[i % large.Count]);
+            await bench.Host.Store.PutRewardAsync(LargeEvent, new RewardInfo(i, "Large " + i, "A large picture"), large[i % large.Count]);
 
         var figures = Runs.ToDictionary(r => r.Name, _ => new List<Figure>());
         for (var round = 0; round < Rounds; round++)
@@ -90,6 +92,9 @@ internal static class MemoryFigure
             runtime.Step(1 / 45f);
             Thread.Sleep(1);
         }
+        // A server that fits pictures to the shown size would make all three runs one.
+        if (whole && collection.myPic[0]!.Picture.Width != LargeSide)
+            throw new InvalidDataException($"the pictures served are {collection.myPic[0]!.Picture.Width} wide, not {LargeSide}");
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         var managed = GC.GetTotalMemory(forceFullCollection: true);
