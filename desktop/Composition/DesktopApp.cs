@@ -76,7 +76,7 @@ public sealed class DesktopApp : IAsyncDisposable
         Log.Info($"Keepsake starting: data folder {Settings.DataFolder}, preferences {Settings.PreferencesFile}" +
             (Settings.SettingsFile is { } file ? $", settings file {file}" : ""));
 
-        IWebClient web = Own(new HttpWebClient(codec));
+        IWebClient web = Own(WebClientFor(Settings, codec));
         Func<string> serverBase;
         IReadOnlyList<string> demoCodes;
         if (Settings.UsesEmbeddedServer)
@@ -143,6 +143,13 @@ public sealed class DesktopApp : IAsyncDisposable
 
     /// <summary>Loads the "Start" tree; call on the thread that runs the frame loop, before the first frame.</summary>
     public void LoadFirstTree() => Runtime.LoadTreeNow(FirstTree);
+
+    /// <summary>
+    /// The app's web client with the limits of the settings. Reward pictures are the only pictures
+    /// fetched: each is decoded as the square it is shown as.
+    /// </summary>
+    public static HttpWebClient WebClientFor(DesktopSettings settings, SkiaPictureCodec codec) =>
+        new(bytes => codec.DecodeCorner(bytes, SkiaPictureCodec.RewardSide), WebClientOptions.From(settings));
 
     private T Own<T>(T disposable) where T : class
     {

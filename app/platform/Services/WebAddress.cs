@@ -8,6 +8,7 @@ namespace Keepsake.App.Platform;
 public static class WebAddress
 {
     public static bool IsFetchable(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && IsFetchable(uri);
+
+    public static bool IsFetchable(Uri address) => address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
 }
