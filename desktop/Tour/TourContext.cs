@@ -20,8 +20,16 @@ public sealed class TourContext(AppRuntime runtime, string eventName, string acc
     /// <summary>Whether the object exists and is shown (it and all its parents active).</summary>
     public bool Shown(string path) => TryFind(path)?.ActiveInHierarchy == true;
 
-    /// <summary>Runs a button's click actions, as a press would.</summary>
-    public void Click(string path) => Find(path).Require<Button>().RunClickActions();
+    /// <summary>
+    /// Runs a button's click actions, as a press would, once it is plain that a press could reach it: a
+    /// button that is hidden, scrolled away or covered fails the step instead of being clicked unseen.
+    /// </summary>
+    public void Click(string path)
+    {
+        var button = Find(path);
+        DrawnPlace.TapPoint(Root, button);
+        button.Require<Button>().RunClickActions();
+    }
 
     public void Type(string path, string text, bool end = true)
     {

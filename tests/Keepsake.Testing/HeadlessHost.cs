@@ -94,13 +94,7 @@ public sealed class HeadlessHost
     /// </summary>
     public void Tap(string path)
     {
-        var target = Find(path);
-        var control = HitTest.HandlerFor(target)
-            ?? throw new InvalidOperationException($"'{path}' takes no presses (no interactable button, toggle or field on it or above it)");
-        var centre = DrawnPlace.CentreOf(Tree.Root, target);
-        var hit = HitTest.At(Tree.Root, centre);
-        if (!ReferenceEquals(HitTest.HandlerFor(hit.Target), control))
-            throw new InvalidOperationException($"a tap on '{path}' lands on '{hit.Target?.Path ?? "nothing that takes presses"}', drawn above it");
+        var centre = DrawnPlace.TapPoint(Tree.Root, Find(path));
         _input ??= new InputDispatcher(Runtime);
         var at = s_viewport.ToScreen(centre);
         _input.Apply(new InputFrame { Pointer = at, Down = true, Pressed = true }, s_viewport);

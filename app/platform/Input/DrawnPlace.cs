@@ -1,10 +1,13 @@
 using System.Numerics;
 using Keepsake.App.Platform;
 
-namespace Keepsake.Testing;
+namespace Keepsake.App.Platform;
 
-/// <summary>Where an object is drawn: the centre of its rectangle in canvas units, found by the renderer's own walk.</summary>
-internal sealed class DrawnPlace : ISceneVisitor
+/// <summary>
+/// Where an object is drawn: the centre of its rectangle in canvas units, found by the renderer's own walk.
+/// Scripted visitors (the tests' taps, the program's tour) press there, and only where a finger could.
+/// </summary>
+public sealed class DrawnPlace : ISceneVisitor
 {
     private readonly SceneObject _target;
 
@@ -27,6 +30,21 @@ internal sealed class DrawnPlace : ISceneVisitor
         var place = new DrawnPlace(target);
         SceneWalk.Walk(root, place);
         return place.Centre ?? throw new InvalidOperationException($"'{target.Path}' is not drawn, so it cannot be tapped: {place._why}");
+    }
+
+    /// <summary>
+    /// Where a tap on the object lands: its drawn centre, checked to reach it as a finger would. Fails when
+    /// the object takes no presses, is not drawn, or something drawn above it would take the tap.
+    /// </summary>
+    public static Vector2 TapPoint(SceneObject root, SceneObject target)
+    {
+        var control = HitTest.HandlerFor(target)
+            ?? throw new InvalidOperationException($"'{target.Path}' takes no presses (no interactable button, toggle or field on it or above it)");
+        var centre = CentreOf(root, target);
+        var hit = HitTest.At(root, centre);
+        if (!ReferenceEquals(HitTest.HandlerFor(hit.Target), control))
+            throw new InvalidOperationException($"a tap on '{target.Path}' lands on '{hit.Target?.Path ?? "nothing that takes presses"}', drawn above it");
+        return centre;
     }
 
     /// <summary>
