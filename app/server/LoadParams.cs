@@ -16,10 +16,12 @@ public sealed class LoadParams : Behaviour
     public const double RevealDelay = 0.1;
 
     /// <summary>
-    /// Pictures cached and shown in one frame at most: a whole catalogue tends to arrive together, and
-    /// handling it in one frame (file write, log line, sprites, then textures in the window) stalls it.
+    /// Frame-loop time that showing arrived pictures (cache file, log line, sprites) may take in one
+    /// frame. A whole catalogue tends to arrive together: as many as fit are shown in the first frame
+    /// after they arrive, the rest in the next ones, so a sign-in neither stalls a frame nor trickles
+    /// in a few at a time. The first picture of a frame is always shown, so even a slow one moves on.
     /// </summary>
-    public const int PicturesShownPerFrame = 4;
+    public static readonly TimeSpan PictureShowBudget = TimeSpan.FromMilliseconds(3);
 
     public SceneObject? myAchContent;
     public SceneObject? myPrefab;
@@ -48,7 +50,7 @@ public sealed class LoadParams : Behaviour
     private readonly List<TaskHandle> _signInWork = new();
 
     private long _showFrame = -1;
-    private int _shownInFrame;
+    private TimeSpan _showSpent;
 
     /// <summary>
     /// The sign-in button. With the same event and account as stored, a non-zero stored count and
@@ -88,9 +90,18 @@ public sealed class LoadParams : Behaviour
             Log.Warning($"Picture {nm} from {url} is not shown: {request.Error ?? "the answer is not a picture"}");
             yield break;
         }
-        while (!TakeShowTurn())
+        while (!HasShowTime())
             yield return Wait.NextFrame;
-        after(picture, nm);
+        var clock = Runtime.Services.WorkClock;
+        var start = clock.Elapsed;
+        try
+        {
+            after(picture, nm);
+        }
+        finally
+        {
+            _showSpent += clock.Elapsed - start;
+        }
     }
 
     /// <summary>Caches the picture of reward nm as its PNG file and shows it in its grid cell, strip item and sprite entry.</summary>
@@ -223,18 +234,15 @@ public sealed class LoadParams : Behaviour
             ScreenTree.Copy(item, strip).SetActive(false);
     }
 
-    /// <summary>Whether this frame's share of <see cref="PicturesShownPerFrame"/> has room for one more picture.</summary>
-    private bool TakeShowTurn()
+    /// <summary>Whether this frame's <see cref="PictureShowBudget"/> has time left for one more picture.</summary>
+    private bool HasShowTime()
     {
         if (_showFrame != Runtime.FrameCount)
         {
             _showFrame = Runtime.FrameCount;
-            _shownInFrame = 0;
+            _showSpent = TimeSpan.Zero;
         }
-        if (_shownInFrame >= PicturesShownPerFrame)
-            return false;
-        _shownInFrame++;
-        return true;
+        return _showSpent < PictureShowBudget;
     }
 
     private void EndEarlierSignIn()

@@ -39,6 +39,7 @@ public sealed class PlatformServices
 
     public ILocalClock Clock { get; init; } = new CultureClock();
     public ICrypto Crypto { get; init; } = new SystemCrypto();
+    public IWorkClock WorkClock { get; init; } = new StopwatchWorkClock();
 
     /// <summary>The confirm box; when not given, boxes are built from the running tree's "confirmbox" template.</summary>
     public IConfirmBox? ConfirmBox { get; init; }

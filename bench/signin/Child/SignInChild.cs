@@ -40,6 +40,9 @@ internal sealed class SignInChild
     private long _pressAt;
     private int _frames = -1;
     private readonly List<double> _works = new();
+    private readonly List<string> _notes = new();
+    private TimeSpan _gcPauseAtPoll;
+    private int _shownAtPoll;
     private WeakReference[] _before = [];
     private string _result = "";
     private readonly Stopwatch _limit = new();
@@ -160,14 +163,20 @@ internal sealed class SignInChild
     {
         var now = Stopwatch.GetTimestamp();
         _pollAt = now;
+        _gcPauseAtPoll = GC.GetTotalPauseDuration();
         if (_pressFor is not { } account)
+        {
+            _shownAtPoll = ShownCount();
             return;
+        }
         _pressFor = null;
         Type(_accountPrefix + account);
         _before = Weak();
         _works.Clear();
+        _notes.Clear();
         _frames = 0;
         _pressAt = now;
+        _shownAtPoll = 0;
         _signIn.myNFTNum();
     }
 
@@ -179,11 +188,15 @@ internal sealed class SignInChild
         var now = Stopwatch.GetTimestamp();
         _frames++;
         _works.Add(Stopwatch.GetElapsedTime(_pollAt, now).TotalMilliseconds);
-        if (!AllShown())
+        var deferred = _frame!.DeferredPictures;
+        _notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"{ShownCount() - _shownAtPoll}p/{_frame.UploadTime.TotalMilliseconds:F1}tex/{deferred}wait/{(GC.GetTotalPauseDuration() - _gcPauseAtPoll).TotalMilliseconds:F1}gc"));
+        // Shown means drawn: a picture whose texture waits for the upload budget is not on screen yet.
+        if (!AllShown() || deferred > 0)
             return;
         var ms = Stopwatch.GetElapsedTime(_pressAt, now).TotalMilliseconds;
         _result = string.Create(CultureInfo.InvariantCulture,
-            $"frames={_frames} ms={ms:F2} maxwork={_works.Max():F2} works={string.Join(',', _works.Select(w => w.ToString("F2", CultureInfo.InvariantCulture)))}");
+            $"frames={_frames} ms={ms:F2} maxwork={_works.Max():F2} works={string.Join(',', _works.Select(w => w.ToString("F2", CultureInfo.InvariantCulture)))} notes={string.Join(',', _notes)}");
         _frames = -1;
     }
 
@@ -202,6 +215,21 @@ internal sealed class SignInChild
                 return false;
         }
         return true;
+    }
+
+    /// <summary>Rewards whose new sprite stands in its grid cell.</summary>
+    private int ShownCount()
+    {
+        var grid = _signIn.myAchContent!;
+        var shown = 0;
+        for (var i = 0; i < Math.Min(Rewards, grid.ChildCount); i++)
+        {
+            var sprite = _collection.SpriteOf(i);
+            if (sprite is not null && !(i < _before.Length && ReferenceEquals(_before[i].Target, sprite))
+                && ReferenceEquals(grid.GetChild(i).Require<Image>().sprite?.Picture, sprite.Picture))
+                shown++;
+        }
+        return shown;
     }
 
     private WeakReference[] Weak() => Enumerable.Range(0, Rewards).Select(i => new WeakReference(_collection.SpriteOf(i))).ToArray();

@@ -89,6 +89,7 @@ internal static class SignInBench
             $"median {Ratios.Median(works):F2} ms, p99 {Ratios.Rank(works, 0.99):F2} ms, max {works.Max():F2} ms; over {FrameBudgetMs:F1} ms: {overBudget}");
         var slowest = paced.OrderByDescending(r => r.Works.Max()).First();
         Console.WriteLine($"     the sign-in with the slowest frame, frame by frame (ms): {string.Join(' ', slowest.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"       pictures set / texture upload ms / pictures waiting for upload / GC pause ms, per frame: {slowest.Notes.Replace(',', ' ')}");
         Console.WriteLine($"   press to last picture drawn: {Ratios.Spread(paced.Select(r => r.Ms).ToList(), "F1", " ms")}; " +
             $"baseline {Ratios.Spread(paced.Select(r => r.Baseline).ToList(), "F1", " ms")}; per-round ratio {Ratios.Spread(paced.Select(r => r.Ms / r.Baseline).ToList())}");
         var framesMet = frames.Max() <= 4;
@@ -122,13 +123,13 @@ internal static class SignInBench
     private static string LoadLine() =>
         File.Exists("/proc/loadavg") ? $"load average (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}" : "";
 
-    private sealed record Round(int Frames, double Ms, List<double> Works, double Baseline, double WorkingSet, double Private, double GcHeap, int Textures)
+    private sealed record Round(int Frames, double Ms, List<double> Works, string Notes, double Baseline, double WorkingSet, double Private, double GcHeap, int Textures)
     {
         public static Round Of(Dictionary<string, string> f, double baseline)
         {
             double D(string key) => double.Parse(f[key], CultureInfo.InvariantCulture);
             return new Round(int.Parse(f["frames"], CultureInfo.InvariantCulture), D("ms"),
-                f["works"].Split(',').Select(w => double.Parse(w, CultureInfo.InvariantCulture)).ToList(), baseline,
+                f["works"].Split(',').Select(w => double.Parse(w, CultureInfo.InvariantCulture)).ToList(), f.GetValueOrDefault("notes", ""), baseline,
                 D("ws"), D("private"), D("gcheap"), int.Parse(f["textures"], CultureInfo.InvariantCulture));
         }
     }
