@@ -34,6 +34,7 @@ public static class WindowHost
 
     private static void Run(Func<AppRuntime> runtime, bool vsyncHint, WindowOptions options)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         var flags = ConfigFlags.ResizableWindow;
         if (vsyncHint)
             flags |= ConfigFlags.VSyncHint;
