@@ -102,6 +102,9 @@ internal static class SignInBench
         Console.WriteLine($"   {"app: press to the frame that draws the last picture",-100} {Ratios.Spread(unpaced.Select(r => r.Ms).ToList(), "F1", " ms")}");
         Console.WriteLine($"   {"app, frames",-100} {Ratios.Spread(unpaced.Select(r => (double)r.Frames).ToList(), "F0", "")}");
         Console.WriteLine($"   per-round ratio app / baseline: {Ratios.Spread(ratios)}   aim <= 1.5x: {(Ratios.Median(ratios) <= 1.5 ? "met" : "missed")}");
+        var typical = unpaced.OrderBy(r => r.Ms).ElementAt(unpaced.Count / 2);
+        Console.WriteLine($"     the median sign-in, frame by frame (ms of work): {string.Join(' ', typical.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"       pictures set / texture upload ms / pictures waiting for upload / GC pause ms: {typical.Notes.Replace(',', ' ')}");
 
         Console.WriteLine();
         var xs = paced.Select((_, i) => (double)i + 1).ToList();
