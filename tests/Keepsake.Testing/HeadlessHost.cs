@@ -29,8 +29,12 @@ public sealed class HeadlessHost
     public IPictureCodec Pictures { get; init; } = new RawPictureCodec();
     public IQrDecoderFactory QrDecoders { get; set; } = new FuncQrDecoders((_, _, _) => null);
     public IConfirmBox? ConfirmBox { get; init; }
+    public FakeShareCards ShareCards { get; init; } = new();
     public IScreenTreeSource Trees { get; set; } = new CodeTreeSource();
     public string ServerBaseAddress { get; set; } = "http://rewards.test";
+
+    /// <summary>When set, asked for the base address at each request instead of <see cref="ServerBaseAddress"/>: a server that moves or stops.</summary>
+    public Func<string>? ServerBaseAddressSource { get; init; }
 
     public AppRuntime Runtime => _runtime ??= new AppRuntime(Services());
 
@@ -101,8 +105,9 @@ public sealed class HeadlessHost
         ScreenTrees = new DelegatingTrees(this),
         Clock = Clock,
         WorkClock = WorkClock,
-        ServerBaseAddress = ServerBaseAddress,
+        ServerBaseAddressSource = ServerBaseAddressSource ?? (() => ServerBaseAddress),
         ConfirmBox = ConfirmBox,
+        ShareCards = ShareCards,
     };
 
     private sealed class DelegatingQrDecoders(HeadlessHost host) : IQrDecoderFactory

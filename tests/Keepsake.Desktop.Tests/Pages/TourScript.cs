@@ -1,4 +1,5 @@
 using Keepsake.App.Platform;
+using Keepsake.App.Server;
 
 namespace Keepsake.Desktop.Tests.Pages;
 
@@ -82,7 +83,38 @@ internal static class TourScript
             PixelProbe.Colour("personal data card", t.At("Canvas/Profile/Body/Content/Personal", 480), White),
             PixelProbe.Colour("profile highlight", t.At("Canvas/Nav/Profile/Highlight", -80), Highlight, 10),
         ]),
+        new("download-progress", DownloadProgress, t =>
+        [
+            PixelProbe.Colour("filled part of the progress bar", t.At(ProgressBar, -300), Mint),
+            PixelProbe.Colour("part still to come", t.At(ProgressBar, 290), "#685A98", 16),
+            PixelProbe.Colour("no sticker for the new account", t.At("Canvas/Home/Panels/Collection/Stickers/Row/Sticker0"), White),
+            PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
+        ]),
+        new("no-connection", NoConnection, t =>
+        [
+            PixelProbe.Colour("notice banner", t.At("Canvas/Notice/Banner", -470), Coral),
+            PixelProbe.Colour("notice banner's other end", t.At("Canvas/Notice/Banner", 470), Coral),
+            PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
+        ]),
+        new("enter-code", EnterCode, t =>
+        [
+            PixelProbe.Colour("code box's check-in button", t.At(CodeBox + "/CheckIn", -170), Violet),
+            PixelProbe.Colour("code box's cancel button", t.At(CodeBox + "/Cancel", -170), Mist),
+            PixelProbe.Colour("code field", t.At(CodeBox + "/Field", 380), Mist),
+            PixelProbe.Colour("scanner page under the box", t.At("Canvas/Scanner", -500, -820), Night),
+        ]),
+        new("past-events", PastEvents, t =>
+        [
+            PixelProbe.Red("kept reward's picture", PageTour.At(t.Find(PastEventsContent).GetChild(1).GetChild(0), 0, 100)),
+            PixelProbe.Colour("kept reward's card", PageTour.At(t.Find(PastEventsContent).GetChild(1), 470, -150), White),
+            PixelProbe.Colour("page under the event's name", PageTour.At(t.Find(PastEventsContent).GetChild(0), 480, 0), Mist),
+        ]),
     ];
+
+    private const string CodeBox = "Canvas/Scanner/CodeBox/Card";
+    private const string PastEventsContent = "Canvas/PastEvents/Body/Content";
+
+    private const string ProgressBar = "Canvas/Home/Header/Progress/Bar";
 
     private static void Login(PageTour t)
     {
@@ -152,5 +184,56 @@ internal static class TourScript
     {
         t.Click("Canvas/Nav/Profile");
         t.Host.Advance(1);
+    }
+
+    /// <summary>Another account signs in while the connection lets three of the seven pictures through.</summary>
+    private static void DownloadProgress(PageTour t)
+    {
+        t.Click("Canvas/Nav/Home");
+        t.Click("Canvas/Home/TabBar/Tab0");
+        t.Host.Advance(1);
+        t.Web.HoldPicturesAfter(3);
+        SignInAs(t, "second.near");
+        t.StepUntil(() => t.Find("Canvas/Home/Header/Progress/Label").Require<Text>().text == "3 of 7 rewards", "three of seven pictures");
+    }
+
+    /// <summary>The rest arrive; then a sign-in finds no connection at all.</summary>
+    private static void NoConnection(PageTour t)
+    {
+        t.Web.ReleasePictures();
+        t.StepUntil(() => t.Web.AllDone && !t.Find("Canvas/Home/Header/Progress").ActiveSelf, "the rest of the pictures");
+        t.Web.Offline = true;
+        SignInAs(t, "third.near");
+        t.StepUntil(() => t.Find("Canvas/Notice/Banner").ActiveSelf, "the notice");
+        t.Host.Advance(0.3);
+    }
+
+    /// <summary>Back online, a code typed on the scanner page, opened before the camera finds one.</summary>
+    private static void EnterCode(PageTour t)
+    {
+        t.Web.Offline = false;
+        t.Click("Canvas/Nav/Home");
+        t.Click("Canvas/Home/ScanButton");
+        t.Click("Canvas/Scanner/EnterCode");
+        t.Find(CodeBox + "/Field").Require<InputField>().Type("KEEPSAKE");
+        t.Host.Advance(1);
+    }
+
+    /// <summary>The first account's reward, kept when the second account signed in, on the profile's past events.</summary>
+    private static void PastEvents(PageTour t)
+    {
+        t.Click(CodeBox + "/Cancel");
+        t.Click("Canvas/Scanner/TopBar/Back");
+        t.Click("Canvas/Nav/Profile");
+        t.Host.Advance(1);
+        t.Click("Canvas/Profile/Body/Content/Keepsakes/PastEvents");
+        t.Host.Advance(0.5);
+    }
+
+    /// <summary>As the login page would: its fields, then its button's sign-in (the page itself stays hidden).</summary>
+    private static void SignInAs(PageTour t, string account)
+    {
+        t.Find("Canvas/Login/Card/Account").Require<InputField>().text = account;
+        t.Host.Tree.Root.Require<LoadParams>().myNFTNum();
     }
 }
