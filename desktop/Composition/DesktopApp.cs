@@ -125,12 +125,7 @@ public sealed class DesktopApp : IAsyncDisposable
             Log.Info($"Rewards server: {configured}");
         }
 
-        // Reward pictures are the only pictures fetched: each is decoded as the square it is shown as.
-        var web = Own(new HttpWebClient(bytes => codec.DecodeCorner(bytes, SkiaPictureCodec.RewardSide), new WebClientOptions
-        {
-            AnswerDeadline = Settings.AnswerDeadline,
-            PictureDeadline = Settings.PictureDeadline,
-        }));
+        var web = Own(WebClientFor(Settings, codec));
         IAudio audio = withWindow ? Own(new RaylibAudio(content, Log)) : new LoggedAudio(Log);
         IKeyboard keyboard = withWindow ? new RaylibKeyboard() : new NoKeyboard();
         var dataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log));
@@ -178,6 +173,13 @@ public sealed class DesktopApp : IAsyncDisposable
 
     /// <summary>Loads the "Start" tree; call on the thread that runs the frame loop, before the first frame.</summary>
     public void LoadFirstTree() => Runtime.LoadTreeNow(FirstTree);
+
+    /// <summary>
+    /// The app's web client with the limits of the settings. Reward pictures are the only pictures
+    /// fetched: each is decoded as the square it is shown as.
+    /// </summary>
+    internal static HttpWebClient WebClientFor(DesktopSettings settings, SkiaPictureCodec codec) =>
+        new(bytes => codec.DecodeCorner(bytes, SkiaPictureCodec.RewardSide), WebClientOptions.From(settings));
 
     private T Own<T>(T disposable) where T : class
     {

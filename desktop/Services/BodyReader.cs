@@ -36,7 +36,7 @@ internal static class BodyReader
     }
 
     /// <summary>
-    /// A body of unknown length (chunked, or decompressed) is read in segments, each reserved before it
+    /// A body of unknown length (chunked, or ended by closing the connection) is read in segments, each reserved before it
     /// is filled; only the last may overshoot the cap, by one byte, to tell that the body is larger.
     /// </summary>
     private static async Task<byte[]?> ReadUnannouncedAsync(Stream stream, long cap, ByteBudget.Lease lease, CancellationToken token)

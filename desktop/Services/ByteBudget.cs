@@ -10,6 +10,7 @@ internal sealed class ByteBudget(long capacity)
     private readonly object _gate = new();
     private readonly LinkedList<Waiter> _waiters = new();
     private long _held;
+    private long _peak;
 
     public long Capacity { get; } = capacity;
 
@@ -19,6 +20,16 @@ internal sealed class ByteBudget(long capacity)
         {
             lock (_gate)
                 return _held;
+        }
+    }
+
+    /// <summary>The most that was held at once.</summary>
+    public long Peak
+    {
+        get
+        {
+            lock (_gate)
+                return _peak;
         }
     }
 
@@ -33,7 +44,7 @@ internal sealed class ByteBudget(long capacity)
         {
             if (_waiters.Count == 0 && _held + bytes <= Capacity)
             {
-                _held += bytes;
+                Take(bytes);
                 return;
             }
             node = _waiters.AddLast(new Waiter(bytes));
@@ -71,10 +82,16 @@ internal sealed class ByteBudget(long capacity)
     {
         while (_waiters.First is { } first && _held + first.Value.Bytes <= Capacity)
         {
-            _held += first.Value.Bytes;
+            Take(first.Value.Bytes);
             _waiters.RemoveFirst();
             first.Value.Granted.TrySetResult();
         }
+    }
+
+    private void Take(long bytes)
+    {
+        _held += bytes;
+        _peak = Math.Max(_peak, _held);
     }
 
     private sealed class Waiter(long bytes)

@@ -48,6 +48,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>Bytes that the requests in flight hold now, within <see cref="WebClientOptions.MaxBytesInFlight"/>.</summary>
     public long BytesInFlight => _budget.Held;
 
+    /// <summary>The most <see cref="BytesInFlight"/> has been since the client was made.</summary>
+    public long PeakBytesInFlight => _budget.Peak;
+
     public IWebRequest Get(string url) => Start(url, decodePicture: false);
 
     public IWebRequest GetPicture(string url) => Start(url, decodePicture: true);
@@ -189,7 +192,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private static SocketsHttpHandler DefaultHandler() => new()
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.All,
+        // The app sends no header of its own; decompression would add Accept-Encoding to every request.
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         // Followed by hand, within the asked server only.
         AllowAutoRedirect = false,

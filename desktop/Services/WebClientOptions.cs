@@ -1,3 +1,5 @@
+using Keepsake.Desktop.Settings;
+
 namespace Keepsake.Desktop.Services;
 
 /// <summary>The limits of <see cref="HttpWebClient"/>: deadlines, body caps and redirects.</summary>
@@ -5,6 +7,13 @@ public sealed record WebClientOptions
 {
     public static readonly TimeSpan DefaultAnswerDeadline = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan DefaultPictureDeadline = TimeSpan.FromSeconds(30);
+
+    /// <summary>The limits the settings choose; the others as they are by default.</summary>
+    public static WebClientOptions From(DesktopSettings settings) => new()
+    {
+        AnswerDeadline = settings.AnswerDeadline,
+        PictureDeadline = settings.PictureDeadline,
+    };
 
     /// <summary>Time for a whole protocol answer (count, links, check-in, sync), from sending to its last byte.</summary>
     public TimeSpan AnswerDeadline { get; init; } = DefaultAnswerDeadline;

@@ -264,7 +264,13 @@ public static class SettingsReader
         throw new SettingsException($"{key} must be a whole number from {min} to {max}, not '{value}'.");
     }
 
-    private static TimeSpan ParseSeconds(string key, string value) => TimeSpan.FromSeconds(ParseInt(key, value, 1, 3600));
+    /// <summary>A time in seconds, fractions allowed (tests and slow links ask for less or more than whole seconds).</summary>
+    private static TimeSpan ParseSeconds(string key, string value)
+    {
+        if (double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0.1 && seconds <= 3600)
+            return TimeSpan.FromSeconds(seconds);
+        throw new SettingsException($"{key} must be a number of seconds from 0.1 to 3600, not '{value}'.");
+    }
 
     private static void CheckCamera(DesktopSettings settings)
     {

@@ -48,15 +48,18 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.True(new FileInfo(StoreFile).LastWriteTimeUtc >= inodeBefore);
     }
 
+    /// <summary>Forgetting every key writes nothing, so that a log-out also works on a full disk.</summary>
     [Fact]
-    public void Delete_all_is_durable()
+    public void Delete_all_is_durable_and_leaves_no_file()
     {
         var store = Open();
         store.SetString("player", "x");
         store.DeleteAll();
 
         Assert.False(store.HasKey("player"));
+        Assert.Empty(_folder.FileNames());
         Assert.False(Open().HasKey("player"));
+        store.DeleteAll();
     }
 
     [Theory]
