@@ -166,8 +166,6 @@ public sealed class LoadParams : Behaviour
     /// </summary>
     private IEnumerator<Wait> FetchCatalogue(string eventName, string account)
     {
-        var records = this.Records();
-        var record = records.playerParams;
         Progress()?.Begin();
         var countRequest = Runtime.Services.Web.Get(RequestAddress.Count(Runtime.Resolve(myNumUrl), account));
         yield return Wait.For(countRequest);
@@ -181,35 +179,16 @@ public sealed class LoadParams : Behaviour
             ShowKeptCatalogue();
             yield break;
         }
-        // The event being left goes among the past events before its progress is cleared.
-        if (!new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account))
-            this.Notify(PastEventNotKeptNotice, NoticeTone.Problem);
-        record.curEvent = eventName;
-        record.nearLogin = account;
-        records.Save();
-        // Pages that already show the account id show the one now signed in.
-        foreach (var top in Runtime.Tree?.Behaviours().OfType<LoadDataToProfileTop>() ?? [])
-            top.LoadData();
-        records.ClearPartPrefs();
-        if (count is null || count is < 0 or > GameParams.MaxRewards)
-        {
-            Log.Warning(count is null
-                ? "The reward count answer is not a number; the sign-in ends with the earlier count kept"
-                : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; the sign-in ends with the earlier count kept");
-            Progress()?.Cancel();
-            this.Notify(UnreadableCountNotice, NoticeTone.Problem);
+        if (TakeCount(eventName, account, count) is not { } taken)
             yield break;
-        }
-        record.myRewNum = count.Value;
-        records.Save();
         SendPending();
 
         this.NeedOn<MyAciveLoadAndCheck>(myAchivementsCommonList, nameof(myAchivementsCommonList)).LoadMyAch();
         this.NeedOn<LoadHistory>(myHistiryList, nameof(myHistiryList)).LoadMyHist();
         this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
         ShowStickers();
-        LayOut(count.Value);
-        mySource = Enumerable.Repeat("", count.Value).ToArray();
+        LayOut(taken);
+        mySource = Enumerable.Repeat("", taken).ToArray();
 
         Log.Info("ask links");
         var linksRequest = Runtime.Services.Web.Get(RequestAddress.Links(Runtime.Resolve(myLinkURL), account));
@@ -228,16 +207,51 @@ public sealed class LoadParams : Behaviour
             EndWithoutPictures("The reward pictures could not be downloaded. Sign in again to retry.");
             yield break;
         }
-        if (ServerAnswers.CutLinks(body, count.Value) is not { } addresses)
+        if (ServerAnswers.CutLinks(body, taken) is not { } addresses)
         {
-            Log.Warning($"The links answer holds fewer addresses than the {count} rewards; no picture is fetched");
+            Log.Warning($"The links answer holds fewer addresses than the {taken} rewards; no picture is fetched");
             EndWithoutPictures("The event server listed no pictures for its rewards.");
             yield break;
         }
         addresses.CopyTo(mySource, 0);
-        Progress()?.Expect(count.Value);
-        for (var i = 0; i < count.Value; i++)
+        Progress()?.Expect(taken);
+        for (var i = 0; i < taken; i++)
             TrackFetch(StartTask(DownloadTexture(mySource[i], AfterDownload, i), nameof(DownloadTexture)));
+    }
+
+    /// <summary>
+    /// The server has answered the count: the event being left goes among the past events, the typed event
+    /// and account are kept, the old progress is cleared and the count is taken, or the sign-in ends there
+    /// (null) when the count cannot be used. The record is written once for all of it, so the frame that
+    /// handles the answer makes one durable write, not three.
+    /// </summary>
+    private int? TakeCount(string eventName, string account, int? count)
+    {
+        var records = this.Records();
+        var record = records.playerParams;
+        using var together = records.SavesTogether();
+        // The event being left goes among the past events before its progress is cleared.
+        if (!new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account))
+            this.Notify(PastEventNotKeptNotice, NoticeTone.Problem);
+        record.curEvent = eventName;
+        record.nearLogin = account;
+        records.Save();
+        // Pages that already show the account id show the one now signed in.
+        foreach (var top in Runtime.Tree?.Behaviours().OfType<LoadDataToProfileTop>() ?? [])
+            top.LoadData();
+        records.ClearPartPrefs();
+        if (count is null || count is < 0 or > GameParams.MaxRewards)
+        {
+            Log.Warning(count is null
+                ? "The reward count answer is not a number; the sign-in ends with the earlier count kept"
+                : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; the sign-in ends with the earlier count kept");
+            Progress()?.Cancel();
+            this.Notify(UnreadableCountNotice, NoticeTone.Problem);
+            return null;
+        }
+        record.myRewNum = count.Value;
+        records.Save();
+        return count.Value;
     }
 
     /// <summary>After a failed sign-in, the catalogue kept on the device is shown if nothing is shown yet.</summary>

@@ -433,6 +433,27 @@ public sealed class SignInTests
         Assert.Equal(CountUrl("bob"), scene.Host.Web.Requests[0].Url);
     }
 
+    [Theory]
+    [InlineData("3", 3)]     // a usable count: event, account, cleared progress and the count
+    [InlineData("many", 2)]  // an unusable one: event, account and cleared progress, the earlier count kept
+    public void The_count_answer_is_saved_in_one_write_with_the_event_and_the_cleared_progress(string answer, int storedCount)
+    {
+        var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok(answer));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok("[]"));
+        scene.TypeSignIn("expo", "alice");
+        var writes = scene.Host.Preferences.Writes;
+
+        scene.SignIn.myNFTNum();
+        scene.Host.Step();
+
+        Assert.Equal(1, scene.Host.Preferences.Writes - writes);
+        var stored = scene.Stored;
+        Assert.Equal(("expo", "alice", storedCount), (stored.curEvent, stored.nearLogin, stored.myRewNum));
+        Assert.All(stored.myNFT, won => Assert.False(won));
+        Assert.Empty(stored.nftList);
+    }
+
     /// <summary>Ten pictures that arrive together, each seeming to take the given time to show; the count shown per frame until all are.</summary>
     private static (ServerScene Scene, List<int> ShownPerFrame) ShowTogether(TimeSpan eachShow)
     {
