@@ -33,6 +33,8 @@ public sealed partial class CollectionManageLoadCheck
 
     /// <summary>Carries the <see cref="CheckInQueue"/> that keeps codes which found no connection.</summary>
     public SceneObject? myPending;
+    /// <summary>Optional sticker row (child i belongs to reward i): a new reward's sticker shows at once, not only at the next sign-in or sync.</summary>
+    public SceneObject? topStickers;
 
     /// <summary>Starts the check-in request again with the current code.</summary>
     public void ResieveNewAli() => StartTask(myURlFunc(), nameof(myURlFunc));
@@ -150,6 +152,8 @@ public sealed partial class CollectionManageLoadCheck
 
         this.NeedOn<NFTsLoadPage>(myNFTDescrPage, nameof(myNFTDescrPage)).AddOne();
         stripItem?.SetActive(true);
+        if (topStickers is not null && i < topStickers.ChildCount)
+            topStickers.GetChild(i).SetActive(true);
         this.NeedOn<MyAciveLoadAndCheck>(myAchObj, nameof(myAchObj)).TestNft();
     }
 

@@ -1,15 +1,24 @@
+using Keepsake.Bench.SignIn;
 using Keepsake.Bench.SignIn.Child;
 using Keepsake.Bench.SignIn.Orchestration;
 
 // Sign-in benchmark: the app in its real window, the server in its own process, beside a plain parallel
-// fetch and decode, interleaved round by round. Without arguments it runs the whole bench; "app" is the
-// child process it starts for the app.
+// fetch and decode, interleaved round by round (SignInBench). Then memory after a sign-in of large
+// pictures beside small ones (MemoryFigure), each in a child process. Without arguments it runs both;
+// "app" and the memory verb are the child processes it starts.
+if (args is [MemoryFigure.ChildVerb, ..])
+    return MemoryFigure.Child(args);
 if (args.Length > 0 && args[0] == "app" && args.Length >= 4)
     return SignInChild.Run(args[1..]);
 var quick = args.Contains("--quick");
 try
 {
-    return await SignInBench.RunAsync(pacedRounds: quick ? 8 : 30, unpacedRounds: quick ? 7 : 21, warmUp: quick ? 2 : 5);
+    var result = await SignInBench.RunAsync(pacedRounds: quick ? 8 : 30, unpacedRounds: quick ? 7 : 21, warmUp: quick ? 2 : 5);
+    if (result != 0 || args.Contains("--no-memory-figure"))
+        return result;
+    await using var bench = await BenchEvent.StartAsync();
+    await MemoryFigure.ReportAsync(bench);
+    return 0;
 }
 catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or InvalidDataException or IOException)
 {

@@ -178,7 +178,7 @@ public sealed class DesktopApp : IAsyncDisposable
     /// The app's web client with the limits of the settings. Reward pictures are the only pictures
     /// fetched: each is decoded as the square it is shown as.
     /// </summary>
-    internal static HttpWebClient WebClientFor(DesktopSettings settings, SkiaPictureCodec codec) =>
+    public static HttpWebClient WebClientFor(DesktopSettings settings, SkiaPictureCodec codec) =>
         new(bytes => codec.DecodeCorner(bytes, SkiaPictureCodec.RewardSide), WebClientOptions.From(settings));
 
     private T Own<T>(T disposable) where T : class

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Keepsake.Desktop.Services;
 
 /// <summary>
@@ -23,14 +25,29 @@ internal static class BodyReader
         return await ReadUnannouncedAsync(stream, cap, lease, token).ConfigureAwait(false);
     }
 
-    /// <summary>An announced length is read straight into an array of that size: no growing buffer and no final copy.</summary>
+    /// <summary>
+    /// An announced length is read into an array of that size, no growing buffer, through a small pooled
+    /// one: a pooled connection keeps a reference to the memory it last read into, so reading straight
+    /// into the body would keep the body of a large picture alive as long as its connection.
+    /// </summary>
     private static async Task<byte[]> ReadAnnouncedAsync(Stream stream, int length, CancellationToken token)
     {
         var body = length == 0 ? [] : GC.AllocateUninitializedArray<byte>(length);
+        var chunk = ArrayPool<byte>.Shared.Rent(Math.Min(length, SegmentBytes));
         var filled = 0;
-        int read;
-        while (filled < length && (read = await stream.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false)) > 0)
-            filled += read;
+        try
+        {
+            int read;
+            while (filled < length && (read = await stream.ReadAsync(chunk.AsMemory(0, Math.Min(chunk.Length, length - filled)), token).ConfigureAwait(false)) > 0)
+            {
+                chunk.AsSpan(0, read).CopyTo(body.AsSpan(filled));
+                filled += read;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
         // The handler fails a body cut short; one it ends early all the same is kept as it came.
         return filled == length ? body : body[..filled];
     }

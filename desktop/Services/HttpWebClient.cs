@@ -20,6 +20,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly ByteBudget _budget;
     private readonly CancellationTokenSource _shutdown = new();
     private int _inFlight;
+    private int _disposed;
 
     /// <summary>Decodes pictures whole with the codec.</summary>
     public HttpWebClient(IPictureCodec codec, WebClientOptions? options = null, HttpMessageHandler? handler = null)
@@ -58,6 +59,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>Cancels requests still in flight; they finish as failed.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         _shutdown.Cancel();
         _http.Dispose();
         _shutdown.Dispose();

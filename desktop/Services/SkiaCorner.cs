@@ -5,10 +5,9 @@ namespace Keepsake.Desktop.Services;
 
 /// <summary>
 /// Decodes only the lower-left corner of a large picture, so that the pixels of the rest are never held.
-/// Skia cannot cut rows out of a PNG, only columns, and cannot decode a JPEG incrementally; so a JPEG is
-/// read line by line (the rows above the corner skipped), and a PNG is decoded incrementally as the
-/// corner's column strip into native memory that is freed at once. Both ways also work for interlaced
-/// PNG and progressive JPEG files.
+/// A PNG (interlaced too) is decoded incrementally with the corner as its subset, straight into the
+/// corner: Skia drops the rows and columns around it while it decodes. Skia cannot decode a JPEG
+/// incrementally, so a JPEG is read line by line as the corner's columns, the rows above it skipped.
 /// </summary>
 internal static class SkiaCorner
 {
@@ -19,64 +18,42 @@ internal static class SkiaCorner
     public static byte[]? Decode(SKCodec codec, int width, int height)
     {
         var full = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var columns = new SKCodecOptions(new SKRectI(0, 0, width, full.Height));
         var corner = new byte[width * height * 4];
-        var result = codec.EncodedFormat == SKEncodedImageFormat.Jpeg
-            ? ByLines(codec, full, columns, corner, height)
-            : ByStrip(codec, full, columns, corner, height);
-        return result == SKCodecResult.Success ? corner : null;
-    }
-
-    private static SKCodecResult ByLines(SKCodec codec, SKImageInfo full, SKCodecOptions columns, byte[] corner, int height)
-    {
-        var started = codec.StartScanlineDecode(full, columns);
-        if (started != SKCodecResult.Success)
-            return started;
-        if (!codec.SkipScanlines(full.Height - height))
-            return SKCodecResult.IncompleteInput;
-        var rowBytes = corner.Length / height;
+        var rowBytes = width * 4;
         var handle = GCHandle.Alloc(corner, GCHandleType.Pinned);
-        int lines;
+        SKCodecResult result;
         try
         {
-            lines = codec.GetScanlines(handle.AddrOfPinnedObject(), height, rowBytes);
+            var at = handle.AddrOfPinnedObject();
+            result = Incrementally(codec, full, at, rowBytes, new SKRectI(0, full.Height - height, width, full.Height));
+            if (result == SKCodecResult.Unimplemented)
+                result = ByLines(codec, full, at, rowBytes, width, height);
         }
         finally
         {
             handle.Free();
         }
-        if (lines != height)
-            return SKCodecResult.IncompleteInput;
+        if (result != SKCodecResult.Success)
+            return null;
+        // Decoded top-down; pictures count rows from the bottom.
         FlipRows(corner, rowBytes);
-        return SKCodecResult.Success;
+        return corner;
     }
 
-    private static unsafe SKCodecResult ByStrip(SKCodec codec, SKImageInfo full, SKCodecOptions columns, byte[] corner, int height)
+    private static SKCodecResult Incrementally(SKCodec codec, SKImageInfo full, IntPtr corner, int rowBytes, SKRectI subset)
     {
-        var rowBytes = corner.Length / height;
-        var strip = (byte*)NativeMemory.Alloc((nuint)rowBytes * (nuint)full.Height);
-        try
-        {
-            var started = codec.StartIncrementalDecode(full, (IntPtr)strip, rowBytes, columns);
-            if (started != SKCodecResult.Success)
-                return started;
-            var decoded = codec.IncrementalDecode();
-            if (decoded != SKCodecResult.Success)
-                return decoded;
-            CopyBottomRows(strip, rowBytes, full.Height, corner, height);
-            return SKCodecResult.Success;
-        }
-        finally
-        {
-            NativeMemory.Free(strip);
-        }
+        var started = codec.StartIncrementalDecode(full, corner, rowBytes, new SKCodecOptions(subset));
+        return started == SKCodecResult.Success ? codec.IncrementalDecode() : started;
     }
 
-    /// <summary>The last <paramref name="height"/> top-down rows of the strip as rows from the bottom.</summary>
-    private static unsafe void CopyBottomRows(byte* strip, int rowBytes, int stripHeight, byte[] corner, int height)
+    private static SKCodecResult ByLines(SKCodec codec, SKImageInfo full, IntPtr corner, int rowBytes, int width, int height)
     {
-        for (var y = 0; y < height; y++)
-            new ReadOnlySpan<byte>(strip + (long)(stripHeight - 1 - y) * rowBytes, rowBytes).CopyTo(corner.AsSpan(y * rowBytes, rowBytes));
+        var started = codec.StartScanlineDecode(full, new SKCodecOptions(new SKRectI(0, 0, width, full.Height)));
+        if (started != SKCodecResult.Success)
+            return started;
+        if (!codec.SkipScanlines(full.Height - height))
+            return SKCodecResult.IncompleteInput;
+        return codec.GetScanlines(corner, height, rowBytes) == height ? SKCodecResult.Success : SKCodecResult.IncompleteInput;
     }
 
     internal static void FlipRows(byte[] pixels, int rowBytes)

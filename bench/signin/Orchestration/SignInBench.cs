@@ -23,11 +23,11 @@ internal static class SignInBench
             var accounts = Enumerable.Range(0, pacedRounds + unpacedRounds + warmUp).Select(k => AccountPrefix + k)
                 .Append(AccountPrefix + "warmup").ToList();
             var database = Path.Combine(work, "rewards.db");
-            await BenchEvent.PrepareAsync(database, accounts);
-            using var server = ServerProcess.Start(database, BenchEvent.Name);
+            await EventDatabase.PrepareAsync(database, accounts);
+            using var server = ServerProcess.Start(database, EventDatabase.Name);
             using var display = new XvfbDisplay();
             using var baseline = new ParallelFetch(server.BaseUrl);
-            Console.WriteLine($"Sign-in of {BenchEvent.Rewards} rewards of 450 x 450: the app in its window on {display.Display}" +
+            Console.WriteLine($"Sign-in of {EventDatabase.Rewards} rewards of 450 x 450: the app in its window on {display.Display}" +
                 (display.Started ? " (Xvfb started for this run)" : "") + $", the server in its own process, {Environment.ProcessorCount} cores");
             Console.WriteLine(LoadLine());
             for (var i = 0; i < 3; i++)
@@ -49,7 +49,7 @@ internal static class SignInBench
     private static List<Round> Rounds(string display, string work, string mode, int rounds, int warmUp, ref int next, ParallelFetch baseline)
     {
         var folder = Path.Combine(work, mode);
-        using var app = new AppChild(display, mode == "paced", BenchEvent.Name, AccountPrefix,
+        using var app = new AppChild(display, mode == "paced", EventDatabase.Name, AccountPrefix,
             ["--Server", ServerBase(baseline), "--DataFolder", Path.Combine(folder, "data"), "--ConfigFolder", Path.Combine(folder, "config")]);
         var results = new List<Round>();
         for (var round = 0; round < warmUp + rounds; round++)

@@ -106,6 +106,7 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
         Assert.True(Record(host).myNFT[4]);
         Assert.Equal([4], Record(host).nftList.Select(r => r.index));
         Assert.True(host.Find(Strip).GetChild(4).ActiveSelf);
+        Assert.True(host.Find("Canvas/Home/Panels/Collection/Stickers/Row").GetChild(4).ActiveSelf);
         Assert.False(host.Find(Board).GetChild(4).GetChild(0).ActiveSelf);
         Assert.False(host.Find(Pending).ActiveSelf);
         Assert.False(_files.Exists(_files.PathOf(PendingCheckInFile.FileName)));

@@ -117,6 +117,9 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
         var pictures = requests.Select(r => Finished(r, TimeSpan.FromSeconds(60)).Picture).ToList();
 
         Assert.All(pictures, p => Assert.Equal((450, 450, 450 * 450 * 4), (p!.Width, p.Height, p.Pixels.Length)));
+        // Neither the picture nor its request keeps the large source.
+        Assert.All(pictures, p => Assert.True(p!.SourcePng!.Length < HostileServers.LargePicture.Length / 2));
+        Assert.All(requests, r => Assert.Equal("", r.Text));
         var cached = codec.Decode(pictures[0]!.SourcePng!)!;
         Assert.Equal((450, 450), (cached.Width, cached.Height));
         Assert.Equal(pictures[0]!.Pixels, cached.Pixels);

@@ -11,7 +11,7 @@ namespace Keepsake.Bench.SignIn.Orchestration;
 /// one event of 30 rewards with 450 x 450 pictures, and every account that signs in enrolled in it, so that
 /// no measured request pays for a first enrolment.
 /// </summary>
-internal static class BenchEvent
+internal static class EventDatabase
 {
     public const string Name = "bench";
     public const int Rewards = 30;
