@@ -51,9 +51,14 @@ internal sealed class SceneRenderer : ISceneVisitor
         var rect = Placement.LocalRect(node);
         var alpha = state.Alpha;
 
-        if (node.Get<Image>() is { } image)
+        // Pictures wholly outside the visible clip (cells scrolled away, panels parked off the canvas)
+        // are skipped: the scissor would cut all their pixels anyway, and their textures need not be made.
+        var image = node.Get<Image>();
+        var view = node.Get<PictureView>();
+        var seen = (image is null && view is null) || !Placement.Bounds(node, state.World).Intersect(state.Clip).IsEmpty;
+        if (image is not null && seen)
             DrawImage(image, p, rect, alpha);
-        if (node.Get<PictureView>() is { } view)
+        if (view is not null && seen)
             DrawPictureView(view, p, rect, alpha);
         if (node.Get<Scrollbar>() is { } bar)
             DrawScrollbar(bar, p, rect, alpha);
@@ -84,7 +89,8 @@ internal sealed class SceneRenderer : ISceneVisitor
 
         if (image.sprite is { Rect.Width: > 0, Rect.Height: > 0 } sprite)
         {
-            var texture = _textures.For(sprite.Picture);
+            if (_textures.For(sprite.Picture) is not { } texture)
+                return;
             var src = sprite.Rect;
             var source = new Rectangle(src.X, src.Y,
                 image.fillMethod == FillMethod.Horizontal ? src.Width * fill : src.Width,

@@ -38,6 +38,7 @@ internal sealed class WindowSession : IDisposable
     public WindowMetrics Metrics => _options.Metrics;
     public long FrameNumber { get; private set; }
     public int TextureCount => _textures.Count;
+    public TextureCache Textures => _textures;
 
     public void RequestClose() => _closeRequested = true;
 
