@@ -75,6 +75,17 @@ public sealed class ChangeGorizTabsTests
         Assert.Equal(("", -1), (_tabsControl.status, _tabsControl.curTabSelect));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-2)]
+    public void A_choice_of_a_panel_the_carousel_lacks_is_a_warning_naming_it(int k)
+    {
+        _tabsControl.GoActCenter(k);
+        _host.Step();
+
+        Assert.Contains(_host.Log.Warnings, w => w.Contains($"has 3 panels, no panel {k}", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_second_choice_during_a_slide_parks_the_panel_that_was_waiting()
     {

@@ -98,6 +98,21 @@ public sealed class MoveHorisontalTests
         Assert.All(_shownWhenOpen, o => Assert.False(o.ActiveSelf));
     }
 
+    [Fact]
+    public void Only_the_newest_slide_moves_the_page()
+    {
+        _page.LocalPosition = new(-500, 20, 2);
+        _host.Step();
+
+        // Each first pass runs inside its call with the last frame's 0.02 s: +80 back, then -20 left.
+        _slider.MoveBackFLeft();
+        _slider.MoveLeft();
+        Assert.Equal(-440, _page.Position.X, 0.01f);
+        _host.StepBy(0.1f);
+
+        Assert.Equal(-540, _page.Position.X, 0.01f);
+    }
+
     [Theory]
     [InlineData(-100f, false)]
     [InlineData(-100.5f, true)]
