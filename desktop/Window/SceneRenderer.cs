@@ -14,6 +14,7 @@ internal sealed class SceneRenderer : ISceneVisitor
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
     private readonly InputFieldPainter _fields;
+    private readonly RoundedSprites _rounded = new();
     private CanvasViewport _viewport;
     private double _time;
 
@@ -86,6 +87,13 @@ internal sealed class SceneRenderer : ISceneVisitor
         {
             var texture = _textures.For(sprite.Picture);
             var src = sprite.Rect;
+            if (image.cornerRadius > 0 && r.X1 > r.X0)
+            {
+                // A picture in a rounded image gets the same corners as a plain colour would.
+                var rounded = _rounded.For(sprite, image.cornerRadius * src.Width / (r.X1 - r.X0));
+                texture = _textures.For(rounded);
+                src = new PixelRect(0, 0, rounded.Width, rounded.Height);
+            }
             var source = new Rectangle(src.X, src.Y,
                 image.fillMethod == FillMethod.Horizontal ? src.Width * fill : src.Width,
                 image.fillMethod == FillMethod.Vertical ? src.Height * fill : src.Height);
