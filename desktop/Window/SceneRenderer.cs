@@ -130,9 +130,12 @@ internal sealed class SceneRenderer : ISceneVisitor
         }
         else
         {
-            var length = Math.Max((x1 - x0) * handleShare, y1 - y0);
-            var left = x0 + (x1 - x0 - length) * bar.value;
-            Paint.Rect(p, _viewport, left, y0, left + length, y1, Paint.ToColor(bar.handleColor, alpha), radius);
+            // A bar at most three times as long as thick is a switch: its knob sits inside the track, so
+            // a knob of the card's own colour still shows where it is.
+            var inset = x1 - x0 <= 3 * (y1 - y0) ? (y1 - y0) * 0.1f : 0f;
+            var length = Math.Max((x1 - x0) * handleShare, y1 - y0) - 2 * inset;
+            var left = x0 + inset + (x1 - x0 - 2 * inset - length) * bar.value;
+            Paint.Rect(p, _viewport, left, y0 + inset, left + length, y1 - inset, Paint.ToColor(bar.handleColor, alpha), radius - inset);
         }
     }
 
