@@ -40,6 +40,8 @@ internal static class RaylibKeyMap
         return key switch
         {
             KeyboardKey.Backspace => Key.Backspace,
+            KeyboardKey.Tab => Key.Tab,
+            KeyboardKey.Escape => Key.Escape,
             KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
             KeyboardKey.Space => Key.Space,
             KeyboardKey.Minus when shift => Key.Underscore,
