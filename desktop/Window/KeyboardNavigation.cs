@@ -53,6 +53,9 @@ internal sealed class KeyboardNavigation
         var keys = frame.KeysDown;
         if (keys.Contains(Key.Tab))
             Move(root, frame.Shift ? -1 : 1);
+        // A focused control that a page or box now covers takes no key: it would act unseen.
+        if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && _focus is Button or Toggle && IndexOf(Reachable(root), _focus) < 0)
+            _focus = null;
         if (keys.Contains(Key.Enter))
             Enter(root);
         else if (keys.Contains(Key.Space) && Focus is Button or Toggle)
@@ -250,7 +253,7 @@ internal sealed class KeyboardNavigation
             if (clip.Contains(centre))
                 return ReferenceEquals(HitTest.HandlerFor(HitTest.At(root, centre).Target), control);
             // Out of its viewport's window: reachable once scrolled, if it sits in a vertical scroll view
-            // whose window nothing covers where the control would come in.
+            // whose window nothing covers at the edge where the control would come in.
             for (var o = control.Owner.Parent; o is not null; o = o.Parent)
             {
                 if (o.Get<ScrollView>() is not { vertical: true } || clip.IsEmpty)
@@ -258,7 +261,10 @@ internal sealed class KeyboardNavigation
                 var edge = new Vector2(
                     Math.Clamp(centre.X, clip.MinX + 1, clip.MaxX - 1),
                     Math.Clamp(centre.Y, clip.MinY + 1, clip.MaxY - 1));
-                return IsWithin(HitTest.At(root, edge).Target, o);
+                // The press there lands in the viewport's content, or on the page it lies on (a gap between
+                // cards), not on a box or page over it.
+                var hit = HitTest.At(root, edge).Target;
+                return IsWithin(hit, o) || (hit is not null && IsWithin(o, hit));
             }
             return false;
         }
