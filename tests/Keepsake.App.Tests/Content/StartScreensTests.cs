@@ -124,6 +124,37 @@ public sealed class StartScreensTests
         Assert.False(host.Find(Rows + "/DateRow/Field/Format").ActiveSelf);
     }
 
+    [Fact]
+    public void The_way_back_from_the_diagnostics_clears_their_console_lines_and_ends_on_the_pin_page()
+    {
+        var host = StartApp.SignedIn();
+        host.Click("Canvas/Profile/Body/Content/Account/Diagnostics");
+        host.Step(2);
+        Assert.Equal("Diagnostics", host.Tree.Name);
+        host.Runtime.DebugConsole.Show("DECODED TEXT FROM QR: X", 48);
+
+        host.Click("Canvas/TopBar/Back");
+        host.Step();
+        host.Advance(3.5);
+
+        Assert.Equal("Start", host.Tree.Name);
+        Assert.Empty(((DebugConsole)host.Runtime.DebugConsole).Lines);
+        Assert.True(host.Find("Canvas/Pin").ActiveInHierarchy, "the way back ends on the PIN page");
+        Assert.False(host.Find("Canvas/Login").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_log_out_still_ends_on_the_login_page()
+    {
+        var host = StartApp.SignedIn();
+        host.Click("Canvas/LogoutConfirm/Card/Confirm");
+        host.Step();
+        host.Advance(3.5);
+
+        Assert.True(host.Find("Canvas/Login").ActiveInHierarchy);
+        Assert.False(host.Find("Canvas/Pin").ActiveSelf);
+    }
+
     /// <summary>As the row is used: its edit button, the field typed, editing ended.</summary>
     private static void Edit(HeadlessHost host, string row, string typed)
     {
