@@ -44,8 +44,19 @@ internal sealed class KeyboardNavigation
         }
     }
 
-    /// <summary>The focus when the keyboard moved it there (a pointer press moves it without a ring).</summary>
-    public Component? RingAround => _ringShown ? Focus : null;
+    /// <summary>
+    /// The focus when the keyboard moved it there (a pointer press moves it without a ring) and a press
+    /// could still reach it: a box or page opened over it hides the ring.
+    /// </summary>
+    public Component? RingAround
+    {
+        get
+        {
+            if (!_ringShown || Focus is not { } focus || _runtime.Tree?.Root is not { } root)
+                return null;
+            return ReferenceEquals(HitTest.HandlerFor(HitTest.At(root, Centre(focus.Owner)).Target), focus) ? focus : null;
+        }
+    }
 
     /// <summary>Applies the frame's Tab, Enter, Space and Escape.</summary>
     public void Apply(SceneObject root, InputFrame frame)
