@@ -9,8 +9,8 @@ namespace Keepsake.Desktop.Window;
 /// </summary>
 internal static class FocusRing
 {
-    private const float Gap = 8f;
-    private const float Band = 5f;
+    private const float Gap = 2f;
+    private const float Band = 4f;
     private static readonly Colour Outer = Colour.FromHex("#2A1B5C");
     private static readonly Colour Inner = Colour.FromHex("#FFFFFF");
 

@@ -67,6 +67,7 @@ public sealed class InputDispatcher
             EndPress(root, point);
         if (frame.Wheel != Vector2.Zero)
             ScrollWheel(root, point, frame.Wheel);
+        _keys.ApplyTab(root, frame);
         TypeIntoFocusedField(frame);
         _keys.Apply(root, frame);
     }

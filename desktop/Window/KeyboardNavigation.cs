@@ -58,12 +58,21 @@ internal sealed class KeyboardNavigation
         }
     }
 
-    /// <summary>Applies the frame's Tab, Enter, Space and Escape.</summary>
+    /// <summary>
+    /// Applies the frame's Tab, before the frame's typed characters go to the focused field: characters
+    /// and keys come in separate queues, and a Tab in the same frame as typing most often came first
+    /// (typing right after Tab), since typing before it fills earlier frames.
+    /// </summary>
+    public void ApplyTab(SceneObject root, InputFrame frame)
+    {
+        if (frame.KeysDown.Contains(Key.Tab))
+            Move(root, frame.Shift ? -1 : 1);
+    }
+
+    /// <summary>Applies the frame's Enter, Space and Escape, after its typing.</summary>
     public void Apply(SceneObject root, InputFrame frame)
     {
         var keys = frame.KeysDown;
-        if (keys.Contains(Key.Tab))
-            Move(root, frame.Shift ? -1 : 1);
         // A focused control that a page or box now covers takes no key: it would act unseen.
         if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && _focus is Button or Toggle && IndexOf(Reachable(root), _focus) < 0)
             _focus = null;

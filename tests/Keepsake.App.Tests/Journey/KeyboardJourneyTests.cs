@@ -76,6 +76,11 @@ public sealed class KeyboardJourneyTests
         ShiftTab();
         Assert.Equal("Canvas/Login/Card/Event", Focused?.Path);
         Assert.True(_host.Find("Canvas/Login/Card/Event").Require<InputField>().IsFocused);
+
+        // Typing right after Tab can land in the same frame; it belongs to the field Tab moved to.
+        Type("demo");
+        Frame(new InputFrame { KeysDown = new HashSet<Key> { Key.Tab }, Typed = "kb" });
+        Assert.Equal(("demo", "kb"), (_host.Find("Canvas/Login/Card/Event").Require<InputField>().text, _host.Find("Canvas/Login/Card/Account").Require<InputField>().text));
     }
 
     [Fact]
