@@ -5,6 +5,7 @@ using Keepsake.Desktop.Camera;
 using Keepsake.Desktop.Qr;
 using Keepsake.Desktop.Services;
 using Keepsake.Desktop.Settings;
+using Keepsake.Desktop.Sharing;
 using Keepsake.Desktop.Window;
 
 namespace Keepsake.Desktop.Composition;
@@ -155,8 +156,18 @@ public sealed class DesktopApp : IAsyncDisposable
             Browser = new SystemBrowser(Log),
             ScreenTrees = _trees!,
             ServerBaseAddressSource = serverBase,
+            ShareCards = ShareCards(),
         };
         Runtime = new AppRuntime(services);
+    }
+
+    /// <summary>Share cards in the visitor's pictures folder; the fonts are looked up at the first card.</summary>
+    private static PicturesFolderShareCards ShareCards()
+    {
+        var painter = new Lazy<ShareCardPainter>(ShareCardPainter.FromSystemFonts);
+        var folder = PicturesFolderShareCards.DefaultFolder(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        return new PicturesFolderShareCards(folder, card => painter.Value.PaintPng(card));
     }
 
     /// <summary>Loads the "Start" tree; call on the thread that runs the frame loop, before the first frame.</summary>

@@ -75,11 +75,6 @@ public sealed class StartScreensTests
 
         Assert.Equal("1 of 7 collected", TextOf(host, "Canvas/Home/Panels/Collection/Count"));
         Assert.False(host.Find("Canvas/Home/Panels/Collection/Strip/Empty").ActiveSelf);
-
-        // Stickers come with a sync (or the next sign-in), and their hint leaves with them.
-        host.Web.OnPrefix(StartApp.Base + "/rewards?nearid=visitor", WebAnswer.Ok("[{\"index\":3,\"got\":true,\"title\":\"Main stage\",\"description\":\"\"}]"));
-        host.Click("Canvas/Home/Header/Sync");
-        host.Advance(1);
         Assert.True(host.Find("Canvas/Home/Panels/Collection/Stickers/Row/Sticker3").ActiveSelf);
         Assert.False(host.Find("Canvas/Home/Panels/Collection/Stickers/Empty").ActiveSelf);
     }

@@ -132,8 +132,8 @@ public sealed class WholeAppJourneyTests(LoopbackServer server) : IClassFixture<
         host.Advance(1);
         Assert.Equal(host.Find("Canvas/Marks/PopupHidden").Position.Y, host.Find(Popup).Position.Y, 0.5f);
 
-        // Sync: the won list comes back from the server, and its sticker shows.
-        Assert.False(host.Find(Stickers).GetChild(won).ActiveSelf);
+        // The check-in showed the reward's sticker at once; the sync brings the won list back and keeps it.
+        Assert.True(host.Find(Stickers).GetChild(won).ActiveSelf);
         before = web.Requests.Count;
         host.Click("Canvas/Home/Header/Sync");
         host.StepUntil(() => web.Requests.Count > before && web.AllDone && host.Find(Stickers).GetChild(won).ActiveSelf, "the sync answer");

@@ -98,6 +98,7 @@ internal static class TourScript
         [
             PixelProbe.Ink("the typed name's end on the badge", t.At(Badge + "/Name", 110), new(70, 20), White, 30),
             PixelProbe.Ink("the typed e-mail's end on the badge", t.At(Badge + "/Email", -350), new(30, 12), White, 30),
+            PixelProbe.Ink("the badge's own deep violet under its texts", t.At(Badge, 300, -120), new(30, 20), "#32206D", 30),
             PixelProbe.Colour("personal data card", t.At(Personal, 480), White),
             PixelProbe.Colour("profile highlight", t.At("Canvas/Nav/Profile/Highlight", -80), Highlight, 10),
         ]),
@@ -120,7 +121,23 @@ internal static class TourScript
             PixelProbe.Colour("notice banner's other end", t.At("Canvas/Notice/Banner", 470), Ember),
             PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
         ]),
+        new("enter-code", EnterCode, t =>
+        [
+            PixelProbe.Colour("code box's check-in button", t.At(CodeBox + "/CheckIn", -170), Violet),
+            PixelProbe.Colour("code box's cancel button", t.At(CodeBox + "/Cancel", -170), Mist),
+            PixelProbe.Colour("code field", t.At(CodeBox + "/Field", 380), Mist),
+            PixelProbe.Colour("scanner page under the box", t.At("Canvas/Scanner", -500, -820), Night),
+        ]),
+        new("past-events", PastEvents, t =>
+        [
+            PixelProbe.Red("kept reward's picture", PageTour.At(t.Find(PastEventsContent).GetChild(1).GetChild(0), 0, 100)),
+            PixelProbe.Colour("kept reward's card", PageTour.At(t.Find(PastEventsContent).GetChild(1), 470, -150), White),
+            PixelProbe.Colour("page under the event's name", PageTour.At(t.Find(PastEventsContent).GetChild(0), 480, 0), Mist),
+        ]),
     ];
+
+    private const string CodeBox = "Canvas/Scanner/CodeBox/Card";
+    private const string PastEventsContent = "Canvas/PastEvents/Body/Content";
 
     private const string ProgressBar = "Canvas/Home/Header/Progress/Bar";
 
@@ -264,6 +281,28 @@ internal static class TourScript
         SignInAs(t, "third.near");
         t.StepUntil(() => t.Find("Canvas/Notice/Banner").ActiveSelf, "the notice");
         t.Host.Advance(0.3);
+    }
+
+    /// <summary>Back online, a code typed on the scanner page, opened before the camera finds one.</summary>
+    private static void EnterCode(PageTour t)
+    {
+        t.Web.Offline = false;
+        t.Click("Canvas/Nav/Home");
+        t.Click("Canvas/Home/ScanButton");
+        t.Click("Canvas/Scanner/EnterCode");
+        t.Find(CodeBox + "/Field").Require<InputField>().Type("KEEPSAKE");
+        t.Host.Advance(1);
+    }
+
+    /// <summary>The first account's reward, kept when the second account signed in, on the profile's past events.</summary>
+    private static void PastEvents(PageTour t)
+    {
+        t.Click(CodeBox + "/Cancel");
+        t.Click("Canvas/Scanner/TopBar/Back");
+        t.Click("Canvas/Nav/Profile");
+        t.Host.Advance(1);
+        t.Click("Canvas/Profile/Body/Content/Keepsakes/PastEvents");
+        t.Host.Advance(0.5);
     }
 
     /// <summary>As the login page would: its fields, then its button's sign-in (the page itself stays hidden).</summary>
