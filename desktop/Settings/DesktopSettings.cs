@@ -29,6 +29,9 @@ public sealed record DesktopSettings
     /// <summary>Frames to run headless; null runs until the program is stopped.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>When set, the window plays the visitor's tour and writes a screenshot of each page into this folder.</summary>
+    public string? Tour { get; init; }
+
     /// <summary>The settings file that was read, if any.</summary>
     public string? SettingsFile { get; init; }
 

@@ -17,7 +17,7 @@ internal static class ServeCommand
         Option<LogLevel> logLevel = new("--log-level") { Description = "Least severe log lines shown", DefaultValueFactory = _ => LogLevel.Information };
         Option<double> cacheSeconds = new("--cache-seconds") { Description = "How long codes, rewards and enrollments are kept in memory", DefaultValueFactory = _ => 5 };
         Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds };
-        command.SetAction(async (result, ct) =>
+        command.SetAction((result, ct) => CommandErrors.GuardAsync(result, async () =>
         {
             if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
             {
@@ -42,7 +42,7 @@ internal static class ServeCommand
             await output.FlushAsync(ct);
             await host.WaitForShutdownAsync(ct);
             return 0;
-        });
+        }));
         return command;
     }
 }

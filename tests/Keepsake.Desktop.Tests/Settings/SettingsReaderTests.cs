@@ -150,6 +150,7 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData("needs a file", "--camera", "video")]
     [InlineData("does not exist", "--camera", "image", "--camera-path", "/nonexistent/codes.png")]
     [InlineData("does not exist", "--settings", "/nonexistent/keepsake.json")]
+    [InlineData("--tour plays the journey in the window", "--tour", "shots", "--headless")]
     public void Unusable_settings_stop_with_a_message_naming_them(string message, params string[] args)
     {
         Assert.Contains(message, Refused(args).Message);
@@ -157,7 +158,9 @@ public sealed class SettingsReaderTests : IDisposable
 
     [Theory]
     [InlineData("""{ "colour": "red" }""", "Unknown key")]
-    [InlineData("""{ "width": """, "cannot be read")]
+    [InlineData("""{ "width": """, "is not valid JSON at line 1, position 12")]
+    [InlineData("{\n  \"width\": 500,\n  \"camera\": \"demo\"\n  \"height\": 900\n}", "is not valid JSON at line 4, position 3: '\"' is invalid after a value.")]
+    [InlineData("{\n  \"width\": 500,\n  \"height\" 900\n}", "is not valid JSON at line 3, position 12")]
     public void A_bad_settings_file_stops_with_a_message_naming_it(string content, string message)
     {
         File.WriteAllText(_folder[SettingsReader.DefaultSettingsFileName], content);
@@ -166,5 +169,37 @@ public sealed class SettingsReaderTests : IDisposable
 
         Assert.Contains(message, refused.Message);
         Assert.Contains(SettingsReader.DefaultSettingsFileName, refused.Message);
+        Assert.DoesNotContain("LineNumber", refused.Message);
+    }
+
+    [Theory]
+    [InlineData("command line", "Width must be a whole number from 100 to 16384, not 'wide' (from the command line, --width).")]
+    [InlineData("environment", "Width must be a whole number from 100 to 16384, not 'wide' (from the environment variable KEEPSAKE_WIDTH).")]
+    [InlineData("file", "Width must be a whole number from 100 to 16384, not 'wide' (from the key \"width\" of the settings file {file}).")]
+    public void A_bad_value_says_where_it_came_from(string source, string message)
+    {
+        var file = _folder[SettingsReader.DefaultSettingsFileName];
+        switch (source)
+        {
+            case "command line":
+                Assert.Equal(message, Refused("--width", "wide").Message);
+                break;
+            case "environment":
+                _environment["KEEPSAKE_WIDTH"] = "wide";
+                Assert.Equal(message, Refused().Message);
+                break;
+            default:
+                File.WriteAllText(file, """{ "width": "wide" }""");
+                Assert.Equal(message.Replace("{file}", file), Refused().Message);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_missing_camera_file_names_the_setting_that_gave_its_path()
+    {
+        _environment["KEEPSAKE_CAMERA_PATH"] = "/nonexistent/codes.png";
+
+        Assert.EndsWith("does not exist (from the environment variable KEEPSAKE_CAMERA_PATH).", Refused("--camera", "image").Message);
     }
 }
