@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Window;
 
 namespace Keepsake.Desktop.Tests.Pages;
 
@@ -32,23 +33,28 @@ internal sealed record PixelProbe(string What, Vector2 CanvasPoint, Func<Colour3
     public bool Absent { get; init; }
 
     /// <summary>Whether the shot holds the probe: at its point, or at any (for an absent colour, no) pixel of its rectangle.</summary>
-    public bool HoldsOn(PageShot shot, out Colour32 seen) => Found(shot, out seen) != Absent;
+    public bool HoldsOn(PageShot shot, out Colour32 seen) =>
+        HoldsOn(shot.Viewport, shot.Capture.Width, shot.Capture.Height, shot.Capture.At, out seen);
 
-    private bool Found(PageShot shot, out Colour32 seen)
+    /// <summary>The same for any picture of the page: its size and its pixel at a window point.</summary>
+    public bool HoldsOn(CanvasViewport viewport, int width, int height, Func<int, int, Colour32> pixelAt, out Colour32 seen) =>
+        Found(viewport, width, height, pixelAt, out seen) != Absent;
+
+    private bool Found(CanvasViewport viewport, int width, int height, Func<int, int, Colour32> pixelAt, out Colour32 seen)
     {
-        var centre = shot.Viewport.ToScreen(CanvasPoint);
-        seen = shot.Capture.At((int)centre.X, (int)centre.Y);
+        var centre = viewport.ToScreen(CanvasPoint);
+        seen = pixelAt(Math.Clamp((int)centre.X, 0, width - 1), Math.Clamp((int)centre.Y, 0, height - 1));
         if (Half == Vector2.Zero)
             return Holds(seen);
-        var a = shot.Viewport.ToScreen(CanvasPoint - Half);
-        var b = shot.Viewport.ToScreen(CanvasPoint + Half);
+        var a = viewport.ToScreen(CanvasPoint - Half);
+        var b = viewport.ToScreen(CanvasPoint + Half);
         for (var y = (int)Math.Min(a.Y, b.Y); y <= (int)Math.Max(a.Y, b.Y); y++)
         {
             for (var x = (int)Math.Min(a.X, b.X); x <= (int)Math.Max(a.X, b.X); x++)
             {
-                if (x < 0 || y < 0 || x >= shot.Capture.Width || y >= shot.Capture.Height)
+                if (x < 0 || y < 0 || x >= width || y >= height)
                     continue;
-                var pixel = shot.Capture.At(x, y);
+                var pixel = pixelAt(x, y);
                 if (Holds(pixel))
                 {
                     seen = pixel;

@@ -151,11 +151,11 @@ internal static class TourScript
     private static void ProfileEdited(PageTour t)
     {
         t.Click(Personal + "/NameRow/Edit");
-        t.Type(Personal + "/NameRow/Field", LongName);
+        t.App.Type(Personal + "/NameRow/Field", LongName);
         t.Click(Personal + "/EmailRow/Edit");
-        t.Type(Personal + "/EmailRow/Field", "augusta.ada@example.org");
+        t.App.Type(Personal + "/EmailRow/Field", "augusta.ada@example.org");
         t.Click(Personal + "/DateRow/Edit");
-        t.Type(Personal + "/DateRow/Field", "10121815");
+        t.App.Type(Personal + "/DateRow/Field", "10121815");
         t.Host.Step(2);
         Expect(t.Find(Badge + "/Name").Require<Text>().text == LongName, "the badge to show the typed name");
         Expect(t.Find(Badge + "/Date").Require<Text>().text == "10.12.1815", "the badge to show the typed birth date");
