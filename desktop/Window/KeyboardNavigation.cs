@@ -301,23 +301,63 @@ internal sealed class KeyboardNavigation
 
         public IReadOnlyList<Component> InDrawingOrder() => _found.Select(f => f.Control).ToList();
 
-        /// <summary>Lines from the top (a new line where a centre lies lower than the line's first by more than the tolerance), each left to right.</summary>
+        /// <summary>
+        /// Reading order over the page, where a vertical scroll viewport reads as one block at its top:
+        /// everything in it, also what is scrolled out of its window, comes before what stands below the
+        /// viewport (a bottom bar), and inside it the content reads in its own order.
+        /// </summary>
         public IReadOnlyList<Component> InReadingOrder()
         {
-            var byHeight = _found.OrderByDescending(f => f.Centre.Y).ThenBy(f => f.Order).ToList();
-            var lines = new List<(int Line, float X, int Order, Component Control)>();
+            var units = new List<(Vector2 Place, int Order, List<(Component Control, Vector2 Centre, int Order)> Members)>();
+            var blocks = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
+            foreach (var f in _found)
+            {
+                var viewport = ScrollViewportOf(f.Control.Owner);
+                if (viewport is null)
+                {
+                    units.Add((f.Centre, f.Order, [f]));
+                    continue;
+                }
+                if (!blocks.TryGetValue(viewport, out var at))
+                {
+                    var b = Bounds(viewport);
+                    blocks[viewport] = at = units.Count;
+                    units.Add((new Vector2((b.MinX + b.MaxX) / 2, b.MaxY), f.Order, []));
+                }
+                units[at].Members.Add(f);
+            }
+            return Lines(units, u => u.Place, u => u.Order)
+                .SelectMany(u => Lines(u.Members, m => m.Centre, m => m.Order).Select(m => m.Control))
+                .ToList();
+        }
+
+        /// <summary>Lines from the top (a new line where an item lies lower than its line's first by more than the tolerance), each left to right.</summary>
+        private static IEnumerable<T> Lines<T>(IEnumerable<T> items, Func<T, Vector2> place, Func<T, int> order)
+        {
+            var byHeight = items.OrderByDescending(i => place(i).Y).ThenBy(order).ToList();
             var line = 0;
             var lineTop = float.NaN;
-            foreach (var f in byHeight)
+            var numbered = new List<(int Line, T Item)>();
+            foreach (var item in byHeight)
             {
-                if (float.IsNaN(lineTop) || lineTop - f.Centre.Y > LineTolerance)
+                if (float.IsNaN(lineTop) || lineTop - place(item).Y > LineTolerance)
                 {
                     line++;
-                    lineTop = f.Centre.Y;
+                    lineTop = place(item).Y;
                 }
-                lines.Add((line, f.Centre.X, f.Order, f.Control));
+                numbered.Add((line, item));
             }
-            return lines.OrderBy(l => l.Line).ThenBy(l => l.X).ThenBy(l => l.Order).Select(l => l.Control).ToList();
+            return numbered.OrderBy(n => n.Line).ThenBy(n => place(n.Item).X).ThenBy(n => order(n.Item)).Select(n => n.Item);
+        }
+
+        private static SceneObject? ScrollViewportOf(SceneObject node)
+        {
+            for (var o = node.Parent; o is not null; o = o.Parent)
+            {
+                if (o.Get<ScrollView>() is { vertical: true })
+                    return o;
+            }
+            return null;
         }
     }
 }

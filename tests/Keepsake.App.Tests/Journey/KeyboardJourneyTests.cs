@@ -42,13 +42,18 @@ public sealed class KeyboardJourneyTests
 
     private SceneObject? Focused => _input.KeyboardFocus?.Owner;
 
-    /// <summary>Tabs until the control at the path has the focus; a page has fewer than forty stops.</summary>
-    private void TabTo(string path)
+    /// <summary>Tabs until the control at the path has the focus (a page has fewer than forty stops); the stops on the way.</summary>
+    private List<string> TabTo(string path)
     {
         var target = _host.Find(path);
+        var visited = new List<string>();
         for (var i = 0; i < 40 && !ReferenceEquals(Focused, target); i++)
+        {
             Keys(Key.Tab);
+            visited.Add(Focused?.Path ?? "");
+        }
         Assert.True(ReferenceEquals(Focused, target), $"Tab never reached {path}; it stands on {Focused?.Path}");
+        return visited;
     }
 
     private void SignInAndSetPin()
@@ -143,7 +148,10 @@ public sealed class KeyboardJourneyTests
         Keys(Key.Enter);
         _host.Advance(1);
 
-        TabTo("Canvas/Profile/Body/Content/Account/LogOut");
+        // The profile reads top to bottom, its scrolled-away part included, before the bottom bar.
+        var stops = TabTo("Canvas/Profile/Body/Content/Account/LogOut");
+        Assert.DoesNotContain(stops, p => p.StartsWith("Canvas/Nav/", StringComparison.Ordinal));
+        Assert.Contains("Canvas/Profile/Body/Content/Credentials/AddPhoto", stops);
         var logOut = _host.Find("Canvas/Profile/Body/Content/Account/LogOut");
         Assert.InRange(logOut.Position.Y, -800f, 800f);
         Keys(Key.Enter);
