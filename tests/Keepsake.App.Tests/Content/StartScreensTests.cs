@@ -150,6 +150,28 @@ public sealed class StartScreensTests
         Assert.False(host.Find("Canvas/Pin").ActiveSelf);
     }
 
+    [Fact]
+    public void A_code_waiting_for_a_connection_outlives_a_log_out_as_its_dialog_says()
+    {
+        var host = StartApp.SignedIn();
+        host.Web.OnPrefix(StartApp.Base + "/checkin", WebAnswer.Refused);
+        host.QrDecoders = new FuncQrDecoders((_, _, _) => "OFFLINE-CODE");
+        host.Click("Canvas/Home/ScanButton");
+        host.Advance(0.5);
+        host.Click("Canvas/confirmbox/Card/Confirm");
+        host.Advance(1);
+        Assert.True(host.Find(Card + "/NoConnection").ActiveSelf);
+        Assert.True(host.Find(Card + "/OfflineIcon").ActiveSelf);
+        Assert.Equal("OK", TextOf(host, Card + "/Accept/Label"));
+
+        host.Click("Canvas/LogoutConfirm/Card/Confirm");
+        host.Step();
+
+        Assert.Contains("codes waiting\nfor a connection are still sent", TextOf(host, "Canvas/LogoutConfirm/Card/Message"));
+        Assert.True(host.Files.Exists(host.Files.PathOf(Keepsake.App.Server.PendingCheckInFile.FileName)));
+        Assert.Equal("", Record(host).nearLogin);
+    }
+
     /// <summary>As the row is used: its edit button, the field typed, editing ended.</summary>
     private static void Edit(HeadlessHost host, string row, string typed)
     {
