@@ -255,7 +255,7 @@ internal sealed class KeyboardNavigation
             if (!state.Interactable)
                 return;
             var node = state.Node;
-            Component? control = node.Get<Button>() is { interactable: true } button ? button
+            Component? control = node.Get<Button>() is { interactable: true, tabStop: true } button ? button
                 : node.Get<Toggle>() is { } toggle ? toggle
                 : node.Get<InputField>() is { readOnly: false } field ? field
                 : null;

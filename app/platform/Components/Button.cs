@@ -14,6 +14,9 @@ public sealed class Button : Component
     /// <summary>The way out: Escape presses it while it can take a press (cancel a box, go back a page).</summary>
     public bool cancelKey;
 
+    /// <summary>Whether Tab stops here; off for a control kept out of a visitor's way (a developer's switch).</summary>
+    public bool tabStop = true;
+
     /// <summary>Runs the click actions as a press would, whether or not the button currently takes input.</summary>
     public void RunClickActions() => onClick.Run();
 }

@@ -131,6 +131,15 @@ public sealed class KeyboardJourneyTests
         Keys(Key.Enter);
         _host.Advance(0.5);
 
+        // A round of Tab visits the box's two buttons and the back control, not the developer's hidden switch.
+        var round = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            Keys(Key.Tab);
+            round.Add(Focused?.Path ?? "");
+        }
+        Assert.Equal(["Canvas/Scanner/TopBar/Back", "Canvas/confirmbox/Card/Cancel", "Canvas/confirmbox/Card/Confirm"], round.Distinct().Order(StringComparer.Ordinal));
+
         TabTo("Canvas/Scanner/TopBar/Back");
         Keys(Key.Enter);
         _host.Advance(0.5);
