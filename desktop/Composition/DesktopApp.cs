@@ -124,7 +124,7 @@ public sealed class DesktopApp : IAsyncDisposable
             Log.Info($"Rewards server: {configured}");
         }
 
-        var web = Own(new HttpWebClient(codec));
+        var web = Own(WebClientFor(Settings, codec));
         IAudio audio = withWindow ? Own(new RaylibAudio(content, Log)) : new LoggedAudio(Log);
         IKeyboard keyboard = withWindow ? new RaylibKeyboard() : new NoKeyboard();
         var dataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log));
@@ -172,6 +172,13 @@ public sealed class DesktopApp : IAsyncDisposable
 
     /// <summary>Loads the "Start" tree; call on the thread that runs the frame loop, before the first frame.</summary>
     public void LoadFirstTree() => Runtime.LoadTreeNow(FirstTree);
+
+    /// <summary>
+    /// The app's web client with the limits of the settings. Reward pictures are the only pictures
+    /// fetched: each is decoded as the square it is shown as.
+    /// </summary>
+    public static HttpWebClient WebClientFor(DesktopSettings settings, SkiaPictureCodec codec) =>
+        new(bytes => codec.DecodeCorner(bytes, SkiaPictureCodec.RewardSide), WebClientOptions.From(settings));
 
     private T Own<T>(T disposable) where T : class
     {

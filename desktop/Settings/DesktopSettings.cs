@@ -1,4 +1,5 @@
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Services;
 
 namespace Keepsake.Desktop.Settings;
 
@@ -18,6 +19,12 @@ public sealed record DesktopSettings
 
     /// <summary>The picture or video file of the image and video camera sources.</summary>
     public string? CameraPath { get; init; }
+
+    /// <summary>Time for a whole answer of the rewards protocol (count, links, check-in, sync).</summary>
+    public TimeSpan AnswerDeadline { get; init; } = WebClientOptions.DefaultAnswerDeadline;
+
+    /// <summary>Time for a whole reward picture.</summary>
+    public TimeSpan PictureDeadline { get; init; } = WebClientOptions.DefaultPictureDeadline;
 
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Other;
     public int WindowWidth { get; init; } = 450;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace Keepsake.Desktop.Settings;
@@ -22,6 +23,8 @@ public static class SettingsReader
         new("ConfigFolder", "PATH", "Folder of the preference store (preferences.json). Default: $XDG_CONFIG_HOME/keepsake or ~/.config/keepsake"),
         new("Camera", "auto|webcam|image|video|demo", "Camera source: a webcam where present (auto), a picture or video file, or the demo feed of check-in codes. Default: auto"),
         new("CameraPath", "PATH", "The picture or video file of the image and video camera sources"),
+        new("AnswerDeadline", "SECONDS", "Time for a whole answer of the rewards server (count, links, check-in, sync), body included; past it the request fails as if there were no connection. Default: 15"),
+        new("PictureDeadline", "SECONDS", "Time for a whole reward picture, body included. Default: 30"),
         new("Platform", "android|ios|other", "Platform identity the app runs as. Default: other"),
         new("Width", "PIXELS", "Window width. Default: 450"),
         new("Height", "PIXELS", "Window height. Default: 800"),
@@ -86,6 +89,8 @@ public static class SettingsReader
             ConfigFolder = GetPath("ConfigFolder") ?? Path.Combine(XdgFolder(environment, "XDG_CONFIG_HOME", home, ".config"), "keepsake"),
             Camera = Parsed("Camera", c => ParseEnum("Camera", c, CameraSource.Auto)),
             CameraPath = GetPath("CameraPath"),
+            AnswerDeadline = Parsed("AnswerDeadline", a => a is null ? WebClientOptions.DefaultAnswerDeadline : ParseSeconds("AnswerDeadline", a)),
+            PictureDeadline = Parsed("PictureDeadline", p => p is null ? WebClientOptions.DefaultPictureDeadline : ParseSeconds("PictureDeadline", p)),
             Platform = Parsed("Platform", ParsePlatform),
             WindowWidth = Parsed("Width", w => w is null ? 450 : ParseInt("Width", w, 100, 16384)),
             WindowHeight = Parsed("Height", ht => ht is null ? 800 : ParseInt("Height", ht, 100, 16384)),
@@ -291,6 +296,14 @@ public static class SettingsReader
         if (int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max)
             return n;
         throw new SettingsException($"{key} must be a whole number from {min} to {max}, not '{value}'.");
+    }
+
+    /// <summary>A time in seconds, fractions allowed (tests and slow links ask for less or more than whole seconds).</summary>
+    private static TimeSpan ParseSeconds(string key, string value)
+    {
+        if (double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0.1 && seconds <= 3600)
+            return TimeSpan.FromSeconds(seconds);
+        throw new SettingsException($"{key} must be a number of seconds from 0.1 to 3600, not '{value}'.");
     }
 
     private static bool CheckCamera(DesktopSettings settings)

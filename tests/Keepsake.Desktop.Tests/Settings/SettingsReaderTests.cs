@@ -29,8 +29,19 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal("/home/visitor/.local/share/keepsake/keepsake.log", settings.LogFile);
         Assert.Equal((CameraSource.Auto, RuntimePlatform.Other), (settings.Camera, settings.Platform));
         Assert.Equal((450, 800), (settings.WindowWidth, settings.WindowHeight));
+        Assert.Equal((TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(30)), (settings.AnswerDeadline, settings.PictureDeadline));
         Assert.False(settings.Headless);
         Assert.Null(settings.SettingsFile);
+    }
+
+    /// <summary>The root folder is a data folder like any other: its files are named with one slash.</summary>
+    [Fact]
+    public void The_root_as_data_folder_names_its_files_with_one_slash()
+    {
+        var settings = Read("--data-folder", "/");
+
+        Assert.Equal("/", settings.DataFolder);
+        Assert.Equal("/keepsake.log", settings.LogFile);
     }
 
     [Fact]
@@ -52,7 +63,8 @@ public sealed class SettingsReaderTests : IDisposable
         File.WriteAllBytes(image, [1]);
 
         var settings = Read("--server", "http://127.0.0.1:5000/", "--data-folder", "/tmp/k-data", "--config-folder=/tmp/k-config",
-            "--camera", "Image", "--camera-path", image, "--platform", "android", "--width", "540", "--height", "960");
+            "--camera", "Image", "--camera-path", image, "--platform", "android", "--width", "540", "--height", "960",
+            "--answer-deadline", "0.5", "--picture-deadline", "45");
 
         Assert.Equal("http://127.0.0.1:5000", settings.Server);
         Assert.False(settings.UsesEmbeddedServer);
@@ -61,6 +73,7 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal((CameraSource.Image, image), (settings.Camera, settings.CameraPath));
         Assert.Equal(RuntimePlatform.Android, settings.Platform);
         Assert.Equal((540, 960), (settings.WindowWidth, settings.WindowHeight));
+        Assert.Equal((TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(45)), (settings.AnswerDeadline, settings.PictureDeadline));
     }
 
     [Fact]
@@ -142,6 +155,8 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData("Width must be", "--width", "wide")]
     [InlineData("Height must be", "--height", "10")]
     [InlineData("Frames must be", "--frames", "0")]
+    [InlineData("AnswerDeadline must be a number of seconds", "--answer-deadline", "0")]
+    [InlineData("PictureDeadline must be a number of seconds", "--picture-deadline", "soon")]
     [InlineData("Camera must be one of auto|webcam|image|video|demo", "--camera", "phone")]
     [InlineData("Camera must be", "--camera", "2")]
     [InlineData("Platform must be", "--platform", "windows")]
