@@ -14,6 +14,7 @@ internal sealed class SceneRenderer : ISceneVisitor
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
     private readonly InputFieldPainter _fields;
+    private readonly RoundedSprites _rounded = new();
     private CanvasViewport _viewport;
     private double _time;
 
@@ -92,6 +93,15 @@ internal sealed class SceneRenderer : ISceneVisitor
             if (_textures.For(sprite.Picture) is not { } texture)
                 return;
             var src = sprite.Rect;
+            if (image.cornerRadius > 0 && r.X1 > r.X0)
+            {
+                // A picture in a rounded image gets the same corners as a plain colour would.
+                var rounded = _rounded.For(sprite, image.cornerRadius * src.Width / (r.X1 - r.X0));
+                if (_textures.For(rounded) is not { } roundedTexture)
+                    return;
+                texture = roundedTexture;
+                src = new PixelRect(0, 0, rounded.Width, rounded.Height);
+            }
             var source = new Rectangle(src.X, src.Y,
                 image.fillMethod == FillMethod.Horizontal ? src.Width * fill : src.Width,
                 image.fillMethod == FillMethod.Vertical ? src.Height * fill : src.Height);
@@ -128,9 +138,12 @@ internal sealed class SceneRenderer : ISceneVisitor
         }
         else
         {
-            var length = Math.Max((x1 - x0) * handleShare, y1 - y0);
-            var left = x0 + (x1 - x0 - length) * bar.value;
-            Paint.Rect(p, _viewport, left, y0, left + length, y1, Paint.ToColor(bar.handleColor, alpha), radius);
+            // A bar at most three times as long as thick is a switch: its knob sits inside the track, so
+            // a knob of the card's own colour still shows where it is.
+            var inset = x1 - x0 <= 3 * (y1 - y0) ? (y1 - y0) * 0.1f : 0f;
+            var length = Math.Max((x1 - x0) * handleShare, y1 - y0) - 2 * inset;
+            var left = x0 + inset + (x1 - x0 - 2 * inset - length) * bar.value;
+            Paint.Rect(p, _viewport, left, y0 + inset, left + length, y1 - inset, Paint.ToColor(bar.handleColor, alpha), radius - inset);
         }
     }
 
