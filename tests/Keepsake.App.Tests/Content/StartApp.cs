@@ -34,6 +34,22 @@ internal static class StartApp
     /// <summary>A tap through the hit test, as the visitor gives it: fails when the button is covered or hidden.</summary>
     public static void Click(this HeadlessHost host, string path) => host.Tap(path);
 
+    /// <summary>Opens the profile from the bottom bar and scrolls it until the object at the path shows.</summary>
+    public static void OnProfileAt(this HeadlessHost host, string path)
+    {
+        host.Click("Canvas/Nav/Profile");
+        host.Advance(1);
+        host.ScrollIntoView(path);
+    }
+
+    /// <summary>Log-out as the visitor asks for it: the profile's log-out button, then the dialog's confirm.</summary>
+    public static void LogOut(this HeadlessHost host)
+    {
+        host.OnProfileAt("Canvas/Profile/Body/Content/Account/LogOut");
+        host.Click("Canvas/Profile/Body/Content/Account/LogOut");
+        host.Click("Canvas/LogoutConfirm/Card/Confirm");
+    }
+
     /// <summary>Splash, login with the demo event and account, a new PIN: the visitor ends on home.</summary>
     public static HeadlessHost SignedIn(int rewards = 3)
     {

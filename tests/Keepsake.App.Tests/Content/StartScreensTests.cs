@@ -84,7 +84,7 @@ public sealed class StartScreensTests
     {
         var host = StartApp.SignedIn();
         host.Click("Canvas/Nav/Profile");
-        host.Step();
+        host.Advance(1);
         Assert.Equal(("Add your name", "Add your e-mail", "Add your birth date"),
             (TextOf(host, Badge + "/Name"), TextOf(host, Badge + "/Email"), TextOf(host, Badge + "/Date")));
         Assert.True(host.Find(Rows + "/DateRow/Field/Format").ActiveSelf);
@@ -123,9 +123,13 @@ public sealed class StartScreensTests
     public void The_way_back_from_the_diagnostics_clears_their_console_lines_and_ends_on_the_pin_page()
     {
         var host = StartApp.SignedIn();
+        host.OnProfileAt("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Click("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Step(2);
         Assert.Equal("Diagnostics", host.Tree.Name);
+        // The test host has no camera, and the diagnostic scanner says so in a box over the page.
+        host.Step(10);
+        host.Click("Canvas/confirmbox/Card/Confirm");
         host.Runtime.DebugConsole.Show("DECODED TEXT FROM QR: X", 48);
 
         host.Click("Canvas/TopBar/Back");
@@ -142,7 +146,7 @@ public sealed class StartScreensTests
     public void A_log_out_still_ends_on_the_login_page()
     {
         var host = StartApp.SignedIn();
-        host.Click("Canvas/LogoutConfirm/Card/Confirm");
+        host.LogOut();
         host.Step();
         host.Advance(3.5);
 
@@ -163,8 +167,10 @@ public sealed class StartScreensTests
         Assert.True(host.Find(Card + "/NoConnection").ActiveSelf);
         Assert.True(host.Find(Card + "/OfflineIcon").ActiveSelf);
         Assert.Equal("OK", TextOf(host, Card + "/Accept/Label"));
+        host.Click(Card + "/Accept");
+        host.Advance(0.5);
 
-        host.Click("Canvas/LogoutConfirm/Card/Confirm");
+        host.LogOut();
         host.Step();
 
         Assert.Contains("codes waiting\nfor a connection are still sent", TextOf(host, "Canvas/LogoutConfirm/Card/Message"));
@@ -175,6 +181,7 @@ public sealed class StartScreensTests
     /// <summary>As the row is used: its edit button, the field typed, editing ended.</summary>
     private static void Edit(HeadlessHost host, string row, string typed)
     {
+        host.ScrollIntoView($"{Rows}/{row}/Edit");
         host.Click($"{Rows}/{row}/Edit");
         var field = host.Find($"{Rows}/{row}/Field").Require<InputField>();
         while (field.text.Length > 0)

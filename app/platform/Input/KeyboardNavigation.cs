@@ -1,7 +1,6 @@
 using System.Numerics;
-using Keepsake.App.Platform;
 
-namespace Keepsake.Desktop.Window;
+namespace Keepsake.App.Platform;
 
 /// <summary>
 /// The keyboard's way about the page, for a visitor without a mouse. Tab and Shift+Tab move the focus
@@ -12,7 +11,7 @@ namespace Keepsake.Desktop.Window;
 /// <see cref="Button.submitKey"/>); with nothing focused Enter presses that action too. Escape presses the
 /// topmost reachable way out (<see cref="Button.cancelKey"/>): a box's cancel before the page's back.
 /// </summary>
-internal sealed class KeyboardNavigation
+public sealed class KeyboardNavigation
 {
     // Controls whose centres lie closer than this (canvas units) in height share a line of reading.
     private const float LineTolerance = 40f;
