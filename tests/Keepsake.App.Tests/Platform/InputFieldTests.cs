@@ -42,6 +42,7 @@ public sealed class InputFieldTests
         field.onValueChanged.Add(() => changes++, "count");
 
         field.Type("12a");
+        Assert.Equal(1, changes);
         field.Type("xy");
         field.Type("345");
         field.Type("6");
