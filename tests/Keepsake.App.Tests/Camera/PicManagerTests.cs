@@ -123,6 +123,34 @@ public sealed class PicManagerTests
     }
 
     [Fact]
+    public void A_second_start_while_the_first_still_waits_leaves_one_feed()
+    {
+        var panel = new PhotoPanel().Start();
+        panel.Track.LocalPosition = Vector3.Zero;
+        panel.Host.Step();
+        panel.Photos.CameraOn();
+
+        panel.Host.Advance(0.5);
+
+        Assert.True(Assert.Single(panel.Host.Cameras.Feeds).IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0, 800)]
+    [InlineData(1300, 0)]
+    public void Taking_a_photo_of_a_feed_with_no_picture_yet_is_a_warning_and_shows_no_review(int width, int height)
+    {
+        var panel = new PhotoPanel();
+        panel.Host.Cameras.NativeSize = (width, height);
+        panel.Start().CameraOnNow();
+
+        panel.Photos.SaveCurrentPicture();
+
+        Assert.Contains("There is no camera picture to take yet; the camera has not started.", panel.Host.Log.Warnings);
+        Assert.Equal((true, false, false), panel.Controls);
+    }
+
+    [Fact]
     public void Discarding_goes_back_to_the_live_feed_and_writes_nothing()
     {
         var panel = new PhotoPanel();
