@@ -30,6 +30,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(PublicAddress.From(options.PublicUrl));
         builder.Services.AddSingleton(services => new RewardService(
             store, options.DefaultEvent, options.CacheLifetime,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>()));
