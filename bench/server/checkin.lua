@@ -1,20 +1,24 @@
--- wrk script: check-in requests in the app's exact form, spread at random over the enrolled
--- accounts and the event's codes. Run with one connection per thread (-t N -c N): each thread then
--- has at most one request in flight, so every answer belongs to the pair asked for last, and
--- run.sh can check that each answered pair was stored exactly once.
---   env ACCOUNTS: file with one account id per line (plain unreserved characters)
---   env CODES:    file with "reward_index,code" lines
+-- wrk script: check-in requests in the app's exact form over the enrolled accounts and the event's
+-- codes. Run with one connection per thread (-t N -c N): each thread then has at most one request in
+-- flight, so every answer belongs to the pair asked for last, and run.sh can check that each answered
+-- pair was stored exactly once.
+--
+-- Pairs are not drawn at random: a repeated pair is answered from the server's memory and would
+-- measure a dictionary. Pair numbers START, START+1, ... are dealt out to the threads in turn and
+-- spread over accounts and rewards by a fixed permutation, so that no two requests of a whole run
+-- ask for the same pair until all ACCOUNTS x CODES pairs have been asked (then they wrap around, and
+-- the repeats are counted). done() prints next_start, where the next run of the same database goes on.
+--   env ACCOUNTS:  file with one account id per line (plain unreserved characters)
+--   env CODES:     file with "reward_index,code" lines
+--   env START:     the first pair number of this run (default 0)
+--   env THREADS:   the number of threads (and connections) wrk runs
+--   env TARGETS:   optional "host:port,host:port,...": threads are spread over these servers in turn
 --   env PAIRS_OUT: done() writes the answered "account,reward_index" pairs there, and the pairs
 --                  sent but not answered when wrk stopped to PAIRS_OUT.inflight
 
 local threads = {}
 local counter = 0
-
-function setup(thread)
-  counter = counter + 1
-  thread:set("thread_id", counter)
-  table.insert(threads, thread)
-end
+local targets = {}
 
 local function read_lines(path)
   local lines = {}
@@ -22,6 +26,26 @@ local function read_lines(path)
     if #line > 0 then table.insert(lines, line) end
   end
   return lines
+end
+
+function setup(thread)
+  counter = counter + 1
+  thread:set("thread_id", counter)
+  table.insert(threads, thread)
+  local list = os.getenv("TARGETS")
+  if list and #list > 0 then
+    if #targets == 0 then
+      for host, port in list:gmatch("([^,:]+):(%d+)") do
+        table.insert(targets, wrk.lookup(host, port)[1])
+      end
+    end
+    thread.addr = targets[(counter - 1) % #targets + 1]
+  end
+end
+
+local function gcd(a, b)
+  while b ~= 0 do a, b = b, a % b end
+  return a
 end
 
 function init(args)
@@ -32,15 +56,25 @@ function init(args)
     table.insert(codes, code)
     table.insert(rewards, tonumber(index))
   end
-  math.randomseed(os.time() * 1000 + (thread_id or 0))
+  pair_count = #accounts * #codes
+  stride = 7919
+  while gcd(stride, pair_count) ~= 1 do stride = stride + 2 end
+  thread_count = tonumber(os.getenv("THREADS"))
+  start = tonumber(os.getenv("START") or "0")
+  sent = 0
+  repeats = 0
   answered = {}
   pending = -1
   nothing = 0
 end
 
 function request()
-  local a = math.random(#accounts)
-  local c = math.random(#codes)
+  local p = start + (thread_id - 1) + sent * thread_count
+  sent = sent + 1
+  if p >= pair_count then repeats = repeats + 1 end
+  local q = (p % pair_count) * stride % pair_count
+  local a = math.floor(q / #codes) + 1
+  local c = q % #codes + 1
   pending = a * 64 + rewards[c]
   return wrk.format("GET", "/checkin?nearid='" .. accounts[a] .. "'&qr='" .. codes[c] .. "'")
 end
@@ -62,9 +96,11 @@ end
 
 function done(summary, latency, requests)
   local names = read_lines(os.getenv("ACCOUNTS"))
-  local all_answered, inflight, distinct, nothing_total = {}, {}, 0, 0
+  local all_answered, inflight, distinct, nothing_total, repeat_total, most_sent = {}, {}, 0, 0, 0, 0
   for _, thread in ipairs(threads) do
     nothing_total = nothing_total + (thread:get("nothing") or 0)
+    repeat_total = repeat_total + (thread:get("repeats") or 0)
+    most_sent = math.max(most_sent, thread:get("sent") or 0)
     for key, _ in pairs(thread:get("answered") or {}) do
       if not all_answered[key] then
         all_answered[key] = true
@@ -77,7 +113,10 @@ function done(summary, latency, requests)
   write_pairs(os.getenv("PAIRS_OUT"), all_answered, names)
   write_pairs(os.getenv("PAIRS_OUT") .. ".inflight", inflight, names)
   local e = summary.errors
-  io.write(string.format("RESULT rps=%.0f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d distinct_pairs=%d grants_nothing=%d\n",
+  local start = tonumber(os.getenv("START") or "0")
+  io.write(string.format("RESULT rps=%.0f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d distinct_pairs=%d grants_nothing=%d first_pct=%.1f next_start=%d\n",
     summary.requests / (summary.duration / 1e6), latency:percentile(50) / 1000, latency:percentile(99) / 1000,
-    e.connect + e.read + e.write + e.status + e.timeout, summary.requests, distinct, nothing_total))
+    e.connect + e.read + e.write + e.status + e.timeout, summary.requests, distinct, nothing_total,
+    summary.requests > 0 and 100 * (summary.requests - repeat_total) / summary.requests or 0,
+    start + most_sent * #threads))
 end

@@ -10,35 +10,44 @@ namespace Keepsake.Server.Storage;
 /// SQLite only starts its log over when a checkpoint has copied all of it into the database while no
 /// reader still reads from it. Under steady load neither happens by itself: the writer appends
 /// between any two checkpoints and some request is always reading, so the log would grow until the
-/// disk is full. Two things keep it bounded. A background loop copies the log into the database
-/// with PASSIVE checkpoints, which never wait for anyone, so the fsync of the database file mostly
-/// happens off the writer's path. And once the log has passed <see cref="WalRestartBytes"/>, the
-/// writer itself runs a TRUNCATE checkpoint between two batches: being the only writer, it needs no
-/// lock it does not hold, copies only what the background loop has not, waits briefly for the
-/// readers of the old log to finish, and empties the file.
+/// disk is full. A background loop copies the log into the database with PASSIVE checkpoints, which
+/// never wait for anyone, so the fsync of the database file mostly happens off the writer's path;
+/// each also tells how long the log is. Once it is past <see cref="WalRestartBytes"/>, the writer
+/// itself runs a RESTART checkpoint between two batches: being the only writer, it needs no lock it
+/// does not hold, copies only what the background loop has not, waits briefly for the readers of the
+/// old log to finish, and starts the log over at the beginning of its file. The file is reused rather
+/// than emptied, since a commit that overwrites the file flushes faster than one that makes it grow,
+/// and cut back to the same limit whenever it restarts.
 /// </para>
 /// </summary>
 internal sealed class SqliteRewardStore : SqlRewardStore
 {
-    /// <summary>The log size at which the writer starts it over; it then passes this by at most a batch or two.</summary>
+    /// <summary>
+    /// The log size at which the writer starts it over. The log passes it by what is written until the
+    /// next background checkpoint notices, plus a batch.
+    /// </summary>
     public const long DefaultWalRestartBytes = 16L << 20;
 
-    private static readonly TimeSpan s_checkpointInterval = TimeSpan.FromMilliseconds(250);
+    /// <summary>How often the background loop checkpoints, and so how late it may notice a long log.</summary>
+    public static readonly TimeSpan DefaultCheckpointInterval = TimeSpan.FromMilliseconds(100);
 
     // How long the writer's checkpoint may wait for readers of the old log (and a write from another
     // process may wait for the lock) before it gives up until after the next batch.
-    private const int BusyTimeoutMs = 100;
+    private const int BusyTimeoutMs = 20;
 
     private readonly string _connectionString;
     private readonly SqliteSynchronous _synchronous;
-    private readonly string _walFile;
+    private readonly TimeSpan _checkpointInterval;
     private readonly CancellationTokenSource _stopping = new();
     private Task? _checkpoints;
+    private volatile bool _restartWanted;
+    private long _pageSize = 4096;
 
     public SqliteRewardStore(string connectionString, SqliteSynchronous synchronous = SqliteSynchronous.Full,
-        long walRestartBytes = DefaultWalRestartBytes) : base(SqlDialect.Sqlite)
+        long walRestartBytes = DefaultWalRestartBytes, TimeSpan? checkpointInterval = null) : base(SqlDialect.Sqlite)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(walRestartBytes);
+        _checkpointInterval = checkpointInterval ?? DefaultCheckpointInterval;
         SqliteConnectionStringBuilder builder = new(connectionString)
         {
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -52,7 +61,6 @@ internal sealed class SqliteRewardStore : SqlRewardStore
         _connectionString = builder.ToString();
         _synchronous = synchronous;
         DataSource = builder.DataSource;
-        _walFile = Path.GetFullPath(DataSource) + "-wal";
         WalRestartBytes = walRestartBytes;
     }
 
@@ -89,35 +97,40 @@ internal sealed class SqliteRewardStore : SqlRewardStore
     protected override async Task<DbConnection> OpenBatchWriterAsync(CancellationToken ct)
     {
         DbConnection connection = await OpenAsync(forWriting: true, ct);
-        // No checkpoints inside a commit: the writer checkpoints between batches, when it chooses.
-        // The size limit is a second line: whenever the log starts over, its file is cut back.
+        // No checkpoints inside a commit: the writer restarts the log between batches, when it is told to.
+        // Whenever the log starts over, its file is cut back to the limit. The larger page cache keeps
+        // the indexes the grants go into in memory (about 64 MB).
         await using DbCommand pragmas = Sql.Command(connection, string.Create(CultureInfo.InvariantCulture,
-            $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {WalRestartBytes}; PRAGMA busy_timeout = {BusyTimeoutMs};"));
+            $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {WalRestartBytes}; PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA cache_size = -65536;"));
         await pragmas.ExecuteNonQueryAsync(ct);
         return connection;
     }
 
     protected override async Task AfterBatchCommitAsync(DbConnection connection)
     {
-        if (WalLength() >= WalRestartBytes)
+        if (!_restartWanted)
         {
-            // Busy (a checkpoint of the background loop running, a reader slow to finish) leaves the
-            // log as it is until after the next batch.
-            await TruncateWalAsync(connection);
+            return;
+        }
+        // Busy (a background checkpoint running, a reader slow to finish) leaves the log as it is
+        // until after the next batch.
+        if (await CheckpointAsync(connection, "RESTART") is (false, _))
+        {
+            _restartWanted = false;
         }
     }
 
-    /// <summary>The size of the log file now; 0 when there is none.</summary>
-    internal long WalLength()
+    /// <summary>Runs a checkpoint; tells whether it was busy (did not finish) and how long the log is, in bytes.</summary>
+    private async Task<(bool Busy, long LogBytes)> CheckpointAsync(DbConnection connection, string mode, CancellationToken ct = default)
     {
-        try
+        await using DbCommand checkpoint = Sql.Command(connection, $"PRAGMA wal_checkpoint({mode})");
+        await using DbDataReader result = await checkpoint.ExecuteReaderAsync(ct);
+        if (!await result.ReadAsync(ct))
         {
-            return new FileInfo(_walFile).Length;
+            return (true, 0);
         }
-        catch (FileNotFoundException)
-        {
-            return 0;
-        }
+        // The columns are busy (0 or 1), frames in the log, frames copied into the database.
+        return (result.GetInt64(0) != 0, result.GetInt64(1) * _pageSize);
     }
 
     public override async Task EnsureSchemaAsync(CancellationToken ct = default)
@@ -131,27 +144,23 @@ internal sealed class SqliteRewardStore : SqlRewardStore
         {
             await using DbCommand wal = Sql.Command(connection, "PRAGMA journal_mode = WAL");
             await wal.ExecuteNonQueryAsync(ct);
+            await using DbCommand pageSize = Sql.Command(connection, "PRAGMA page_size");
+            _pageSize = Convert.ToInt64(await pageSize.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             // A log left long by a process that was killed is emptied before the load comes.
-            await TruncateWalAsync(connection);
+            await CheckpointAsync(connection, "TRUNCATE", ct);
         }
         await base.EnsureSchemaAsync(ct);
         _checkpoints ??= Task.Run(CheckpointLoopAsync, CancellationToken.None);
     }
 
-    private static async Task TruncateWalAsync(DbConnection connection)
-    {
-        await using DbCommand checkpoint = Sql.Command(connection, "PRAGMA wal_checkpoint(TRUNCATE)");
-        await checkpoint.ExecuteNonQueryAsync();
-    }
-
     private async Task CheckpointLoopAsync()
     {
-        using PeriodicTimer timer = new(s_checkpointInterval);
+        using PeriodicTimer timer = new(_checkpointInterval);
         try
         {
             while (await timer.WaitForNextTickAsync(_stopping.Token))
             {
-                await CheckpointAsync();
+                await BackgroundCheckpointAsync();
             }
         }
         catch (OperationCanceledException)
@@ -160,14 +169,20 @@ internal sealed class SqliteRewardStore : SqlRewardStore
         }
     }
 
-    private async Task CheckpointAsync()
+    private async Task BackgroundCheckpointAsync()
     {
         try
         {
             await using DbConnection connection = await OpenAsync(forWriting: false, _stopping.Token);
             // PASSIVE never waits for the writer or for readers; what it cannot copy now, it copies next time.
-            await using DbCommand checkpoint = Sql.Command(connection, "PRAGMA wal_checkpoint(PASSIVE)");
-            await checkpoint.ExecuteNonQueryAsync(_stopping.Token);
+            (_, long logBytes) = await CheckpointAsync(connection, "PASSIVE", _stopping.Token);
+            if (logBytes >= WalRestartBytes)
+            {
+                // Once more just before the writer restarts the log, so that it finds little left to
+                // copy (and to flush) while check-ins wait for it.
+                await CheckpointAsync(connection, "PASSIVE", _stopping.Token);
+                _restartWanted = true;
+            }
         }
         catch (SqliteException)
         {
