@@ -3,12 +3,13 @@
 #
 #   bash bench/server/run.sh [MODE...]       modes (default: checkin):
 #     checkin   check-ins with durable grants (SQLite synchronous=FULL) beside /status and beside
-#               check-ins with synchronous=NORMAL, at each of CONNECTIONS, in interleaved rounds
+#               check-ins with synchronous=NORMAL, at each of CONNECTIONS, in interleaved rounds;
+#               also a repeat-heavy mix (REPEAT_POOL pairs asked over and over) beside the first grants
 #     signin    check-ins while new accounts sign in at the same time, beside check-ins alone
 #     wal       the WAL's size over a WAL_SECONDS run of check-ins and syncs, then kill -9 under load:
 #               the WAL after the kill and after a restart, and every answered grant still stored
-#     postgres  two and four server instances on one PostgreSQL (the one .ci/postgres.sh starts)
-#               beside one, wrk's connections spread over them
+#     postgres  two and four server instances on one PostgreSQL (a throw-away cluster of its own,
+#               started and stopped with .ci/postgres.sh) beside one, wrk's connections spread over them
 #     all       all of the above
 #
 # Every database is seeded with the demo event, ACCOUNT_COUNT enrolled accounts and the event's codes.
@@ -33,6 +34,8 @@ WAL_SECONDS="${WAL_SECONDS:-60}"
 WAL_ACCOUNT_COUNT="${WAL_ACCOUNT_COUNT:-300000}"
 PG_CONNECTIONS="${PG_CONNECTIONS:-256}"
 INSTANCE_CPUS="${INSTANCE_CPUS:-0}"
+# The repeat-heavy mix cycles through the first pairs, which the warm-up has already granted.
+REPEAT_POOL="${REPEAT_POOL:-14000}"
 MODES=("$@")
 [ ${#MODES[@]} -eq 0 ] && MODES=(checkin)
 [ "${MODES[0]}" = all ] && MODES=(checkin signin wal postgres)
@@ -40,6 +43,7 @@ MODES=("$@")
 WORK="$(mktemp -d /tmp/keepsake-bench.XXXXXX)"
 declare -A PID BASE STORAGE
 PG_DROP=""
+PG_STOP=""
 FAILED=0
 
 cleanup() {
@@ -48,6 +52,7 @@ cleanup() {
     wait "${PID[$name]}" 2>/dev/null || true
   done
   [ -n "$PG_DROP" ] && eval "$PG_DROP" >/dev/null 2>&1 || true
+  [ -n "$PG_STOP" ] && eval "$PG_STOP" >/dev/null 2>&1 || true
   [ -n "${KEEP_WORK:-}" ] && echo "kept $WORK" >&2 || rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -79,7 +84,7 @@ seed() {
   STORAGE[$name]="$storage"
   echo 0 > "$WORK/next-$name"
   mkdir -p "$WORK/pairs/$name"
-  seq -f "bench-%06g.near" 1 "$count" > "$WORK/$name.accounts"
+  seq -f "bench-%06.0f.near" 1 "$count" > "$WORK/$name.accounts"
   KEEPSAKE_STORAGE="$storage" "$SERVER" demo --out "$WORK/qr-$name" >/dev/null
   KEEPSAKE_STORAGE="$storage" "$SERVER" enroll --event demo --from-file "$WORK/$name.accounts" >/dev/null
   KEEPSAKE_STORAGE="$storage" "$SERVER" codes --event demo > "$WORK/$name.codes"
@@ -116,12 +121,13 @@ stop() { # stop INSTANCE [SIGNAL]
 checkins() {
   local db="$1" instance="$2" label="$3" connections="$4" duration="$5" targets="${6:-}"
   local out="$WORK/$db-$label.txt"
-  ACCOUNTS="$WORK/$db.accounts" CODES="$WORK/$db.codes" START="$(cat "$WORK/next-$db")" THREADS="$connections" \
+  ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" CODES="$WORK/$db.codes" START="$(cat "$WORK/next-$db")" THREADS="$connections" POOL="${POOL:-}" \
     TARGETS="$targets" PAIRS_OUT="$WORK/pairs/$db/$label.txt" \
     wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/checkin.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
   local result; result="$(grep '^RESULT' "$out")" || { cat "$out" >&2; exit 1; }
   field "$result" next_start > "$WORK/next-$db"
-  echo "$result" >> "$WORK/checkin-results"
+  # The repeat-heavy mix is kept apart: its share of first grants is low by design.
+  echo "$result" >> "$WORK/${POOL:+repeat-}checkin-results"
   echo "$result"
 }
 
@@ -129,7 +135,7 @@ checkins() {
 reads() {
   local db="$1" instance="$2" kind="$3" connections="$4" duration="$5"
   local out; out="$(mktemp "$WORK/reads.XXXXXX")"
-  KIND="$kind" ACCOUNTS="$WORK/$db.accounts" PREFIX="new$RANDOM$RANDOM" \
+  KIND="$kind" ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" PREFIX="new$RANDOM$RANDOM" \
     wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/status.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
   grep '^RESULT' "$out" || { cat "$out" >&2; exit 1; }
 }
@@ -152,11 +158,12 @@ check_grants() {
 }
 
 check_nothing_refused() {
-  local nothing; nothing="$(awk '{ for (i = 1; i <= NF; i++) if ($i ~ /^grants_nothing=/) { split($i, kv, "="); s += kv[2] } } END { print s + 0 }' "$WORK/checkin-results")"
+  local nothing; nothing="$(awk '{ for (i = 1; i <= NF; i++) if ($i ~ /^grants_nothing=/) { split($i, kv, "="); s += kv[2] } } END { print s + 0 }' "$WORK/checkin-results" "$WORK/repeat-checkin-results")"
   local first; first="$(awk '{ for (i = 1; i <= NF; i++) if ($i ~ /^first_pct=/) { split($i, kv, "="); if (min == "" || kv[2] < min) min = kv[2] } } END { print min }' "$WORK/checkin-results")"
   echo "check-ins answered \"grants nothing\": $nothing; first grants: at least $first % of each run's check-ins (aim 80 %: $(verdict "$first" ">=" 80))"
   [ "$nothing" -eq 0 ] || { echo "FAIL: valid check-ins were refused" >&2; FAILED=1; }
   : > "$WORK/checkin-results"
+  : > "$WORK/repeat-checkin-results"
 }
 
 declare -A PIN
@@ -175,11 +182,14 @@ mode_checkin() {
   declare -A rows
   for round in $(seq 1 "$ROUNDS"); do
     for c in $CONNECTIONS; do
-      local s f n
+      local s f n r
       s="$(reads full full status "$c" "$DURATION")"
       f="$(checkins full full "r$round-c$c" "$c" "$DURATION")"
       n="$(checkins normal normal "r$round-c$c" "$c" "$DURATION")"
-      echo "round $round, $c connections: status $(field "$s" rps)/s p99 $(field "$s" p99_ms) ms; check-in FULL $(field "$f" rps)/s p99 $(field "$f" p99_ms) ms ($(field "$f" first_pct) % first); NORMAL $(field "$n" rps)/s p99 $(field "$n" p99_ms) ms"
+      r="$(POOL="$REPEAT_POOL" checkins full full "r$round-c$c-repeat" "$c" "$DURATION")"
+      echo "round $round, $c connections: status $(field "$s" rps)/s p99 $(field "$s" p99_ms) ms; check-in FULL $(field "$f" rps)/s p99 $(field "$f" p99_ms) ms ($(field "$f" first_pct) % first); NORMAL $(field "$n" rps)/s p99 $(field "$n" p99_ms) ms; repeat-heavy FULL $(field "$r" rps)/s p99 $(field "$r" p99_ms) ms ($(field "$r" first_pct) % first)"
+      rows[$c,r]+=" $(field "$r" rps)"; rows[$c,rp]+=" $(field "$r" p99_ms)"; rows[$c,rf]+=" $(field "$r" first_pct)"; rows[$c,ff]+=" $(field "$f" first_pct)"
+      rows[$c,rs]+=" $(ratio "$(field "$r" rps)" "$(field "$s" rps)")"
       rows[$c,s]+=" $(field "$s" rps)"; rows[$c,f]+=" $(field "$f" rps)"; rows[$c,n]+=" $(field "$n" rps)"
       rows[$c,sp]+=" $(field "$s" p99_ms)"; rows[$c,fp]+=" $(field "$f" p99_ms)"; rows[$c,np]+=" $(field "$n" p99_ms)"
       rows[$c,fs]+=" $(ratio "$(field "$f" rps)" "$(field "$s" rps)")"
@@ -193,11 +203,13 @@ mode_checkin() {
     printf '%-12s %-28s %12s %10s\n' "$c" "status" "$(echo "${rows[$c,s]}" | median)" "$(echo "${rows[$c,sp]}" | median)"
     printf '%-12s %-28s %12s %10s\n' "$c" "check-in, durable (FULL)" "$(echo "${rows[$c,f]}" | median)" "$(echo "${rows[$c,fp]}" | median)"
     printf '%-12s %-28s %12s %10s\n' "$c" "check-in, NORMAL" "$(echo "${rows[$c,n]}" | median)" "$(echo "${rows[$c,np]}" | median)"
+    printf '%-12s %-28s %12s %10s\n' "$c" "check-in, repeat-heavy" "$(echo "${rows[$c,r]}" | median)" "$(echo "${rows[$c,rp]}" | median)"
   done
   for c in $CONNECTIONS; do
     local fs fn
     fs="$(echo "${rows[$c,fs]}" | median)"; fn="$(echo "${rows[$c,fn]}" | median)"
     echo "$c connections: durable check-ins / status = $fs (median of per-round ratios; aim >= 0.3: $(verdict "$fs" ">=" 0.3)); durable / NORMAL check-ins = $fn (the cost of durability)"
+    echo "$c connections: first grants $(echo "${rows[$c,ff]}" | median) % of the first-grant mix, $(echo "${rows[$c,rf]}" | median) % of the repeat-heavy mix; repeat-heavy check-ins / status = $(echo "${rows[$c,rs]}" | median) (for comparison only: a repeat is answered from memory)"
   done
   local first_c; first_c="$(echo "$CONNECTIONS" | awk '{ print $1 }')"
   local p99; p99="$(echo "${rows[$first_c,fp]}" | median)"
@@ -281,8 +293,12 @@ mode_wal() {
 
 mode_postgres() {
   echo; echo "== 1, 2 and 4 instances on one PostgreSQL, $PG_CONNECTIONS wrk connections spread over them ($ROUNDS rounds of $DURATION)"
+  # A cluster of its own (not the tests' one, which another run may stop): outside $WORK, which
+  # the cluster's owner cannot enter, and stopped on exit.
   local env_file="$WORK/postgres.env"
-  KEEPSAKE_PG_ENV_FILE="$env_file" bash "$ROOT/.ci/postgres.sh" >/dev/null 2>"$WORK/postgres.log" || true
+  export KEEPSAKE_PG_DIR="/tmp/keepsake-bench-pg.$$" KEEPSAKE_PG_ENV_FILE="$env_file"
+  PG_STOP="bash '$ROOT/.ci/postgres.sh' stop"
+  bash "$ROOT/.ci/postgres.sh" >/dev/null 2>"$WORK/postgres.log" || true
   if [ ! -s "$env_file" ]; then
     echo "SKIPPED: PostgreSQL could not be started ($(tail -n 1 "$WORK/postgres.log"))"
     return
@@ -331,6 +347,7 @@ mode_postgres() {
 }
 
 : > "$WORK/checkin-results"
+: > "$WORK/repeat-checkin-results"
 : > "$WORK/misses"
 echo "machine: $(nproc) cores; DURATION=$DURATION ROUNDS=$ROUNDS ACCOUNT_COUNT=$ACCOUNT_COUNT CONNECTIONS=\"$CONNECTIONS\"" >&2
 for mode in "${MODES[@]}"; do
