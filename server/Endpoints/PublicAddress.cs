@@ -14,6 +14,21 @@ public sealed class PublicAddress
     /// <summary>"https://rewards.example" or "https://example.org/keepsake": no trailing slash; null when the request decides.</summary>
     public string? BaseUrl { get; }
 
+    /// <summary>The setting as typed: null for none; refused unless it can form links (see <see cref="From"/>).</summary>
+    public static Uri? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri? url))
+        {
+            throw new ArgumentException($"The public address must be an absolute http or https address: {text}", nameof(text));
+        }
+        _ = From(url);
+        return url;
+    }
+
     /// <summary>The setting as given, refused unless it is an absolute http or https address without user, query or fragment.</summary>
     public static PublicAddress From(Uri? url)
     {

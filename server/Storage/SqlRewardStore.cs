@@ -196,7 +196,7 @@ internal abstract class SqlRewardStore : IRewardStore
     {
         await using DbConnection connection = await OpenAsync(forWriting: false, ct);
         await using DbCommand command = connection.CreateCommand();
-        StringBuilder text = new("SELECT account, event, idx, granted_ms FROM grants WHERE 1 = 1");
+        StringBuilder text = new("SELECT account, event, idx, granted_ms, id FROM grants WHERE 1 = 1");
         if (eventName is not null)
         {
             text.Append(" AND event = @event");
@@ -207,16 +207,22 @@ internal abstract class SqlRewardStore : IRewardStore
             text.Append(" AND account = @account");
             Sql.AddParameter(command, "account", account);
         }
-        text.Append(" ORDER BY id");
+        // One account's few grants are put in grant order here. Asked for "ORDER BY id", SQLite walks
+        // the event's whole (event, id) index instead of looking the account up: a sync that takes as
+        // long as all the event's grants, and whose read holds the write-ahead log from starting over.
+        if (account is null)
+        {
+            text.Append(" ORDER BY id");
+        }
         command.CommandText = text.ToString();
-        List<GrantRecord> grants = [];
+        List<(long Id, GrantRecord Grant)> grants = [];
         await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
-            grants.Add(new GrantRecord(reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+            grants.Add((reader.GetInt64(4), new GrantRecord(reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))));
         }
-        return grants;
+        return account is null ? [.. grants.Select(row => row.Grant)] : [.. grants.OrderBy(row => row.Id).Select(row => row.Grant)];
     }
 
     public virtual async ValueTask DisposeAsync()

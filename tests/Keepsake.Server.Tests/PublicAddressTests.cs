@@ -45,4 +45,21 @@ public sealed class PublicAddressTests
         Assert.Contains("public address", refused.Message);
         Assert.False(File.Exists(storage.Setting), "nothing is opened before the setting is checked");
     }
+
+    [Theory]
+    [InlineData("https://rewards.example/keepsake", true)]
+    [InlineData("http://10.0.0.5:8080", true)]
+    [InlineData("ftp://rewards.example", false)]
+    [InlineData("rewards.example", false)]
+    [InlineData("https://rewards.example/?event=demo", false)]
+    public void Serve_takes_the_public_address_on_its_command_line_or_names_the_fault(string publicUrl, bool accepted)
+    {
+        System.CommandLine.ParseResult parsed = Commands.OrganiserCommandLine.Build().Parse(["serve", "--public-url", publicUrl]);
+
+        Assert.Equal(accepted, parsed.Errors.Count == 0);
+        if (!accepted)
+        {
+            Assert.Contains(parsed.Errors, error => error.Message.Contains("public address", StringComparison.Ordinal));
+        }
+    }
 }
