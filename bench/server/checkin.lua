@@ -75,10 +75,14 @@ function init(args)
   repeats = 0
   answered = {}
   pending = -1
+  unanswered = {}
   nothing = 0
 end
 
 function request()
+  -- A request left without an answer (the server was killed, the connection broke) may still have
+  -- been stored: it counts as sent.
+  if pending >= 0 then unanswered[pending] = true end
   local n = (thread_id - 1) + sent * thread_count
   local p
   sent = sent + 1
@@ -125,6 +129,7 @@ function done(summary, latency, requests)
     end
     local open = thread:get("pending")
     if open and open >= 0 then inflight[open] = true end
+    for key, _ in pairs(thread:get("unanswered") or {}) do inflight[key] = true end
   end
   write_pairs(os.getenv("PAIRS_OUT"), all_answered)
   write_pairs(os.getenv("PAIRS_OUT") .. ".inflight", inflight)
