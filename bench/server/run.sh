@@ -18,7 +18,7 @@
 # every answered (account, reward) pair was stored exactly once and nothing else was.
 #
 # Settings (environment): DURATION=5s ROUNDS=3 ACCOUNT_COUNT=100000 CONNECTIONS="64 256"
-#   SIGNIN_CONNECTIONS=16 WAL_SECONDS=60 WAL_ACCOUNT_COUNT=300000 PG_CONNECTIONS=256
+#   SIGNIN_CONNECTIONS=16 WAL_SECONDS=60 WAL_ACCOUNT_COUNT=300000 PG_CONNECTIONS=256 PG_POOL=20
 #   INSTANCE_CPUS=0 (postgres: when > 0, each instance is pinned to that many cores of its own, like a
 #   machine of its own; wrk and PostgreSQL keep the rest)
 set -euo pipefail
@@ -33,6 +33,7 @@ SIGNIN_CONNECTIONS="${SIGNIN_CONNECTIONS:-16}"
 WAL_SECONDS="${WAL_SECONDS:-60}"
 WAL_ACCOUNT_COUNT="${WAL_ACCOUNT_COUNT:-300000}"
 PG_CONNECTIONS="${PG_CONNECTIONS:-256}"
+PG_POOL="${PG_POOL:-20}"
 INSTANCE_CPUS="${INSTANCE_CPUS:-0}"
 # The repeat-heavy mix cycles through the first pairs, which the warm-up has already granted.
 REPEAT_POOL="${REPEAT_POOL:-14000}"
@@ -310,7 +311,8 @@ mode_postgres() {
   local schema="bench_$$_$RANDOM"
   pg "CREATE SCHEMA $schema"
   PG_DROP="pg 'DROP SCHEMA IF EXISTS $schema CASCADE'"
-  seed pg "$PG_CONN;Search Path=$schema" "$ACCOUNT_COUNT"
+  # Four instances share the cluster's 100 connections (Npgsql would open up to 100 each).
+  seed pg "$PG_CONN;Search Path=$schema;Maximum Pool Size=$PG_POOL" "$ACCOUNT_COUNT"
   local public="http://rewards.bench.example:8080"
   for i in 1 2 3 4; do
     if [ "$INSTANCE_CPUS" -gt 0 ]; then PIN[pg$i]="$(( (i - 1) * INSTANCE_CPUS ))-$(( i * INSTANCE_CPUS - 1 ))"; fi
