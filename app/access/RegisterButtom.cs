@@ -4,15 +4,23 @@ using Keepsake.App.Record;
 
 namespace Keepsake.App.Access;
 
-/// <summary>The registration button: stores a typed four-character PIN as its salted digest, then switches screens.</summary>
+/// <summary>
+/// The registration button: stores a typed four-character PIN as its salted digest, then switches screens.
+/// While a PIN is stored it stores nothing and asks for the reset instead.
+/// </summary>
 public sealed class RegisterButtom : Behaviour
 {
     /// <summary>The object carrying the <see cref="EnterPin"/>.</summary>
     public SceneObject? myPinObj;
 
+    /// <summary>The object carrying the <see cref="PinReset"/>; needed only while a PIN is stored.</summary>
+    public SceneObject? resetObj;
+
     /// <summary>
-    /// Anything but exactly four characters only clears the entry. Otherwise the PIN replaces any stored
-    /// one, the record is saved, the entry cleared, and the switch on this button's object runs.
+    /// Anything but exactly four characters only clears the entry. While a PIN is stored, whatever its
+    /// form, the reset is asked for: whoever holds the device must not take over the record by typing a
+    /// new PIN. Otherwise the PIN is stored, the record saved, the entry cleared, and the switch on this
+    /// button's object runs.
     /// </summary>
     public void onMyClick()
     {
@@ -23,6 +31,11 @@ public sealed class RegisterButtom : Behaviour
             return;
         }
         var records = this.Records();
+        if (!string.IsNullOrEmpty(records.playerParams.playerPin))
+        {
+            this.NeedOn<PinReset>(resetObj, nameof(resetObj)).AskReset();
+            return;
+        }
         records.playerParams.playerPin = StoredPin.Make(entry.pin, Runtime.Services.Crypto);
         records.Save();
         entry.ClearPin();

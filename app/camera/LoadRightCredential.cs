@@ -11,12 +11,10 @@ public sealed class LoadRightCredential : Behaviour
     /// <summary>The chosen kind's name; not stored, so every start begins at "Passport".</summary>
     public string myStatus = "Passport";
 
-    private static readonly string[] Kinds = ["Passport", "Driving Lisence", "Vaccine Certificate"];
-
     /// <summary>Turns on the toggle of the chosen kind (exact, case-sensitive names); other names turn nothing on.</summary>
     public void onAddCredClick()
     {
-        var index = Array.IndexOf(Kinds, myStatus);
+        var index = CredentialFileName.Kinds.IndexOf(myStatus);
         if (index < 0)
             return;
         if (index >= myToggles.Length)

@@ -154,7 +154,7 @@ public sealed class PicManager : Behaviour
             Log.Warning("The photo was not saved: no picture has been taken.");
             return;
         }
-        svName = kind + ".png";
+        svName = CredentialFileName.Of(kind);
         try
         {
             folder.WriteAllBytes(folder.PathOf(svName), Runtime.Services.Pictures.EncodePng(tex));

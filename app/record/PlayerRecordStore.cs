@@ -53,11 +53,26 @@ public sealed class PlayerRecordStore
         }
     }
 
+    /// <summary>
+    /// Told when a save could not be written (a full or read-only disk). The record in memory stays as
+    /// it is and the next save writes it whole, so the caller goes on; only the visitor must hear of it.
+    /// </summary>
+    public Action<Exception>? SaveFailed { get; set; }
+
     /// <summary>Writes the whole record as it is now. Nothing of it goes to the log.</summary>
     public void Save()
     {
-        if (!_savesHeld)
+        if (_savesHeld)
+            return;
+        try
+        {
             _prefs.SetString(Key, RecordJson.Write(playerParams));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"The player record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written whole at the next save");
+            SaveFailed?.Invoke(ex);
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -26,6 +27,12 @@ public sealed partial class CollectionManageLoadCheck
     public SceneObject? myNFTDescrPage;
     public SceneObject? myAchObj;
 
+    /// <summary>Message that the check-in found no connection and its code waits to be sent.</summary>
+    public SceneObject? noConnection;
+
+    /// <summary>Carries the <see cref="CheckInQueue"/> that keeps codes which found no connection.</summary>
+    public SceneObject? myPending;
+
     /// <summary>Starts the check-in request again with the current code.</summary>
     public void ResieveNewAli() => StartTask(myURlFunc(), nameof(myURlFunc));
 
@@ -43,7 +50,32 @@ public sealed partial class CollectionManageLoadCheck
         aliNum = lastNFT.index;
         Log.Info("I RECIEVE # ");
         Log.Info(aliNum.ToString(CultureInfo.InvariantCulture));
+        if (!request.Answered && myPending?.Get<CheckInQueue>() is { } queue)
+        {
+            // No answer is no verdict: the code is kept and sent again, and the visitor is told so.
+            if (!queue.Add(myCurQR) && !queue.Holds(myCurQR))
+                this.Notify("Too many check-ins wait to be sent; this code was not kept. Scan it again once you are online.", NoticeTone.Problem);
+            Show(noConnection, nameof(noConnection), true);
+            HideWaiting();
+            Show(myAccBut, nameof(myAccBut), true);
+            yield break;
+        }
         GetAnswerWithAli();
+    }
+
+    /// <summary>
+    /// The answer to a code sent again later: judged and, for a new reward, granted as a check-in's
+    /// verdict would, but without the result pop-up, which may by then show another check-in.
+    /// </summary>
+    public (CheckInOutcome Outcome, string Title) TakeLateAnswer(IWebRequest request)
+    {
+        var reward = Judge(ReadCheckIn(request));
+        if (reward.index == -1)
+            return (CheckInOutcome.GrantsNothing, "");
+        if (reward.got)
+            return (CheckInOutcome.AlreadyWon, TitleOf(reward));
+        Grant(reward);
+        return (CheckInOutcome.NewReward, TitleOf(reward));
     }
 
     /// <summary>
@@ -52,14 +84,7 @@ public sealed partial class CollectionManageLoadCheck
     /// </summary>
     public void GetAnswerWithAli()
     {
-        var record = this.Records().playerParams;
-        var reward = lastNFT ??= Nothing();
-        var count = Math.Min(record.myRewNum, record.myNFT.Length);
-        if (reward.index >= count || reward.index < -1)
-            reward.index = -1;
-        if (reward.index != -1)
-            reward.got = record.myNFT[reward.index];
-
+        var reward = Judge(lastNFT ??= Nothing());
         if (reward.index == -1)
         {
             Show(wrongQR, nameof(wrongQR), true);
@@ -77,19 +102,31 @@ public sealed partial class CollectionManageLoadCheck
             picture.sprite = SpriteOf(reward.index);
             return;
         }
-        GrantNew(reward, picture);
-    }
-
-    private void GrantNew(MyReword reward, Image picture)
-    {
-        var i = reward.index;
-        var records = this.Records();
-        picture.sprite = SpriteOf(i);
+        picture.sprite = SpriteOf(reward.index);
         HideWaiting();
         Show(myGetTxt, nameof(myGetTxt), true);
         Show(myAccRewPic, nameof(myAccRewPic), true);
         Show(myAccBut, nameof(myAccBut), true);
+        Grant(reward);
+    }
 
+    /// <summary>An index outside the event's rewards grants nothing (-1); otherwise whether it is already won.</summary>
+    private MyReword Judge(MyReword reward)
+    {
+        var record = this.Records().playerParams;
+        var count = Math.Min(record.myRewNum, record.myNFT.Length);
+        if (reward.index >= count || reward.index < -1)
+            reward.index = -1;
+        if (reward.index != -1)
+            reward.got = record.myNFT[reward.index];
+        return reward;
+    }
+
+    /// <summary>A new reward: its flag set and saved, board cell and strip item coloured, list entry saved, page added.</summary>
+    private void Grant(MyReword reward)
+    {
+        var i = reward.index;
+        var records = this.Records();
         records.playerParams.myNFT[i] = true;
         records.Save();
 
@@ -128,6 +165,8 @@ public sealed partial class CollectionManageLoadCheck
     }
 
     private static MyReword Nothing() => new(-1, "", "");
+
+    private static string TitleOf(MyReword reward) => reward.title ?? "";
 
     private void HideWaiting()
     {

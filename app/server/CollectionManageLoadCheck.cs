@@ -81,6 +81,20 @@ public sealed partial class CollectionManageLoadCheck : Behaviour
         myPic[i] = sprite;
     }
 
+    /// <summary>Shows exactly the won rewards' items in the strip of won rewards, each with its reward's sprite.</summary>
+    public void ShowWonInStrip()
+    {
+        var strip = this.Need(myAliQR, nameof(myAliQR));
+        var won = this.Records().playerParams.myNFT;
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            var item = strip.GetChild(i);
+            if (SpriteOf(i) is { } sprite && item.Get<Image>() is { } image)
+                image.sprite = sprite;
+            item.SetActive(i < won.Length && won[i]);
+        }
+    }
+
     private void PaintCell(SceneObject cell, bool won)
     {
         cell.Require<Image>().color = won ? actcolor : Colour.Clear;

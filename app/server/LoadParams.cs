@@ -1,4 +1,6 @@
 using System.Globalization;
+using Keepsake.App.Access;
+using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -43,34 +45,59 @@ public sealed class LoadParams : Behaviour
     public SceneObject? myHistiryList;
     public SceneObject? myNFTPageProfile;
 
+    /// <summary>Carries the <see cref="CatalogueProgress"/> that shows a download on home; none shows nothing.</summary>
+    public SceneObject? myProgress;
+
+    /// <summary>Carries the <see cref="CheckInQueue"/> whose waiting codes a sign-in sends; none sends nothing.</summary>
+    public SceneObject? myPending;
+
+    /// <summary>Sticker row: child j shows exactly when reward j is won; a sign-in redraws it. None leaves it to the sync.</summary>
+    public SceneObject? topStickers;
+
+    /// <summary>Name of the cell child that shows while the cell's picture is still on its way.</summary>
+    public string loadingMark = "Loading";
+
+    public const string NoConnectionNotice = "Can't reach the event server. Your collection on this device is kept.";
+    public const string EmptyAccountNotice = "Enter your account id to sign in.";
+    public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded.";
+
     // Everything one sign-in started: a newer sign-in ends it, so an older answer can never overwrite
     // the newer event's cached pictures or cells.
     private readonly List<TaskHandle> _signInWork = new();
+
+    // The part of it that talks to the server: while any of it runs, the record and the picture cache
+    // are between two events, so the cached catalogue must not be used.
+    private readonly List<TaskHandle> _fetchWork = new();
 
     private long _showFrame = -1;
     private int _shownInFrame;
 
     /// <summary>
     /// The sign-in button. With the same event and account as stored, a non-zero stored count and
-    /// <see cref="testNewData"/> off, the catalogue is rebuilt from the cache; otherwise the new event
-    /// and account are saved and the catalogue is fetched anew.
+    /// <see cref="testNewData"/> off, the catalogue is rebuilt from the cache; otherwise it is fetched
+    /// anew. An empty account id sends nothing. A press while a fetch is still under way starts the fetch
+    /// again, so the record and the cache never end up holding a mix of two events.
     /// </summary>
     public void myNFTNum()
     {
-        var records = this.Records();
-        var record = records.playerParams;
+        var record = this.Records().playerParams;
         var typedEvent = TypedText(myEvent, nameof(myEvent));
         var typedLogin = TypedText(myLogin, nameof(myLogin));
-        EndEarlierSignIn();
-        if (!testNewData && typedEvent == record.curEvent && record.nearLogin == typedLogin && record.myRewNum != 0)
+        if (string.IsNullOrWhiteSpace(typedLogin))
         {
-            ReuseCatalogue();
+            Log.Warning("The sign-in is not sent: the account id is empty");
+            this.Notify(EmptyAccountNotice, NoticeTone.Problem);
             return;
         }
-        record.curEvent = typedEvent;
-        record.nearLogin = typedLogin;
-        records.Save();
-        Track(StartTask(FetchCatalogue(), nameof(FetchCatalogue)));
+        var fetching = _fetchWork.Any(t => t.IsRunning);
+        EndEarlierSignIn();
+        if (!fetching && !testNewData && typedEvent == record.curEvent && record.nearLogin == typedLogin && record.myRewNum != 0)
+        {
+            ReuseCatalogue();
+            SendPending();
+            return;
+        }
+        TrackFetch(StartTask(FetchCatalogue(typedEvent, typedLogin), nameof(FetchCatalogue)));
     }
 
     /// <summary>A download task: fetches one picture, then hands it with its number to the action.</summary>
@@ -79,6 +106,7 @@ public sealed class LoadParams : Behaviour
         if (!PictureAddress.IsFetchable(url))
         {
             Log.Warning($"Picture {nm} is not fetched: '{url}' is not an http or https address");
+            PictureSettled(nm, arrived: false);
             yield break;
         }
         var request = Runtime.Services.Web.GetPicture(url);
@@ -86,11 +114,13 @@ public sealed class LoadParams : Behaviour
         if (request.Picture is not { } picture)
         {
             Log.Warning($"Picture {nm} from {url} is not shown: {request.Error ?? "the answer is not a picture"}");
+            PictureSettled(nm, arrived: false);
             yield break;
         }
         while (!TakeShowTurn())
             yield return Wait.NextFrame;
         after(picture, nm);
+        PictureSettled(nm, arrived: true);
     }
 
     /// <summary>Caches the picture of reward nm as its PNG file and shows it in its grid cell, strip item and sprite entry.</summary>
@@ -116,33 +146,54 @@ public sealed class LoadParams : Behaviour
         return PictureFiles.Load(Runtime, sv);
     }
 
-    private IEnumerator<Wait> FetchCatalogue()
+    /// <summary>
+    /// The fetch: the count, then the links, then every picture at once. The typed event and account
+    /// are saved, and the old progress cleared, only once the server has answered the count: a sign-in
+    /// that finds no connection or an error changes nothing on the device.
+    /// </summary>
+    private IEnumerator<Wait> FetchCatalogue(string eventName, string account)
     {
         var records = this.Records();
         var record = records.playerParams;
-        var account = record.nearLogin;
+        Progress()?.Begin();
         var countRequest = Runtime.Services.Web.Get(RequestAddress.Count(Runtime.Resolve(myNumUrl), account));
         yield return Wait.For(countRequest);
         Log.Info("ZEMO NUM " + countRequest.Text);
-        records.ClearPartPrefs();
-        if (ServerAnswers.ReadCount(countRequest.Text) is not { } count)
+        var count = ServerAnswers.ReadCount(countRequest.Text);
+        if (!countRequest.Answered || (countRequest.Error is not null && count is null))
         {
-            Log.Warning("The reward count answer is not a number; the sign-in ends with the earlier count kept");
+            Log.Warning($"The reward count request failed ({countRequest.Error ?? "no answer"}); nothing on the device is changed");
+            Progress()?.Cancel();
+            this.Notify(NoConnectionNotice, NoticeTone.Problem);
+            ShowKeptCatalogue();
             yield break;
         }
-        if (count is < 0 or > GameParams.MaxRewards)
-        {
-            Log.Warning($"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; the sign-in ends with the earlier count kept");
-            yield break;
-        }
-        record.myRewNum = count;
+        record.curEvent = eventName;
+        record.nearLogin = account;
         records.Save();
+        // Pages that already show the account id show the one now signed in.
+        foreach (var top in Runtime.Tree?.Behaviours().OfType<LoadDataToProfileTop>() ?? [])
+            top.LoadData();
+        records.ClearPartPrefs();
+        if (count is null || count is < 0 or > GameParams.MaxRewards)
+        {
+            Log.Warning(count is null
+                ? "The reward count answer is not a number; the sign-in ends with the earlier count kept"
+                : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; the sign-in ends with the earlier count kept");
+            Progress()?.Cancel();
+            this.Notify(UnreadableCountNotice, NoticeTone.Problem);
+            yield break;
+        }
+        record.myRewNum = count.Value;
+        records.Save();
+        SendPending();
 
         this.NeedOn<MyAciveLoadAndCheck>(myAchivementsCommonList, nameof(myAchivementsCommonList)).LoadMyAch();
         this.NeedOn<LoadHistory>(myHistiryList, nameof(myHistiryList)).LoadMyHist();
         this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
-        LayOut(count);
-        mySource = Enumerable.Repeat("", count).ToArray();
+        ShowStickers();
+        LayOut(count.Value);
+        mySource = Enumerable.Repeat("", count.Value).ToArray();
 
         Log.Info("ask links");
         var linksRequest = Runtime.Services.Web.Get(RequestAddress.Links(Runtime.Resolve(myLinkURL), account));
@@ -152,52 +203,135 @@ public sealed class LoadParams : Behaviour
         if (ServerAnswers.HasNoLinks(body))
         {
             Log.Info("Enpty rewards");
+            EndWithoutPictures(linksRequest.Answered ? null : NoConnectionNotice);
             yield break;
         }
         if (linksRequest.Error is not null)
         {
             Log.Warning($"The links request failed ({linksRequest.Error}); no picture is fetched");
+            EndWithoutPictures("The reward pictures could not be downloaded. Sign in again to retry.");
             yield break;
         }
-        if (ServerAnswers.CutLinks(body, count) is not { } addresses)
+        if (ServerAnswers.CutLinks(body, count.Value) is not { } addresses)
         {
             Log.Warning($"The links answer holds fewer addresses than the {count} rewards; no picture is fetched");
+            EndWithoutPictures("The event server listed no pictures for its rewards.");
             yield break;
         }
         addresses.CopyTo(mySource, 0);
-        for (var i = 0; i < count; i++)
-            Track(StartTask(DownloadTexture(mySource[i], AfterDownload, i), nameof(DownloadTexture)));
+        Progress()?.Expect(count.Value);
+        for (var i = 0; i < count.Value; i++)
+            TrackFetch(StartTask(DownloadTexture(mySource[i], AfterDownload, i), nameof(DownloadTexture)));
     }
 
+    /// <summary>After a failed sign-in, the catalogue kept on the device is shown if nothing is shown yet.</summary>
+    private void ShowKeptCatalogue()
+    {
+        var record = this.Records().playerParams;
+        if (record.myRewNum > 0 && Grid().ChildCount == 0)
+            ReuseCatalogue();
+    }
+
+    private void EndWithoutPictures(string? notice)
+    {
+        Progress()?.Cancel();
+        for (var i = 0; i < Grid().ChildCount; i++)
+            HideLoadingMark(i);
+        if (notice is not null)
+            this.Notify(notice, NoticeTone.Problem);
+    }
+
+    private void PictureSettled(int nm, bool arrived)
+    {
+        HideLoadingMark(nm);
+        Progress()?.Settled(arrived);
+    }
+
+    private void HideLoadingMark(int i)
+    {
+        var grid = Grid();
+        if (i < grid.ChildCount && grid.GetChild(i).Find(loadingMark) is { } mark)
+            mark.SetActive(false);
+    }
+
+    /// <summary>Waiting check-ins go out once the server is known to answer for this account.</summary>
+    private void SendPending()
+    {
+        if (myPending?.Get<CheckInQueue>() is { } queue)
+            queue.SendPending();
+    }
+
+    /// <summary>
+    /// Rebuilds the catalogue from the picture cache. A cached picture that is missing or unreadable
+    /// (a download that never finished, a disk that lost it) leaves its cell with the template's
+    /// picture while the rest of the collection shows as usual, and the missing pictures are fetched
+    /// again; the won rewards stay as they are.
+    /// </summary>
     private void ReuseCatalogue()
     {
         var count = Math.Min(this.Records().playerParams.myRewNum, GameParams.MaxRewards);
         LayOut(count);
         var collection = Collection();
+        var missing = new List<int>();
         for (var i = 0; i < count; i++)
         {
-            Picture picture;
             try
             {
-                picture = LoadTexture(PictureCache.FileName(i));
+                var picture = LoadTexture(PictureCache.FileName(i));
+                collection.SetSprite(i, PictureFiles.RewardSprite(picture));
+                HideLoadingMark(i);
+                Track(StartTask(Reveal(i, showPicture: true), nameof(Reveal)));
             }
             catch (InvalidDataException ex)
             {
-                Log.Warning($"The cached catalogue ends at reward {i}: {ex.Message}");
-                return;
+                Log.Warning($"The cached picture of reward {i} cannot be used ({ex.Message}); it is fetched again");
+                missing.Add(i);
+                Track(StartTask(Reveal(i, showPicture: false), nameof(Reveal)));
             }
-            collection.SetSprite(i, PictureFiles.RewardSprite(picture));
-            Track(StartTask(Reveal(i), nameof(Reveal)));
         }
         Track(StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
+        ShowStickers();
+        if (missing.Count > 0)
+            TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
+    }
+
+    /// <summary>The links of the signed-in account again, then only the pictures the cache lacks.</summary>
+    private IEnumerator<Wait> FetchMissingPictures(List<int> missing)
+    {
+        var record = this.Records().playerParams;
+        var count = record.myRewNum;
+        Progress()?.Begin();
+        var linksRequest = Runtime.Services.Web.Get(RequestAddress.Links(Runtime.Resolve(myLinkURL), record.nearLogin));
+        yield return Wait.For(linksRequest);
+        if (linksRequest.Error is not null || ServerAnswers.CutLinks(linksRequest.Text, count) is not { } addresses)
+        {
+            Log.Warning($"The missing reward pictures cannot be fetched again ({linksRequest.Error ?? "the links answer lists too few"})");
+            EndWithoutPictures(linksRequest.Answered ? "Some reward pictures could not be downloaded." : NoConnectionNotice);
+            yield break;
+        }
+        mySource = addresses;
+        Progress()?.Expect(missing.Count);
+        foreach (var i in missing)
+            TrackFetch(StartTask(DownloadTexture(addresses[i], AfterDownload, i), nameof(DownloadTexture)));
+    }
+
+    private void ShowStickers()
+    {
+        if (topStickers is null)
+            return;
+        var won = this.Records().playerParams.myNFT;
+        for (var j = 0; j < topStickers.ChildCount; j++)
+            topStickers.GetChild(j).SetActive(j < won.Length && won[j]);
     }
 
     /// <summary>After a short delay, shows a won reward's strip item and puts the reward's sprite into its cells.</summary>
-    private IEnumerator<Wait> Reveal(int i)
+    private IEnumerator<Wait> Reveal(int i, bool showPicture)
     {
         yield return Wait.Seconds(RevealDelay);
         if (this.Records().playerParams.myNFT[i])
             Strip().GetChild(i).SetActive(true);
+        if (!showPicture)
+            yield break;
         var sprite = Collection().SpriteOf(i);
         Grid().CellImage(i).sprite = sprite;
         Strip().CellImage(i).sprite = sprite;
@@ -242,6 +376,15 @@ public sealed class LoadParams : Behaviour
         foreach (var task in _signInWork)
             StopTask(task);
         _signInWork.Clear();
+        _fetchWork.Clear();
+    }
+
+    private void TrackFetch(TaskHandle task)
+    {
+        Track(task);
+        _fetchWork.RemoveAll(t => !t.IsRunning);
+        if (task.IsRunning)
+            _fetchWork.Add(task);
     }
 
     private void Track(TaskHandle task)
@@ -261,4 +404,5 @@ public sealed class LoadParams : Behaviour
     private SceneObject Grid() => this.Need(myAchContent, nameof(myAchContent));
     private SceneObject Strip() => this.Need(topSliderContent, nameof(topSliderContent));
     private CollectionManageLoadCheck Collection() => this.NeedOn<CollectionManageLoadCheck>(myPic, nameof(myPic));
+    private CatalogueProgress? Progress() => myProgress?.Get<CatalogueProgress>();
 }

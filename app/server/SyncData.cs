@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -21,6 +22,12 @@ public sealed class SyncData : Behaviour
 
     public SceneObject? myHist;
 
+    /// <summary>Carries the <see cref="CheckInQueue"/> whose waiting codes a sync sends first; none sends nothing.</summary>
+    public SceneObject? myPending;
+
+    public const string Running = "Syncing your rewards…";
+    public const string Failed = "Sync failed, nothing changed.";
+
     /// <summary>Starts the sync task; a second one started while the first waits runs on its own.</summary>
     public void GoSync() => StartTask(TakeData(), nameof(TakeData));
 
@@ -34,17 +41,21 @@ public sealed class SyncData : Behaviour
         var account = records.playerParams.nearLogin;
         var address = Runtime.Resolve(mySyncFunc);
         Log.Info(address + account);
+        myPending?.Get<CheckInQueue>()?.SendPending();
+        this.NotifyUntilNext(Running);
         var request = Runtime.Services.Web.Get(RequestAddress.Sync(address, account));
         yield return Wait.For(request);
         Log.Info(request.Text);
         if (request.Error is not null)
         {
             Log.Warning($"The sync request failed ({request.Error}); the local progress is kept as it was");
+            this.Notify(Failed, NoticeTone.Problem);
             yield break;
         }
         if (ServerAnswers.ReadSync(request.Text) is not { } answer)
         {
             Log.Warning("The sync answer is not a list of reward objects; the local progress is kept as it was");
+            this.Notify(Failed, NoticeTone.Problem);
             yield break;
         }
 
@@ -77,6 +88,17 @@ public sealed class SyncData : Behaviour
         var stickers = this.Need(topStickers, nameof(topStickers));
         for (var j = 0; j < stickers.ChildCount; j++)
             stickers.GetChild(j).SetActive(j < record.myNFT.Length && record.myNFT[j]);
+        // The strip of won rewards shows what the board and the stickers show.
+        collection.ShowWonInStrip();
         this.NeedOn<LoadHistory>(myHist, nameof(myHist)).LoadMyHist();
+        this.Notify(UpToDate(record.myNFT.Count(won => won)), NoticeTone.Success);
     }
+
+    /// <summary>The notice of a sync that went through, with the number of different rewards won.</summary>
+    public static string UpToDate(int won) => won switch
+    {
+        0 => "Up to date: no rewards won yet",
+        1 => "Up to date: 1 reward",
+        _ => "Up to date: " + won.ToString(CultureInfo.InvariantCulture) + " rewards",
+    };
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Keepsake.Server.Dashboard;
 using Keepsake.Server.Demo;
 using Keepsake.Server.Endpoints;
 using Keepsake.Server.Hosting;
@@ -32,8 +33,13 @@ internal static class ServeCommand
         Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds, publicUrl, synchronous };
         command.SetAction(async (result, ct) =>
         {
+            if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
+            {
+                return 1;
+            }
             RewardsServerOptions options = new()
             {
+                OrganiserToken = organiserToken,
                 Storage = StorageOptions.StorageOf(result),
                 StorageKind = result.GetValue(StorageOptions.Kind),
                 Urls = result.GetValue(urls)!,
@@ -48,6 +54,7 @@ internal static class ServeCommand
             await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);
             await output.WriteLineAsync($"Storage: {RewardStoreFactory.Describe(options.Storage, options.StorageKind)}");
             await output.WriteLineAsync($"Listening on {string.Join(", ", host.Addresses)}");
+            await output.WriteLineAsync(OrganiserLink.StartLine(host.BaseAddress, organiserToken));
             await output.FlushAsync(ct);
             await host.WaitForShutdownAsync(ct);
             return 0;

@@ -1,3 +1,4 @@
+using Keepsake.Server.Dashboard;
 using Keepsake.Server.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -35,4 +36,7 @@ public sealed record RewardsServerOptions
 
     /// <summary>The least severe log lines written; the embedded server keeps to warnings.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>The token that opens the organiser's dashboard at /organiser/; without one the dashboard is not served.</summary>
+    public OrganiserToken? OrganiserToken { get; init; }
 }

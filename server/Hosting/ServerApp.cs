@@ -1,3 +1,4 @@
+using Keepsake.Server.Dashboard;
 using Keepsake.Server.Endpoints;
 using Keepsake.Server.Rewards;
 using Keepsake.Server.Storage;
@@ -9,7 +10,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Keepsake.Server.Hosting;
 
-/// <summary>Composes the web application: storage, the reward rules and the endpoints the app calls.</summary>
+/// <summary>Composes the web application: storage, the reward rules, the endpoints the app calls and the organiser's dashboard.</summary>
 internal static class ServerApp
 {
     public static WebApplication Build(RewardsServerOptions options, IRewardStore store)
@@ -28,18 +29,29 @@ internal static class ServerApp
         builder.Logging.AddFilter("Microsoft", options.MinimumLogLevel < LogLevel.Warning ? LogLevel.Warning : options.MinimumLogLevel);
 
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.Services.AddSingleton<ActivityFeed>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(PublicAddress.From(options.PublicUrl));
         builder.Services.AddSingleton(services => new RewardService(
             store, options.DefaultEvent, options.CacheLifetime,
-            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>()));
+            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>(),
+            services.GetRequiredService<ActivityFeed>().Announce));
+        if (options.OrganiserToken is not null)
+        {
+            builder.Services.AddSingleton(new DashboardSettings(options.OrganiserToken, options.DefaultEvent));
+            builder.Services.AddSingleton<ActivityReader>();
+        }
 
         WebApplication app = builder.Build();
         app.MapStatus();
         app.MapRewards();
         app.MapCheckin();
         app.MapPictures();
+        if (options.OrganiserToken is not null)
+        {
+            app.MapDashboard();
+        }
         return app;
     }
 }

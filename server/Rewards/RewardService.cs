@@ -21,10 +21,14 @@ public sealed class RewardService
     private readonly ExpiringCache<string, CheckinCode?> _codes;
     private readonly ExpiringCache<(string Account, string EventName, int Index), bool> _knownGrants;
     private readonly TimeProvider _clock;
+    private readonly Action<GrantRecord>? _granted;
 
-    public RewardService(IRewardStore store, string defaultEvent, TimeSpan cacheLifetime, TimeProvider clock, ILogger<RewardService> log)
+    /// <param name="granted">Called with each grant this service stored, once it is stored (the organiser's live view listens).</param>
+    public RewardService(IRewardStore store, string defaultEvent, TimeSpan cacheLifetime, TimeProvider clock, ILogger<RewardService> log,
+        Action<GrantRecord>? granted = null)
     {
         _store = store;
+        _granted = granted;
         _defaultEvent = defaultEvent;
         _clock = clock;
         _log = log;
@@ -91,11 +95,13 @@ public sealed class RewardService
             return new CheckinResult(reward, NewlyGranted: false);
         }
         // Not cancellable: once queued, the grant is stored whether or not the caller still listens.
-        bool stored = await _store.GrantAsync(account, eventName, reward.Index, _clock.GetUtcNow(), CancellationToken.None);
+        DateTimeOffset time = _clock.GetUtcNow();
+        bool stored = await _store.GrantAsync(account, eventName, reward.Index, time, CancellationToken.None);
         _knownGrants.Set(grantKey, true);
         if (stored)
         {
             _log.LogDebug("Granted reward {Index} of {Event}", reward.Index, eventName);
+            _granted?.Invoke(new GrantRecord(account, eventName, reward.Index, time));
         }
         return new CheckinResult(reward, stored);
     }

@@ -53,4 +53,10 @@ public interface IRewardStore : IAsyncDisposable
 
     /// <summary>Grants in the order they were stored, filtered by event and/or account when given.</summary>
     Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName = null, string? account = null, CancellationToken ct = default);
+
+    /// <summary>
+    /// The event's enrolled accounts, its grants per reward (only rewards granted at least once; in all
+    /// and at or after <paramref name="since"/>) and its last <paramref name="recentCount"/> grants, newest first.
+    /// </summary>
+    Task<EventActivity> GetActivityAsync(string eventName, DateTimeOffset since, int recentCount, CancellationToken ct = default);
 }

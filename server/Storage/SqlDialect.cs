@@ -45,5 +45,7 @@ internal sealed record SqlDialect(string IdentityColumn, string BlobType)
             FOREIGN KEY (event, idx) REFERENCES rewards(event, idx))
         """,
         "CREATE INDEX IF NOT EXISTS grants_by_event ON grants (event, id)",
+        // The organiser's dashboard counts an event's visitors.
+        "CREATE INDEX IF NOT EXISTS accounts_by_event ON accounts (event)",
     ];
 }

@@ -225,6 +225,44 @@ internal abstract class SqlRewardStore : IRewardStore
         return account is null ? [.. grants.Select(row => row.Grant)] : [.. grants.OrderBy(row => row.Id).Select(row => row.Grant)];
     }
 
+    public async Task<EventActivity> GetActivityAsync(string eventName, DateTimeOffset since, int recentCount, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(recentCount);
+        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        long enrolled;
+        await using (DbCommand count = Sql.Command(connection,
+            "SELECT COUNT(*) FROM accounts WHERE event = @event", ("event", eventName)))
+        {
+            enrolled = Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // Totals and recent counts come from one statement, so that they always agree with each other.
+        List<RewardGrantCount> perReward = [];
+        await using (DbCommand counts = Sql.Command(connection,
+            "SELECT idx, COUNT(*), COUNT(CASE WHEN granted_ms >= @since THEN 1 END) FROM grants " +
+            "WHERE event = @event GROUP BY idx ORDER BY idx",
+            ("event", eventName), ("since", since.ToUnixTimeMilliseconds())))
+        {
+            await using DbDataReader reader = await counts.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                perReward.Add(new RewardGrantCount(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2)));
+            }
+        }
+        List<GrantRecord> recent = [];
+        await using (DbCommand latest = Sql.Command(connection,
+            "SELECT account, idx, granted_ms FROM grants WHERE event = @event ORDER BY id DESC LIMIT @count",
+            ("event", eventName), ("count", recentCount)))
+        {
+            await using DbDataReader reader = await latest.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                recent.Add(new GrantRecord(reader.GetString(0), eventName, reader.GetInt32(1),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
+            }
+        }
+        return new EventActivity(enrolled, perReward, recent);
+    }
+
     public virtual async ValueTask DisposeAsync()
     {
         await _writer.DisposeAsync();

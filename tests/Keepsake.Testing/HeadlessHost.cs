@@ -31,6 +31,9 @@ public sealed class HeadlessHost
     public IScreenTreeSource Trees { get; set; } = new CodeTreeSource();
     public string ServerBaseAddress { get; set; } = "http://rewards.test";
 
+    /// <summary>When set, asked for the base address at each request instead of <see cref="ServerBaseAddress"/>: a server that moves or stops.</summary>
+    public Func<string>? ServerBaseAddressSource { get; init; }
+
     public AppRuntime Runtime => _runtime ??= new AppRuntime(Services());
 
     public ScreenTree Tree => Runtime.Tree ?? throw new InvalidOperationException("no tree is loaded");
@@ -99,7 +102,7 @@ public sealed class HeadlessHost
         Browser = Browser,
         ScreenTrees = new DelegatingTrees(this),
         Clock = Clock,
-        ServerBaseAddress = ServerBaseAddress,
+        ServerBaseAddressSource = ServerBaseAddressSource ?? (() => ServerBaseAddress),
         ConfirmBox = ConfirmBox,
     };
 

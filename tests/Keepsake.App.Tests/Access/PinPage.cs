@@ -8,7 +8,8 @@ namespace Keepsake.App.Tests.Access;
 
 /// <summary>
 /// A PIN page as a screen designer would wire it: the entry with its field and four cells, a registration
-/// and a sign-in window whose buttons switch to a home page, and the done-key handler of the field.
+/// and a sign-in window whose buttons switch to a home page, the done-key handler of the field, and the
+/// reset with its "Forgot PIN?" control and confirmation window.
 /// </summary>
 internal sealed class PinPage
 {
@@ -23,6 +24,9 @@ internal sealed class PinPage
         LoginWindow = root.Find("login")!;
         Home = root.Find("home")!;
         EndOfInput = root.Find("pin/field")!.Require<InputFieldEnter>();
+        ForgotButton = root.Find("login/forgot")!.Require<Button>();
+        ResetConfirm = root.Find("resetconfirm")!;
+        Reset = root.Find("pin")!.Require<PinReset>();
     }
 
     public HeadlessHost Host { get; }
@@ -34,6 +38,9 @@ internal sealed class PinPage
     public SceneObject LoginWindow { get; }
     public SceneObject Home { get; }
     public InputFieldEnter EndOfInput { get; }
+    public Button ForgotButton { get; }
+    public SceneObject ResetConfirm { get; }
+    public PinReset Reset { get; }
 
     public GameParams Record => Host.Runtime.Records().playerParams;
     public string StoredText => Host.Preferences.Values[PlayerRecordStore.Key];
@@ -66,17 +73,22 @@ internal sealed class PinPage
             return cell;
         }).ToArray();
         pin.AddComponent(new EnterPin { myField = field, pincells = cells });
+        var resetConfirm = root.Child("resetconfirm");
+        resetConfirm.SetActive(false);
+        var reset = pin.AddComponent(new PinReset { myPinObj = pin, confirmWindow = resetConfirm });
 
         var register = root.Child("register").Child("button");
         var registerButton = register.AddComponent(new Button());
         register.AddComponent(new ActDisObj { actObj = [home] });
-        registerButton.onClick.Add(BoundAction.Bind(register.AddComponent(new RegisterButtom { myPinObj = pin }), nameof(RegisterButtom.onMyClick)));
+        registerButton.onClick.Add(BoundAction.Bind(register.AddComponent(new RegisterButtom { myPinObj = pin, resetObj = pin }), nameof(RegisterButtom.onMyClick)));
 
         var loginWindow = root.Child("login");
         var signIn = loginWindow.Child("button");
         var signInButton = signIn.AddComponent(new Button());
         signIn.AddComponent(new ActDisObj { actObj = [home] });
         signInButton.onClick.Add(BoundAction.Bind(signIn.AddComponent(new SignInBut { logInpg = pin }), nameof(SignInBut.OnSingClick)));
+        var forgot = loginWindow.Child("forgot").AddComponent(new Button());
+        forgot.onClick.Add(BoundAction.Bind(reset, nameof(PinReset.AskReset)));
 
         field.AddComponent(new InputFieldEnter { LoginWindow = loginWindow, butLog = signIn, butReg = register });
     }

@@ -49,23 +49,24 @@ public sealed class PinTests
 
         Assert.Equal(stored, page.Record.playerPin);
         Assert.Equal(writes, page.Host.Preferences.Writes);
+        Assert.False(page.ResetConfirm.ActiveSelf);
         page.AssertEntryCleared();
     }
 
     [Fact]
-    public void Registering_the_same_digits_twice_stores_different_salted_digests_that_both_sign_in()
+    public void Registering_the_same_digits_on_two_devices_stores_different_salted_digests_that_both_sign_in()
     {
         var page = PinPage.Open();
-
         Assert.True(page.Register("2580"));
         page.AssertEntryCleared();
         var first = page.Record.playerPin;
         Assert.Contains(first, page.StoredText);
         Assert.True(page.SignIn("2580"));
 
-        Assert.True(page.Register("2580"));
-        var second = page.Record.playerPin;
-        Assert.True(page.SignIn("2580"));
+        var other = PinPage.Open();
+        Assert.True(other.Register("2580"));
+        var second = other.Record.playerPin;
+        Assert.True(other.SignIn("2580"));
 
         Assert.NotEqual(first, second);
         foreach (var stored in new[] { first, second })
@@ -75,7 +76,7 @@ public sealed class PinTests
             var digest = SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes("2580")]);
             Assert.Equal(Convert.ToHexStringLower(digest), stored[33..]);
         }
-        Assert.DoesNotContain(page.Host.Log.Lines, l => l.Contains("2580") || l.Contains(second[33..]));
+        Assert.DoesNotContain(page.Host.Log.Lines.Concat(other.Host.Log.Lines), l => l.Contains("2580") || l.Contains(second[33..]));
     }
 
     [Theory]

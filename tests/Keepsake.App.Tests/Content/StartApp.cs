@@ -12,7 +12,8 @@ internal static class StartApp
     public const string Account = "visitor.near";
     public const string Base = "http://rewards.test";
 
-    public static HeadlessHost Launch(int rewards = 3)
+    /// <param name="beforeStart">Puts a stored record or files in place, as an earlier run would have left them.</param>
+    public static HeadlessHost Launch(int rewards = 3, Action<HeadlessHost>? beforeStart = null)
     {
         var codec = new SkiaPictureCodec();
         var host = new HeadlessHost
@@ -26,6 +27,7 @@ internal static class StartApp
         var links = string.Join(",", Enumerable.Range(0, rewards).Select(i => $"\"{Base}/pictures/{i}.png\""));
         host.Web.OnPrefix(Base + "/rewards?nearid='", WebAnswer.Ok("[" + links + "]"));
         host.Web.OnPrefix(Base + "/pictures/", WebAnswer.Of(RawPictureCodec.Solid(450, 450, new Colour32(200, 120, 60, 255))));
+        beforeStart?.Invoke(host);
         return host.Start("Start");
     }
 

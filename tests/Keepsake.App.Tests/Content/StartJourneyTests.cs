@@ -38,6 +38,7 @@ public sealed class StartJourneyTests
     {
         var host = StartApp.Launch();
         host.Advance(3);
+        host.Find("Canvas/Login/Card/Account").Require<InputField>().text = "visitor.near";
         host.Click("Canvas/Login/Card/SignIn");
         host.Find("Canvas/Pin/Field").Require<InputField>().Type("24");
         host.Step();

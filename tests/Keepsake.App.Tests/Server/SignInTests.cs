@@ -284,6 +284,48 @@ public sealed class SignInTests
         Assert.DoesNotContain("ZEMO NUM 5", scene.Host.Log.Infos);
     }
 
+    /// <summary>
+    /// With re-use allowed, a second press of the same new event while the first fetch is under way must
+    /// not take the old event's count, won list and cached pictures for the new one.
+    /// </summary>
+    [Theory]
+    [InlineData("waiting for its count")]
+    [InlineData("downloading its pictures")]
+    public void A_second_press_while_a_fetch_is_under_way_starts_it_again_instead_of_re_using_the_old_event(string stage)
+    {
+        var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
+        for (var i = 0; i < 2; i++)
+            scene.Cache(i, Marked(i + 1));
+        scene.SignIn.testNewData = false;
+        scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(CountUrl(), stage == "waiting for its count" ? WebAnswer.Ok("3").HeldBack() : WebAnswer.Ok("3"));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
+        for (var i = 0; i < 3; i++)
+            scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(30 + i)).HeldBack());
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(3);
+
+        scene.SignIn.myNFTNum();
+        for (var round = 0; round < 3; round++)
+        {
+            scene.Host.Step(3);
+            scene.Host.Web.ReleaseAll();
+        }
+        scene.Host.Step(10);
+
+        Assert.Equal(2, scene.Host.Web.Requests.Count(r => r.Url == CountUrl()));
+        var stored = scene.Stored;
+        Assert.Equal(("expo", "alice", 3), (stored.curEvent, stored.nearLogin, stored.myRewNum));
+        Assert.Empty(stored.nftList);
+        Assert.DoesNotContain(true, stored.myNFT);
+        Assert.Equal([30, 31, 32], Enumerable.Range(0, 3).Select(i => (int)new RawPictureCodec().Decode(scene.Host.Files.Read(i + ".png"))!.GetPixel(0, 0).r));
+
+        // Once the fetch has ended, the same pair re-uses what it left.
+        scene.Host.Web.Requests.Clear();
+        scene.SignIn.myNFTNum();
+        Assert.Empty(scene.Host.Web.Requests);
+    }
+
     [Fact]
     public void The_same_event_and_account_with_re_use_allowed_rebuild_from_the_cache_without_a_request()
     {
@@ -313,27 +355,34 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public void A_missing_cached_picture_ends_the_re_use_at_that_reward_without_colouring_the_board()
+    public void A_missing_cached_picture_is_fetched_again_while_the_rest_and_the_won_rewards_show()
     {
-        var scene = ServerScene.Start(SignedIn(3, won: [0]));
+        var scene = ServerScene.Start(SignedIn(3, won: [0, 1]));
         scene.Cache(0, Marked(1));
         scene.Host.Files.WriteAllBytes("/data/1.png", [1, 2, 3]);
-        scene.Cache(2, Marked(3));
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
+        scene.Host.Web.On(PictureUrl(1), WebAnswer.Of(Marked(21)).HeldBack());
+        scene.Host.Web.On(PictureUrl(2), WebAnswer.Of(Marked(22)));
         scene.Host.Advance(0.2);
-        scene.BoardImage(0).color = Colour.Black;
 
         scene.SignIn.myNFTNum();
         scene.Host.Advance(0.3);
 
-        Assert.Empty(scene.Host.Web.Requests);
+        Assert.Equal([LinksUrl(), PictureUrl(1), PictureUrl(2)], Urls(scene));
         Assert.Equal(1, MarkOf(scene.Grid.GetChild(0).Require<Image>().sprite));
         Assert.Null(scene.Grid.GetChild(1).Require<Image>().sprite);
-        Assert.Null(scene.Grid.GetChild(2).Require<Image>().sprite);
-        Assert.True(scene.Strip.GetChild(0).ActiveSelf);
-        Assert.Equal(Colour.Black, scene.BoardImage(0).color);
-        Assert.Contains(scene.Host.Log.Warnings, w => w.Contains("ends at reward 1"));
+        Assert.Equal(22, MarkOf(scene.Grid.GetChild(2).Require<Image>().sprite));
+        Assert.Equal([true, true, false], scene.Strip.Children.Select(s => s.ActiveSelf));
+        Assert.Equal([WonColour, WonColour, Colour.Clear], Enumerable.Range(0, 3).Select(i => scene.BoardImage(i).color));
+        Assert.Contains(scene.Host.Log.Warnings, w => w.Contains("reward 1", StringComparison.Ordinal));
+
+        scene.Host.Web.ReleaseAll();
+        scene.Host.Step(3);
+        Assert.Equal(21, MarkOf(scene.Grid.GetChild(1).Require<Image>().sprite));
+        Assert.Equal(21, (int)new RawPictureCodec().Decode(scene.Host.Files.Read("1.png"))!.GetPixel(0, 0).r);
+        Assert.Equal([0, 1], scene.Stored.nftList.Select(r => r.index));
     }
 
     [Theory]
@@ -375,8 +424,10 @@ public sealed class SignInTests
         var accountField = scene.Canvas.CreateChild("accountField");
         accountField.AddComponent(new InputField()).text = "bob";
         (scene.SignIn.myEvent, scene.SignIn.myLogin) = (eventField, accountField);
+        scene.Host.Web.On(CountUrl("bob"), WebAnswer.Ok("0"));
 
         scene.SignIn.myNFTNum();
+        scene.Host.Step();
 
         Assert.Equal(("fair", "bob"), (scene.Stored.curEvent, scene.Stored.nearLogin));
         Assert.Equal(CountUrl("bob"), scene.Host.Web.Requests[0].Url);

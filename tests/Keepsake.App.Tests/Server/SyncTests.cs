@@ -30,7 +30,7 @@ public sealed class SyncTests
         scene.Host.Step();
 
         Assert.Equal(SyncUrl(), Assert.Single(scene.Host.Web.Requests).Url);
-        var lines = scene.Host.Log.Infos.ToList();
+        var lines = scene.Host.Log.Infos.Where(l => !l.StartsWith("Notice: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(Base + "/rewards?nearid=alice", lines[0]);
         Assert.Equal(Rewards(4, 1), lines[1]);
         Assert.Contains("YAAAAAA22", lines);

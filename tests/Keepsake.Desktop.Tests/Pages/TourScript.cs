@@ -1,4 +1,5 @@
 using Keepsake.App.Platform;
+using Keepsake.App.Server;
 
 namespace Keepsake.Desktop.Tests.Pages;
 
@@ -82,7 +83,22 @@ internal static class TourScript
             PixelProbe.Colour("personal data card", t.At("Canvas/Profile/Body/Content/Personal", 480), White),
             PixelProbe.Colour("profile highlight", t.At("Canvas/Nav/Profile/Highlight", -80), Highlight, 10),
         ]),
+        new("download-progress", DownloadProgress, t =>
+        [
+            PixelProbe.Colour("filled part of the progress bar", t.At(ProgressBar, -300), Mint),
+            PixelProbe.Colour("part still to come", t.At(ProgressBar, 290), "#685A98", 16),
+            PixelProbe.Colour("no sticker for the new account", t.At("Canvas/Home/Panels/Collection/Stickers/Row/Sticker0"), White),
+            PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
+        ]),
+        new("no-connection", NoConnection, t =>
+        [
+            PixelProbe.Colour("notice banner", t.At("Canvas/Notice/Banner", -470), Coral),
+            PixelProbe.Colour("notice banner's other end", t.At("Canvas/Notice/Banner", 470), Coral),
+            PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
+        ]),
     ];
+
+    private const string ProgressBar = "Canvas/Home/Header/Progress/Bar";
 
     private static void Login(PageTour t)
     {
@@ -152,5 +168,34 @@ internal static class TourScript
     {
         t.Click("Canvas/Nav/Profile");
         t.Host.Advance(1);
+    }
+
+    /// <summary>Another account signs in while the connection lets three of the seven pictures through.</summary>
+    private static void DownloadProgress(PageTour t)
+    {
+        t.Click("Canvas/Nav/Home");
+        t.Click("Canvas/Home/TabBar/Tab0");
+        t.Host.Advance(1);
+        t.Web.HoldPicturesAfter(3);
+        SignInAs(t, "second.near");
+        t.StepUntil(() => t.Find("Canvas/Home/Header/Progress/Label").Require<Text>().text == "3 of 7 rewards", "three of seven pictures");
+    }
+
+    /// <summary>The rest arrive; then a sign-in finds no connection at all.</summary>
+    private static void NoConnection(PageTour t)
+    {
+        t.Web.ReleasePictures();
+        t.StepUntil(() => t.Web.AllDone && !t.Find("Canvas/Home/Header/Progress").ActiveSelf, "the rest of the pictures");
+        t.Web.Offline = true;
+        SignInAs(t, "third.near");
+        t.StepUntil(() => t.Find("Canvas/Notice/Banner").ActiveSelf, "the notice");
+        t.Host.Advance(0.3);
+    }
+
+    /// <summary>As the login page would: its fields, then its button's sign-in (the page itself stays hidden).</summary>
+    private static void SignInAs(PageTour t, string account)
+    {
+        t.Find("Canvas/Login/Card/Account").Require<InputField>().text = account;
+        t.Host.Tree.Root.Require<LoadParams>().myNFTNum();
     }
 }

@@ -1,3 +1,4 @@
+using Keepsake.Server.Dashboard;
 using Keepsake.Server.Hosting;
 using Keepsake.Server.Storage;
 
@@ -26,7 +27,7 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public IRewardStore Store => Host.Store;
 
-    public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true)
+    public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true, OrganiserToken? organiserToken = null)
     {
         TestStorage storage = await TestStorage.CreateAsync(kind);
         try
@@ -37,6 +38,7 @@ internal sealed class RunningServer : IAsyncDisposable
                 SeedDemo = seedDemo,
                 // Tests change data under a running server and expect to see it at once.
                 CacheLifetime = TimeSpan.Zero,
+                OrganiserToken = organiserToken,
             });
             return new RunningServer(storage, host);
         }

@@ -1,0 +1,77 @@
+using Keepsake.App.Platform;
+
+namespace Keepsake.App.Feedback;
+
+/// <summary>
+/// The banner that tells the visitor how a step that waited or failed ended, without stopping them: it
+/// shows one message at a time, coloured by its tone, and hides itself after a few seconds or on a tap.
+/// It sits on an object tagged "notice" that stays active, so that any behaviour can reach it.
+/// </summary>
+public sealed class StatusNotice : Behaviour
+{
+    public const string NoticeTag = "notice";
+
+    /// <summary>Shown while a notice is up; its image takes the tone's colour.</summary>
+    public SceneObject? myBanner;
+
+    /// <summary>Carries the text of the message.</summary>
+    public SceneObject? myMessage;
+
+    public Colour infoColor = Colour.FromHex("#5B3CC4");
+    public Colour successColor = Colour.FromHex("#2EC4A0");
+    public Colour problemColor = Colour.FromHex("#FF7A59");
+
+    /// <summary>How long a notice stays when nobody taps it away.</summary>
+    public float showSeconds = 5;
+
+    /// <summary>A problem stays at least this long: good news of the same moment must not hide it.</summary>
+    public float problemHoldSeconds = 2;
+
+    private float _left;
+    private float _shownFor;
+
+    /// <summary>The message on show, or "" when the banner is hidden.</summary>
+    public string Current => Banner().ActiveSelf ? this.NeedOn<Text>(myMessage, nameof(myMessage)).text : "";
+
+    public NoticeTone CurrentTone { get; private set; }
+
+    /// <summary>Shows a message, replacing the one on show; a hold of 0 keeps it until the next one or a tap.</summary>
+    public void Show(string message, NoticeTone tone, float hold)
+    {
+        var banner = Banner();
+        if (tone != NoticeTone.Problem && banner.ActiveSelf && CurrentTone == NoticeTone.Problem && _shownFor < problemHoldSeconds)
+            return;
+        this.NeedOn<Text>(myMessage, nameof(myMessage)).text = message;
+        if (banner.Get<Image>() is { } image)
+            image.color = tone switch
+            {
+                NoticeTone.Success => successColor,
+                NoticeTone.Problem => problemColor,
+                _ => infoColor,
+            };
+        CurrentTone = tone;
+        _left = hold;
+        _shownFor = 0;
+        banner.SetActive(true);
+    }
+
+    public void Show(string message, NoticeTone tone) => Show(message, tone, showSeconds);
+
+    /// <summary>Bound to a tap on the banner.</summary>
+    public void Dismiss() => Banner().SetActive(false);
+
+    protected internal override void OnFrame()
+    {
+        var banner = Banner();
+        if (!banner.ActiveSelf)
+            return;
+        _shownFor += DeltaTime;
+        if (_left <= 0)
+            return;
+        _left -= DeltaTime;
+        if (_left <= 0)
+            banner.SetActive(false);
+    }
+
+    private SceneObject Banner() => this.Need(myBanner, nameof(myBanner));
+}

@@ -1,0 +1,45 @@
+using System.Reflection;
+
+namespace Keepsake.Server.Dashboard;
+
+/// <summary>The dashboard's page, style and script, embedded in the server assembly so nothing is served from disk.</summary>
+internal static class DashboardAssets
+{
+    private const string Prefix = "Keepsake.Server.Dashboard.Assets.";
+
+    private static readonly Dictionary<string, Asset> s_assets = Load();
+
+    public static Asset Page => s_assets["index.html"];
+
+    public static Asset Locked => s_assets["locked.html"];
+
+    /// <summary>The style or script of that name; null for any other name.</summary>
+    public static Asset? Find(string name) =>
+        s_assets.TryGetValue(name, out Asset? asset) && !name.EndsWith(".html", StringComparison.Ordinal) ? asset : null;
+
+    private static Dictionary<string, Asset> Load()
+    {
+        Assembly assembly = typeof(DashboardAssets).Assembly;
+        Dictionary<string, Asset> assets = new(StringComparer.Ordinal);
+        foreach (string resource in assembly.GetManifestResourceNames().Where(name => name.StartsWith(Prefix, StringComparison.Ordinal)))
+        {
+            using Stream stream = assembly.GetManifestResourceStream(resource)!;
+            using MemoryStream bytes = new();
+            stream.CopyTo(bytes);
+            string name = resource[Prefix.Length..];
+            assets[name] = new Asset(bytes.ToArray(), ContentType(name));
+        }
+        return assets;
+    }
+
+    private static string ContentType(string name) => Path.GetExtension(name) switch
+    {
+        ".html" => "text/html; charset=utf-8",
+        ".css" => "text/css; charset=utf-8",
+        ".js" => "text/javascript; charset=utf-8",
+        ".svg" => "image/svg+xml",
+        _ => "application/octet-stream",
+    };
+
+    internal sealed record Asset(byte[] Bytes, string ContentType);
+}

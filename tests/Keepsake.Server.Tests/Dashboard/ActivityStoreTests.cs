@@ -1,0 +1,62 @@
+using Keepsake.Server.Demo;
+using Keepsake.Server.Storage;
+using Keepsake.Server.Tests.Support;
+
+namespace Keepsake.Server.Tests.Dashboard;
+
+/// <summary>The activity the dashboard reads, from SQLite and, when configured, from PostgreSQL.</summary>
+public sealed class ActivityStoreTests
+{
+    private static readonly DateTimeOffset s_noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    [Theory]
+    [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
+    public async Task Activity_counts_one_event_s_visitors_and_grants_and_lists_the_latest_first(string kind)
+    {
+        await using TestStorage storage = await TestStorage.CreateAsync(kind);
+        await using IRewardStore store = await storage.OpenStoreAsync();
+        await DemoSeed.SeedAsync(store);
+        await store.CreateEventAsync("other");
+        await store.PutRewardAsync("other", new RewardInfo(0, "Elsewhere", ""), [1, 2, 3]);
+        await store.EnrollAsync(["ann", "ben", "cat"], "demo");
+        await store.EnrollAsync(["dan"], "other");
+        // Stored one after another, so the store's order is the order written here.
+        (string Account, int Index, DateTimeOffset Time)[] grants =
+        [
+            ("ann", 2, s_noon.AddHours(-3)),
+            ("ben", 2, s_noon.AddMinutes(-61)),
+            ("ann", 5, s_noon.AddMinutes(-60)),
+            ("cat", 2, s_noon.AddMinutes(-1)),
+        ];
+        foreach ((string account, int index, DateTimeOffset time) in grants)
+        {
+            Assert.True(await store.GrantAsync(account, "demo", index, time));
+        }
+        Assert.True(await store.GrantAsync("dan", "other", 0, s_noon));
+
+        EventActivity activity = await store.GetActivityAsync("demo", s_noon.AddHours(-1), recentCount: 3);
+
+        Assert.Equal(3, activity.EnrolledAccounts);
+        Assert.Equal([new RewardGrantCount(2, 3, 1), new RewardGrantCount(5, 1, 1)], activity.GrantsPerReward);
+        Assert.Equal((4, 2), (activity.GrantsInTotal, activity.GrantsSince));
+        Assert.Equal([("cat", 2), ("ann", 5), ("ben", 2)], activity.RecentGrants.Select(g => (g.Account, g.RewardIndex)));
+        Assert.Equal(s_noon.AddMinutes(-1), activity.RecentGrants[0].Time);
+        Assert.All(activity.RecentGrants, grant => Assert.Equal("demo", grant.EventName));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
+    public async Task An_event_without_visitors_or_grants_has_empty_activity(string kind)
+    {
+        await using TestStorage storage = await TestStorage.CreateAsync(kind);
+        await using IRewardStore store = await storage.OpenStoreAsync();
+        await DemoSeed.SeedAsync(store);
+
+        EventActivity activity = await store.GetActivityAsync("demo", s_noon, recentCount: 20);
+
+        Assert.Equal(0, activity.EnrolledAccounts);
+        Assert.Empty(activity.GrantsPerReward);
+        Assert.Empty(activity.RecentGrants);
+        Assert.Equal(0, activity.GrantsInTotal);
+    }
+}
