@@ -117,9 +117,11 @@ end
 
 function done(summary, latency, requests)
   local all_answered, inflight, distinct, nothing_total, repeat_total, most_sent = {}, {}, 0, 0, 0, 0
+  local sent_total = 0
   for _, thread in ipairs(threads) do
     nothing_total = nothing_total + (thread:get("nothing") or 0)
     repeat_total = repeat_total + (thread:get("repeats") or 0)
+    sent_total = sent_total + (thread:get("sent") or 0)
     most_sent = math.max(most_sent, thread:get("sent") or 0)
     for key, _ in pairs(thread:get("answered") or {}) do
       if not all_answered[key] then
@@ -139,6 +141,7 @@ function done(summary, latency, requests)
   io.write(string.format("RESULT rps=%.0f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d distinct_pairs=%d grants_nothing=%d first_pct=%.1f next_start=%d\n",
     summary.requests / (summary.duration / 1e6), latency:percentile(50) / 1000, latency:percentile(99) / 1000,
     e.connect + e.read + e.write + e.status + e.timeout, summary.requests, distinct, nothing_total,
-    summary.requests > 0 and 100 * (summary.requests - repeat_total) / summary.requests or 0,
+    -- Of the requests sent, which include the few left unanswered when wrk stopped.
+    sent_total > 0 and 100 * (sent_total - repeat_total) / sent_total or 0,
     next_start))
 end

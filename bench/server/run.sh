@@ -19,8 +19,9 @@
 #
 # Settings (environment): DURATION=5s ROUNDS=3 ACCOUNT_COUNT=100000 CONNECTIONS="64 256"
 #   SIGNIN_CONNECTIONS=16 WAL_SECONDS=60 WAL_ACCOUNT_COUNT=300000 PG_CONNECTIONS=256 PG_POOL=20
-#   INSTANCE_CPUS=0 (postgres: when > 0, each instance is pinned to that many cores of its own, like a
-#   machine of its own; wrk and PostgreSQL keep the rest)
+#   INSTANCE_CPUS=2 (postgres: each instance is pinned to that many cores of its own, like a machine of
+#   its own, and wrk and PostgreSQL to the cores left; 0 lets every process use every core, where one
+#   instance already takes the whole machine and more instances cannot show what they add)
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -34,7 +35,7 @@ WAL_SECONDS="${WAL_SECONDS:-60}"
 WAL_ACCOUNT_COUNT="${WAL_ACCOUNT_COUNT:-300000}"
 PG_CONNECTIONS="${PG_CONNECTIONS:-256}"
 PG_POOL="${PG_POOL:-20}"
-INSTANCE_CPUS="${INSTANCE_CPUS:-0}"
+INSTANCE_CPUS="${INSTANCE_CPUS:-2}"
 # The repeat-heavy mix cycles through the first pairs, which the warm-up has already granted.
 REPEAT_POOL="${REPEAT_POOL:-14000}"
 MODES=("$@")
@@ -124,7 +125,7 @@ checkins() {
   local out="$WORK/$db-$label.txt"
   ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" CODES="$WORK/$db.codes" START="$(cat "$WORK/next-$db")" THREADS="$connections" POOL="${POOL:-}" \
     TARGETS="$targets" PAIRS_OUT="$WORK/pairs/$db/$label.txt" \
-    wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/checkin.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
+    "${LOAD_PIN[@]}" wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/checkin.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
   local result; result="$(grep '^RESULT' "$out")" || { cat "$out" >&2; exit 1; }
   field "$result" next_start > "$WORK/next-$db"
   # The repeat-heavy mix is kept apart: its share of first grants is low by design.
@@ -168,6 +169,8 @@ check_nothing_refused() {
 }
 
 declare -A PIN
+# The command prefix of wrk (and PostgreSQL) when the instances are pinned: the cores they leave.
+LOAD_PIN=()
 
 # ---------------------------------------------------------------- modes
 
@@ -299,7 +302,13 @@ mode_postgres() {
   local env_file="$WORK/postgres.env"
   export KEEPSAKE_PG_DIR="/tmp/keepsake-bench-pg.$$" KEEPSAKE_PG_ENV_FILE="$env_file"
   PG_STOP="bash '$ROOT/.ci/postgres.sh' stop"
-  bash "$ROOT/.ci/postgres.sh" >/dev/null 2>"$WORK/postgres.log" || true
+  if [ "$INSTANCE_CPUS" -gt 0 ] && [ "$(nproc)" -lt $((4 * INSTANCE_CPUS + 2)) ]; then
+    echo "only $(nproc) cores: the instances are not pinned"
+    INSTANCE_CPUS=0
+  fi
+  if [ "$INSTANCE_CPUS" -gt 0 ]; then LOAD_PIN=(taskset -c "$((4 * INSTANCE_CPUS))-$(($(nproc) - 1))"); fi
+  # The cluster's processes inherit the pinning of the script that starts them.
+  "${LOAD_PIN[@]}" bash "$ROOT/.ci/postgres.sh" >/dev/null 2>"$WORK/postgres.log" || true
   if [ ! -s "$env_file" ]; then
     echo "SKIPPED: PostgreSQL could not be started ($(tail -n 1 "$WORK/postgres.log"))"
     return
@@ -318,7 +327,11 @@ mode_postgres() {
     if [ "$INSTANCE_CPUS" -gt 0 ]; then PIN[pg$i]="$(( (i - 1) * INSTANCE_CPUS ))-$(( i * INSTANCE_CPUS - 1 ))"; fi
     start "pg$i" pg --public-url "$public"
   done
-  [ "$INSTANCE_CPUS" -gt 0 ] && echo "each instance pinned to $INSTANCE_CPUS cores of its own"
+  if [ "$INSTANCE_CPUS" -gt 0 ]; then
+    echo "each instance pinned to $INSTANCE_CPUS cores of its own (like a machine of its own); PostgreSQL and wrk to cores ${LOAD_PIN[2]}"
+  else
+    echo "instances not pinned: every process shares all $(nproc) cores"
+  fi
   # Behind a balancer every instance hands out the same links.
   local links; links="$(for i in 1 2 3 4; do curl -fs "${BASE[pg$i]}/rewards?nearid='bench-000001.near"; echo; done | sort -u)"
   if [ "$(echo "$links" | wc -l)" -eq 1 ] && [[ "$links" == "[\"$public/pictures/demo/0.png\","* ]]; then
