@@ -112,12 +112,12 @@ internal sealed class SqliteRewardStore : SqlRewardStore
         {
             return;
         }
-        // Busy (a background checkpoint running, a reader slow to finish) leaves the log as it is
-        // until after the next batch.
-        if (await CheckpointAsync(connection, "RESTART") is (false, _))
-        {
-            _restartWanted = false;
-        }
+        // Asked once per long log: when busy (a reader slow to finish, a background checkpoint that
+        // took the lock) the log stays as it is until the next background checkpoint asks again, so
+        // that a reader holding an old snapshot for long costs the writer one wait per interval
+        // rather than one per batch.
+        _restartWanted = false;
+        await CheckpointAsync(connection, "RESTART");
     }
 
     /// <summary>Runs a checkpoint; tells whether it was busy (did not finish) and how long the log is, in bytes.</summary>
