@@ -4,4 +4,24 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
+# Without an X display (a server, a container, a CI runner) the window opens on a virtual screen, which
+# ends with the app. --headless and --help need none.
+if [ -z "${DISPLAY:-}" ] && [[ " $* " != *" --headless "* && " $* " != *" --help "* ]]; then
+  xvfb_number=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$xvfb_number" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  trap 'kill "$xvfb_pid" 2>/dev/null || true; rm -f "$xvfb_number"' EXIT
+  # Xvfb writes its display number once it accepts connections.
+  for _ in $(seq 150); do
+    grep -q . "$xvfb_number" && break
+    kill -0 "$xvfb_pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  if ! grep -q . "$xvfb_number"; then
+    echo "No display found, and the virtual screen (Xvfb) did not start; run bash scripts/setup.sh, or start the app with --headless." >&2
+    exit 1
+  fi
+  export DISPLAY=":$(head -n 1 "$xvfb_number")"
+  echo "No display found: the app runs on a virtual screen (Xvfb on $DISPLAY), stopped when the app ends."
+fi
 dotnet run --project desktop/Keepsake.Desktop.csproj -c Release -- "$@"

@@ -30,7 +30,14 @@ public static class Program
             Console.Out.Write(help);
             return 0;
         }
-        return Run(request.Settings!);
+        if (!request.Settings!.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+        if (request.Settings.Tour is not null)
+            return Tour.TourRun.Run(request.Settings, Console.Out);
+        return Run(request.Settings);
     }
 
     private static int Run(DesktopSettings settings)

@@ -4,5 +4,5 @@ namespace Keepsake.Server;
 
 public static class Program
 {
-    public static Task<int> Main(string[] args) => OrganiserCommandLine.Build().Parse(args).InvokeAsync();
+    public static Task<int> Main(string[] args) => OrganiserCommandLine.RunAsync(args);
 }

@@ -1,4 +1,5 @@
 using Keepsake.App.Camera;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
 
@@ -14,7 +15,7 @@ internal static class RecordReset
 
     /// <summary>
     /// Deletes every key of the preference store, then the cached reward pictures 0 to 29 (each one found
-    /// is logged as "exist " and its path), then, when asked, the credential photos, then reloads the
+    /// is logged as "exist " and its path), then, when asked, the credential photos, then the past events and their pictures, then reloads the
     /// "Start" tree, whose record owner starts a new record. A file that cannot be deleted is logged as a
     /// warning and the reset goes on with the rest.
     /// </summary>
@@ -45,6 +46,7 @@ internal static class RecordReset
                 TryDelete(folder, log, path, "credential photo");
             }
         }
+        new KeepsakeArchive(runtime).Clear();
         runtime.LoadTree(StartTree);
     }
 

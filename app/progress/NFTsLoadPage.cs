@@ -1,3 +1,4 @@
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
 
@@ -60,6 +61,8 @@ public sealed class NFTsLoadPage : Behaviour
         pf = ScreenTree.Copy(template, content);
         pf.GetChild(1).Require<Text>().text = reward.title;
         pf.GetChild(2).Require<Text>().text = reward.description;
+        if (pf.Get<RewardShare>() is { } share)
+            share.reward = reward;
         content.Size = content.Size with { Y = content.Size.Y + PageHeight };
         try
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keepsake.App.Feedback;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -32,6 +33,8 @@ public sealed partial class CollectionManageLoadCheck
 
     /// <summary>Carries the <see cref="CheckInQueue"/> that keeps codes which found no connection.</summary>
     public SceneObject? myPending;
+    /// <summary>Optional sticker row (child i belongs to reward i): a new reward's sticker shows at once, not only at the next sign-in or sync.</summary>
+    public SceneObject? topStickers;
 
     /// <summary>Starts the check-in request again with the current code.</summary>
     public void ResieveNewAli() => StartTask(myURlFunc(), nameof(myURlFunc));
@@ -129,6 +132,7 @@ public sealed partial class CollectionManageLoadCheck
         var records = this.Records();
         records.playerParams.myNFT[i] = true;
         records.Save();
+        new KeepsakeArchive(Runtime).NoteWon(records.playerParams, i);
 
         var boardCell = Cell(myAliRew, nameof(myAliRew), i);
         var stripItem = Cell(myAliQR, nameof(myAliQR), i);
@@ -148,6 +152,8 @@ public sealed partial class CollectionManageLoadCheck
 
         this.NeedOn<NFTsLoadPage>(myNFTDescrPage, nameof(myNFTDescrPage)).AddOne();
         stripItem?.SetActive(true);
+        if (topStickers is not null && i < topStickers.ChildCount)
+            topStickers.GetChild(i).SetActive(true);
         this.NeedOn<MyAciveLoadAndCheck>(myAchObj, nameof(myAchObj)).TestNft();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Keepsake.App.Access;
 using Keepsake.App.Feedback;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -59,6 +60,7 @@ public sealed class LoadParams : Behaviour
 
     public const string NoConnectionNotice = "Can't reach the event server. Your collection on this device is kept.";
     public const string EmptyAccountNotice = "Enter your account id to sign in.";
+    public const string PastEventNotKeptNotice = "The rewards of your last event could not be kept among the past events: this device is full or may not be written.";
     public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded.";
 
     // Everything one sign-in started: a newer sign-in ends it, so an older answer can never overwrite
@@ -168,6 +170,9 @@ public sealed class LoadParams : Behaviour
             ShowKeptCatalogue();
             yield break;
         }
+        // The event being left goes among the past events before its progress is cleared.
+        if (!new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account))
+            this.Notify(PastEventNotKeptNotice, NoticeTone.Problem);
         record.curEvent = eventName;
         record.nearLogin = account;
         records.Save();

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Keepsake.App.Platform;
 
 namespace Keepsake.App.Server;
@@ -20,40 +19,21 @@ public sealed class PendingCheckInFile(IDataFolder folder, ILog log)
 
     private sealed record Stored(int version, List<PendingCheckIn> codes);
 
-    public string FilePath => folder.PathOf(FileName);
+    private readonly GuardedJsonFile<Stored> _file = new(folder, log, FileName, "waiting check-ins", MaxFileBytes);
 
-    public List<PendingCheckIn> Load()
-    {
-        if (!folder.Exists(FilePath))
-            return new();
-        byte[] bytes;
-        try
-        {
-            bytes = folder.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"The waiting check-ins could not be read ({ex.Message}); the file is left as it is");
-            return new();
-        }
-        if (Read(bytes) is { } codes)
-            return codes;
-        KeepAside(bytes);
-        return new();
-    }
+    public string FilePath => _file.FilePath;
+
+    public List<PendingCheckIn> Load() => _file.Load(IsValid)?.codes ?? new();
 
     /// <summary>Writes the list, or removes the file when it is empty. False when the disk refused it.</summary>
     public bool Save(IReadOnlyList<PendingCheckIn> codes)
     {
+        if (codes.Count > 0)
+            return _file.Save(new Stored(Version, codes.ToList()), "they are kept in memory until the app closes");
         try
         {
-            if (codes.Count == 0)
-            {
-                if (folder.Exists(FilePath))
-                    folder.Delete(FilePath);
-                return true;
-            }
-            folder.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(new Stored(Version, codes.ToList())));
+            if (folder.Exists(FilePath))
+                folder.Delete(FilePath);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -63,44 +43,7 @@ public sealed class PendingCheckInFile(IDataFolder folder, ILog log)
         }
     }
 
-    private static List<PendingCheckIn>? Read(byte[] bytes)
-    {
-        if (bytes.Length > MaxFileBytes)
-            return null;
-        try
-        {
-            var stored = JsonSerializer.Deserialize<Stored>(bytes);
-            if (stored is null || stored.version != Version || stored.codes is null || stored.codes.Count > MaxCodes)
-                return null;
-            if (stored.codes.Any(c => c is null || c.account is null || c.code is null))
-                return null;
-            return stored.codes;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private void KeepAside(byte[] bytes)
-    {
-        for (var n = 1; n < 1000; n++)
-        {
-            var aside = folder.PathOf($"pending-checkins.unreadable-{n}.json");
-            if (folder.Exists(aside))
-                continue;
-            try
-            {
-                folder.WriteAllBytes(aside, bytes);
-                folder.Delete(FilePath);
-                log.Warning($"The waiting check-ins file is not readable; it was kept at {aside} and the list starts empty");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"The waiting check-ins file is not readable and could not be kept aside ({ex.Message}); the list starts empty");
-            }
-            return;
-        }
-        log.Warning("The waiting check-ins file is not readable; it is left as it is and the list starts empty");
-    }
+    private static bool IsValid(Stored stored) =>
+        stored.version == Version && stored.codes is not null && stored.codes.Count <= MaxCodes
+        && stored.codes.All(c => c is not null && c.account is not null && c.code is not null);
 }

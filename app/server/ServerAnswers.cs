@@ -10,6 +10,12 @@ public static class ServerAnswers
     private const NumberStyles CountStyle =
         NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 
+    /// <summary>Most rewards a sync answer may list; an event has at most a few dozen, duplicates included.</summary>
+    public const int MaxSyncRewards = 1000;
+
+    /// <summary>Longest sync answer read, in characters: the web client reads no protocol answer past 1 MB either.</summary>
+    public const int MaxSyncChars = 1024 * 1024;
+
     /// <summary>The whole body as a 32-bit decimal number, white space around it allowed; null when it is none.</summary>
     public static int? ReadCount(string body) =>
         int.TryParse(body, CountStyle, CultureInfo.InvariantCulture, out var count) ? count : null;
@@ -52,15 +58,21 @@ public static class ServerAnswers
     /// <summary>
     /// The sync body read as the member "rewards" of a list wrapper: the body is placed inside
     /// {"rewards": ... } and the result must be that one member holding an array of reward objects.
-    /// Null when it is not such a list; an empty array is a valid answer.
+    /// Null when it is not such a list, or is longer than <see cref="MaxSyncChars"/> or lists more than
+    /// <see cref="MaxSyncRewards"/>: a hostile answer must not fill memory or the stored record. An
+    /// empty array is a valid answer; entries are kept as they come, the same index twice included.
     /// </summary>
     public static AllReward? ReadSync(string body)
     {
+        if (body.Length > MaxSyncChars)
+            return null;
         try
         {
             using var document = JsonDocument.Parse("{\"rewards\":" + body + "}");
             var members = document.RootElement.EnumerateObject().ToList();
             if (members.Count != 1 || members[0].Value.ValueKind != JsonValueKind.Array)
+                return null;
+            if (members[0].Value.GetArrayLength() > MaxSyncRewards)
                 return null;
             var result = new AllReward();
             foreach (var element in members[0].Value.EnumerateArray())

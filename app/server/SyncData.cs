@@ -54,7 +54,7 @@ public sealed class SyncData : Behaviour
         }
         if (ServerAnswers.ReadSync(request.Text) is not { } answer)
         {
-            Log.Warning("The sync answer is not a list of reward objects; the local progress is kept as it was");
+            Log.Warning($"The sync answer is not a list of at most {ServerAnswers.MaxSyncRewards} reward objects within {ServerAnswers.MaxSyncChars} characters; the local progress is kept as it was");
             this.Notify(Failed, NoticeTone.Problem);
             yield break;
         }

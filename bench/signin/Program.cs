@@ -11,6 +11,10 @@ using Keepsake.Testing;
 // interleaved round by round; the ratios are what to read. The lines between show where the time
 // goes: the same fetch with every picture decoded (work the app cannot avoid), and the same requests
 // through the desktop's web client with no app around it.
+// Then memory after a sign-in of large pictures beside small ones (MemoryFigure), each in a child process.
+if (args is [MemoryFigure.ChildVerb, ..])
+    return MemoryFigure.Child(args);
+
 const int rounds = 21;
 const int warmUp = 5;
 
@@ -61,6 +65,7 @@ Console.WriteLine($"sign-in of {BenchEvent.Rewards} rewards of 450 x 450 over lo
 Console.WriteLine($"  {"",-52} {"time",8}    {"baseline",8}    {"ratio",6}  {"per round",9}  {"vs decoded",10}");
 foreach (var (name, _) in runs)
     Report(name, times[name]);
+await MemoryFigure.ReportAsync(bench);
 return 0;
 
 // The ratio of the medians, the median of each round's own ratio (steadier on a busy machine, as a run
@@ -79,22 +84,7 @@ double AppSignIn(string account, IDataFolder folder)
 {
     var log = new LogCapture();
     var (root, signIn, collection) = SignInScene.Build(account);
-    var runtime = new AppRuntime(new PlatformServices
-    {
-        Log = log,
-        Preferences = new MemoryPreferenceStore(),
-        DataFolder = folder,
-        Web = appClient,
-        Pictures = codec,
-        Cameras = new FakeCameras(),
-        QrDecoders = new FuncQrDecoders((_, _, _) => null),
-        Device = new FakeDevice(),
-        Keyboard = new FakeKeyboard(),
-        Audio = new FakeAudio(),
-        Browser = new FakeBrowser(),
-        ScreenTrees = new CodeTreeSource().Add("Start", () => root),
-        ServerBaseAddress = baseUrl,
-    });
+    var runtime = SignInScene.Runtime(root, appClient, codec, folder, log, baseUrl);
     runtime.LoadTreeNow("Start");
     var clock = Stopwatch.StartNew();
     signIn.myNFTNum();

@@ -2,12 +2,31 @@ using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
 using Keepsake.App.Server;
+using Keepsake.Testing;
 
 namespace Keepsake.Bench.SignIn;
 
 /// <summary>The least of a home screen that a sign-in needs: grid, strip, their templates, the sprite array and the views it refreshes.</summary>
 internal static class SignInScene
 {
+    /// <summary>The app's runtime around the scene, with the given web client, codec, data folder and log, and fakes for the rest.</summary>
+    public static AppRuntime Runtime(SceneObject root, IWebClient web, IPictureCodec codec, IDataFolder folder, ILog log, string baseUrl) => new(new PlatformServices
+    {
+        Log = log,
+        Preferences = new MemoryPreferenceStore(),
+        DataFolder = folder,
+        Web = web,
+        Pictures = codec,
+        Cameras = new FakeCameras(),
+        QrDecoders = new FuncQrDecoders((_, _, _) => null),
+        Device = new FakeDevice(),
+        Keyboard = new FakeKeyboard(),
+        Audio = new FakeAudio(),
+        Browser = new FakeBrowser(),
+        ScreenTrees = new CodeTreeSource().Add("Start", () => root),
+        ServerBaseAddress = baseUrl,
+    });
+
     public static (SceneObject Root, LoadParams SignIn, CollectionManageLoadCheck Collection) Build(string account)
     {
         var root = new SceneObject("root");

@@ -5,6 +5,7 @@ using Keepsake.Desktop.Camera;
 using Keepsake.Desktop.Qr;
 using Keepsake.Desktop.Services;
 using Keepsake.Desktop.Settings;
+using Keepsake.Desktop.Sharing;
 using Keepsake.Desktop.Window;
 
 namespace Keepsake.Desktop.Composition;
@@ -123,7 +124,7 @@ public sealed class DesktopApp : IAsyncDisposable
             Log.Info($"Rewards server: {configured}");
         }
 
-        var web = Own(new HttpWebClient(codec));
+        var web = Own(WebClientFor(Settings, codec));
         IAudio audio = withWindow ? Own(new RaylibAudio(content, Log)) : new LoggedAudio(Log);
         IKeyboard keyboard = withWindow ? new RaylibKeyboard() : new NoKeyboard();
         var dataFolder = Own(new DiskDataFolder(Settings.DataFolder, Log));
@@ -155,12 +156,29 @@ public sealed class DesktopApp : IAsyncDisposable
             Browser = new SystemBrowser(Log),
             ScreenTrees = _trees!,
             ServerBaseAddressSource = serverBase,
+            ShareCards = ShareCards(),
         };
         Runtime = new AppRuntime(services);
     }
 
+    /// <summary>Share cards in the visitor's pictures folder; the fonts are looked up at the first card.</summary>
+    private static PicturesFolderShareCards ShareCards()
+    {
+        var painter = new Lazy<ShareCardPainter>(ShareCardPainter.FromSystemFonts);
+        var folder = PicturesFolderShareCards.DefaultFolder(Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        return new PicturesFolderShareCards(folder, card => painter.Value.PaintPng(card));
+    }
+
     /// <summary>Loads the "Start" tree; call on the thread that runs the frame loop, before the first frame.</summary>
     public void LoadFirstTree() => Runtime.LoadTreeNow(FirstTree);
+
+    /// <summary>
+    /// The app's web client with the limits of the settings. Reward pictures are the only pictures
+    /// fetched: each is decoded as the square it is shown as.
+    /// </summary>
+    public static HttpWebClient WebClientFor(DesktopSettings settings, SkiaPictureCodec codec) =>
+        new(bytes => codec.DecodeCorner(bytes, SkiaPictureCodec.RewardSide), WebClientOptions.From(settings));
 
     private T Own<T>(T disposable) where T : class
     {

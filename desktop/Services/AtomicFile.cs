@@ -10,11 +10,15 @@ namespace Keepsake.Desktop.Services;
 /// </summary>
 internal static class AtomicFile
 {
+    private const string TemporaryPrefix = ".keepsake-";
+
     public static void Write(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        // Short and apart from the target's name, so that a target name near the file system's 255-byte
+        // limit still has a temporary name.
+        var temporary = Path.Combine(folder, $"{TemporaryPrefix}{Environment.ProcessId:x}-{Random.Shared.Next():x8}.tmp");
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -33,7 +37,8 @@ internal static class AtomicFile
     }
 
     /// <summary>
-    /// Removes temporary files that a save killed half-way left behind. Only old ones: a fresh one may
+    /// Removes temporary files that saves killed half-way left behind in the folder of the file, and
+    /// those of earlier versions, which were named after the file. Only old ones: a fresh one may
     /// belong to a save that is still running in another instance.
     /// </summary>
     public static void RemoveStaleTemporaries(string path)
@@ -42,7 +47,9 @@ internal static class AtomicFile
         if (!Directory.Exists(folder))
             return;
         var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(10);
-        foreach (var temporary in Directory.EnumerateFiles(folder, $".{Path.GetFileName(path)}.*.tmp"))
+        var temporaries = Directory.EnumerateFiles(folder, TemporaryPrefix + "*.tmp")
+            .Concat(Directory.EnumerateFiles(folder, $".{Path.GetFileName(path)}.*.tmp"));
+        foreach (var temporary in temporaries)
         {
             if (File.GetLastWriteTimeUtc(temporary) < cutoff)
                 TryDelete(temporary);

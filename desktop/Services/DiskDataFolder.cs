@@ -36,7 +36,8 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
     {
         _log = log;
         Path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
-        _prefix = Path + "/";
+        // The root folder already ends in its separator.
+        _prefix = Path.EndsWith('/') ? Path : Path + "/";
         Directory.CreateDirectory(Path);
     }
 
@@ -181,6 +182,9 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
     private string Resolve(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // No file name holds a NUL; the file system would refuse it with an exception callers do not expect.
+        if (path.Contains('\0'))
+            throw new UnauthorizedAccessException($"{path} is no file name of the data folder {Path}");
         var full = System.IO.Path.GetFullPath(path, Path);
         if (!full.StartsWith(_prefix, StringComparison.Ordinal) || full.Length == _prefix.Length)
             throw new UnauthorizedAccessException($"{path} lies outside the data folder {Path}");

@@ -45,10 +45,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Persist();
     }
 
+    /// <summary>
+    /// An empty store is no file at all: removing it takes no space, so forgetting a record (a log-out)
+    /// works on a full disk too, where writing even an empty store would fail.
+    /// </summary>
     public void DeleteAll()
     {
         _values.Clear();
-        Persist();
+        try
+        {
+            File.Delete(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(FilePath, "deleted", ex);
+        }
     }
 
     /// <summary>Writes the text to a new file beside the store named after the key and the time; returns its path.</summary>
@@ -56,12 +67,35 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         var stamp = _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var path = FreePath($"{SafeName(key)}-unreadable-{stamp}", ".json");
-        AtomicFile.Write(path, Encoding.UTF8.GetBytes(text));
+        Save(path, Encoding.UTF8.GetBytes(text));
         return path;
     }
 
-    private void Persist() =>
-        AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString));
+    private void Persist() => Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString));
+
+    /// <summary>
+    /// A full disk or a folder that cannot be written fails the save with an error that names the store,
+    /// of the same kind (<see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>), so that
+    /// the caller can tell the visitor what was not saved and why.
+    /// </summary>
+    private void Save(string path, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.Write(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(path, "saved", ex);
+        }
+    }
+
+    private Exception Failure(string path, string verb, Exception cause)
+    {
+        var what = path == FilePath ? $"the preference store {FilePath}" : $"the backup {path} of the preference store";
+        var message = $"{what} cannot be {verb}: {cause.Message}";
+        return cause is UnauthorizedAccessException ? new UnauthorizedAccessException(message, cause) : new IOException(message, cause);
+    }
 
     private Dictionary<string, string> LoadOrSetAside()
     {

@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Globalization;
 using System.Net;
 using Keepsake.App.Platform;
 
@@ -8,31 +8,49 @@ namespace Keepsake.Desktop.Services;
 /// HTTP GET over one shared <see cref="HttpClient"/>. A request runs on the thread pool (a lone one is
 /// sent from the caller's thread first) and only publishes its results; the frame loop sees them by
 /// polling <see cref="IWebRequest.IsDone"/>, so no app code ever runs on another thread. Nothing is
-/// retried. Bodies are capped so that a hostile server cannot exhaust memory, and pictures are decoded
-/// on the worker, never on the frame loop.
+/// retried. A hostile or broken server can neither hold a request nor exhaust memory: every request has
+/// one deadline for the whole exchange, body included; bodies are capped, protocol answers far lower
+/// than pictures; all requests in flight share one byte budget; redirects stay on the server that was
+/// asked. Pictures are decoded on the worker, never on the frame loop.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    public const long DefaultMaxBodyBytes = 32L * 1024 * 1024;
-
     private readonly HttpClient _http;
-    private readonly IPictureCodec _codec;
-    private readonly long _maxBodyBytes;
+    private readonly Func<byte[], Picture?> _decodePicture;
+    private readonly ByteBudget _budget;
     private readonly CancellationTokenSource _shutdown = new();
     private int _inFlight;
+    private int _disposed;
 
-    public HttpWebClient(IPictureCodec codec, long maxBodyBytes = DefaultMaxBodyBytes, HttpMessageHandler? handler = null)
+    /// <summary>Decodes pictures whole with the codec.</summary>
+    public HttpWebClient(IPictureCodec codec, WebClientOptions? options = null, HttpMessageHandler? handler = null)
+        : this(codec.Decode, options, handler)
     {
-        _codec = codec;
-        _maxBodyBytes = maxBodyBytes;
+    }
+
+    /// <param name="decodePicture">Makes the picture of a picture answer on the worker; null when the bytes are none.</param>
+    public HttpWebClient(Func<byte[], Picture?> decodePicture, WebClientOptions? options = null, HttpMessageHandler? handler = null)
+    {
+        Options = options ?? new WebClientOptions();
+        if (Options.MaxAnswerBytes >= Options.MaxBytesInFlight || Options.MaxPictureBytes >= Options.MaxBytesInFlight)
+            throw new ArgumentException("the bytes in flight must exceed both body caps, or a single body could never be read", nameof(options));
+        _decodePicture = decodePicture;
+        _budget = new ByteBudget(Options.MaxBytesInFlight);
         _http = new HttpClient(handler ?? DefaultHandler(), disposeHandler: true)
         {
-            // The app adds no header or time limit of its own; a request that never ends would still
-            // hold a sign-in forever, so the client's own generous limit stays.
-            Timeout = TimeSpan.FromSeconds(100),
-            MaxResponseContentBufferSize = maxBodyBytes,
+            // Each request's own deadline covers the whole exchange; the client's limit would stop
+            // applying once the headers are in.
+            Timeout = Timeout.InfiniteTimeSpan,
         };
     }
+
+    public WebClientOptions Options { get; }
+
+    /// <summary>Bytes that the requests in flight hold now, within <see cref="WebClientOptions.MaxBytesInFlight"/>.</summary>
+    public long BytesInFlight => _budget.Held;
+
+    /// <summary>The most <see cref="BytesInFlight"/> has been since the client was made.</summary>
+    public long PeakBytesInFlight => _budget.Peak;
 
     public IWebRequest Get(string url) => Start(url, decodePicture: false);
 
@@ -41,6 +59,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <summary>Cancels requests still in flight; they finish as failed.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         _shutdown.Cancel();
         _http.Dispose();
         _shutdown.Dispose();
@@ -54,7 +74,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             request.Fail($"Malformed address: {url}");
             return request;
         }
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+        if (!IsFetchable(address))
         {
             request.Fail($"Unsupported address scheme '{address.Scheme}': only http and https are fetched");
             return request;
@@ -82,34 +102,44 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     }
 
     /// <summary>Body, error text and picture of one request; every failure becomes an error text.</summary>
-    private async Task<(byte[] Body, string? Error, Picture? Picture, bool Answered)> FetchAsync(Uri address, bool decodePicture, int callerThread, CancellationToken token)
+    private async Task<(byte[] Body, string? Error, Picture? Picture, bool Answered)> FetchAsync(Uri address, bool decodePicture, int callerThread, CancellationToken shutdown)
     {
+        var allowed = decodePicture ? Options.PictureDeadline : Options.AnswerDeadline;
+        var cap = decodePicture ? Options.MaxPictureBytes : Options.MaxAnswerBytes;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(shutdown);
+        deadline.CancelAfter(allowed);
+        var token = deadline.Token;
+        using var lease = new ByteBudget.Lease(_budget);
         try
         {
-            using var response = await _http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            var body = await ReadCappedAsync(response.Content, token).ConfigureAwait(false);
-            if (body is null)
-                return ([], $"The answer of {address.Host} is larger than {_maxBodyBytes} bytes and was not read", null, true);
-            var status = (int)response.StatusCode;
-            var error = status >= 400 ? $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? ReasonOf(response.StatusCode)}".TrimEnd() : null;
-            Picture? picture = null;
-            if (decodePicture && error is null)
+            var (response, refused) = await SendAsync(address, token).ConfigureAwait(false);
+            using (response)
             {
-                // An answer that was complete at once would still be on the caller's thread (the
-                // frame loop): decoding takes milliseconds and belongs on the pool.
-                picture = Environment.CurrentManagedThreadId == callerThread
-                    ? await Task.Run(() => _codec.Decode(body), CancellationToken.None).ConfigureAwait(false)
-                    : _codec.Decode(body);
+                if (refused is not null)
+                    return ([], refused, null, true);
+                var body = await BodyReader.ReadAsync(response.Content, cap, lease, token).ConfigureAwait(false);
+                if (body is null)
+                    return ([], $"The answer of {address.Host} is larger than {cap} bytes and was not read", null, true);
+                var error = (int)response.StatusCode >= 400 ? StatusLine(response) : null;
+                Picture? picture = null;
+                if (decodePicture && error is null)
+                {
+                    // An answer that was complete at once would still be on the caller's thread (the
+                    // frame loop): decoding takes milliseconds and belongs on the pool.
+                    picture = Environment.CurrentManagedThreadId == callerThread
+                        ? await Task.Run(() => _decodePicture(body), CancellationToken.None).ConfigureAwait(false)
+                        : _decodePicture(body);
+                }
+                return (body, error, picture, true);
             }
-            return (body, error, picture, true);
         }
-        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        catch (OperationCanceledException) when (shutdown.IsCancellationRequested)
         {
             return Failed("Request cancelled: the app is closing");
         }
         catch (OperationCanceledException)
         {
-            return Failed("Request timeout");
+            return Failed($"Request timeout: no complete answer from {address.Host} within {allowed.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
         catch (HttpRequestException ex)
         {
@@ -122,60 +152,53 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends the request and follows redirects within the asked server (same scheme, host and port), at
+    /// most <see cref="WebClientOptions.MaxRedirects"/>: a redirect elsewhere would let another server
+    /// answer for this one. A redirect not followed is the answer, with an error text saying why.
+    /// </summary>
+    private async Task<(HttpResponseMessage Response, string? Refused)> SendAsync(Uri address, CancellationToken token)
+    {
+        var current = address;
+        for (var followed = 0; ; followed++)
+        {
+            var response = await _http.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
+                return (response, null);
+            var target = new Uri(current, location);
+            if (!SameServer(address, target))
+                return (response, $"{StatusLine(response)}: the redirect to another server ({target.Scheme}://{target.Authority}) is not followed");
+            if (followed == Options.MaxRedirects)
+                return (response, $"{StatusLine(response)}: more than {Options.MaxRedirects} redirects; the last one is not followed");
+            response.Dispose();
+            current = target;
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static bool SameServer(Uri asked, Uri target) =>
+        IsFetchable(target) && target.Scheme == asked.Scheme && target.Port == asked.Port
+        && string.Equals(target.IdnHost, asked.IdnHost, StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsFetchable(Uri address) => address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
+
+    private static string StatusLine(HttpResponseMessage response)
+    {
+        var status = (int)response.StatusCode;
+        return $"HTTP/{response.Version.ToString(2)} {status} {response.ReasonPhrase ?? response.StatusCode.ToString()}".TrimEnd();
+    }
+
     private static (byte[] Body, string? Error, Picture? Picture, bool Answered) Failed(string error) => ([], error, null, false);
-
-    /// <summary>The whole body, or null when it is larger than the cap (announced or actual).</summary>
-    private async Task<byte[]?> ReadCappedAsync(HttpContent content, CancellationToken token)
-    {
-        var announced = content.Headers.ContentLength;
-        if (announced > _maxBodyBytes || announced > Array.MaxLength)
-            return null;
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        // An announced length is read straight into an array of that size: no growing buffer and no
-        // final copy.
-        if (announced is { } length)
-            return await ReadAnnouncedAsync(stream, (int)length, token).ConfigureAwait(false);
-        return await ReadUnannouncedAsync(stream, token).ConfigureAwait(false);
-    }
-
-    private static async Task<byte[]> ReadAnnouncedAsync(Stream stream, int length, CancellationToken token)
-    {
-        var body = length == 0 ? [] : GC.AllocateUninitializedArray<byte>(length);
-        var filled = 0;
-        int read;
-        while (filled < length && (read = await stream.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false)) > 0)
-            filled += read;
-        // The handler fails a body cut short; one it ends early all the same is kept as it came.
-        return filled == length ? body : body[..filled];
-    }
-
-    private async Task<byte[]?> ReadUnannouncedAsync(Stream stream, CancellationToken token)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
-        try
-        {
-            int read;
-            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + read > _maxBodyBytes)
-                    return null;
-                buffer.Write(chunk, 0, read);
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(chunk);
-        }
-        return buffer.ToArray();
-    }
-
-    private static string ReasonOf(HttpStatusCode code) => code.ToString();
 
     private static SocketsHttpHandler DefaultHandler() => new()
     {
         ConnectTimeout = TimeSpan.FromSeconds(15),
-        AutomaticDecompression = DecompressionMethods.All,
+        // The app sends no header of its own; decompression would add Accept-Encoding to every request.
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Followed by hand, within the asked server only.
+        AllowAutoRedirect = false,
     };
 }

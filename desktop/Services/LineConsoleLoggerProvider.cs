@@ -18,9 +18,12 @@ public sealed class LineConsoleLoggerProvider : ILoggerProvider
 
     public void Dispose() => _output.Flush();
 
+    /// <summary>A console line of the message, which must be escaped already.</summary>
+    internal static string Line(LogLevel level, string message) => $"{DateTime.Now:HH:mm:ss} {LineFileLoggerProvider.LevelName(level)} {message}";
+
     private void Write(LogLevel level, string message)
     {
-        var line = $"{DateTime.Now:HH:mm:ss} {LineFileLoggerProvider.LevelName(level)} {message}";
+        var line = Line(level, message);
         // One call per line, so that lines logged from two threads never interleave.
         lock (_output)
             _output.WriteLine(line);

@@ -7,17 +7,21 @@ namespace Keepsake.Desktop.Services;
 /// <summary>
 /// Writes log lines to one file as "time LEVEL category: message". Each line is flushed as it is
 /// written so that the last lines before a crash are kept. A file past a size limit at start is kept
-/// as "name.1" and a new one begun, so the log never grows without bound.
+/// as "name.1" and a new one begun, so the log never grows without bound. A file that can no longer be
+/// written (a full disk) is given up with one line to the console, and the app goes on.
 /// </summary>
 public sealed class LineFileLoggerProvider : ILoggerProvider
 {
     public const long RotateAtBytes = 4L * 1024 * 1024;
 
     private readonly object _gate = new();
+    private readonly TextWriter? _failures;
     private StreamWriter? _writer;
 
-    public LineFileLoggerProvider(string path)
+    /// <param name="failures">Where the line saying that the file is given up goes, the console in the app.</param>
+    public LineFileLoggerProvider(string path, TextWriter? failures = null)
     {
+        _failures = failures;
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         var existing = new FileInfo(Path);
@@ -45,7 +49,36 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelName(level)} {category}: {message}");
         lock (_gate)
-            _writer?.WriteLine(line);
+        {
+            if (_writer is null)
+                return;
+            try
+            {
+                _writer.WriteLine(line);
+            }
+            catch (IOException ex)
+            {
+                GiveUp(ex.Message);
+            }
+        }
+    }
+
+    private void GiveUp(string reason)
+    {
+        try
+        {
+            // Closing flushes what is left, which fails again on a full disk.
+            _writer?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        _writer = null;
+        if (_failures is { } failures)
+        {
+            lock (failures)
+                failures.WriteLine(LineConsoleLoggerProvider.Line(LogLevel.Warning, LogText.Escape($"The log file {Path} cannot be written ({reason}); the log goes on on the console only")));
+        }
     }
 
     internal static string LevelName(LogLevel level) => level switch

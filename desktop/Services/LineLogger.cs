@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Keepsake.Desktop.Services;
 
-/// <summary>A logger that hands each message, with its exception appended, to a line writer.</summary>
+/// <summary>A logger that hands each message, with its exception appended, to a line writer as one escaped line.</summary>
 internal sealed class LineLogger(Action<LogLevel, string> write) : ILogger
 {
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
@@ -16,6 +16,6 @@ internal sealed class LineLogger(Action<LogLevel, string> write) : ILogger
         var message = formatter(state, exception);
         if (exception is not null)
             message += Environment.NewLine + exception;
-        write(logLevel, message);
+        write(logLevel, LogText.Escape(message));
     }
 }

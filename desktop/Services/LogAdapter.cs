@@ -5,7 +5,7 @@ namespace Keepsake.Desktop.Services;
 
 /// <summary>
 /// The app's debug log over Microsoft.Extensions.Logging: every line goes to the console and to
-/// <c>keepsake.log</c> in the data folder. Disposing flushes both.
+/// <c>keepsake.log</c> in the data folder, escaped to one line. Disposing flushes both.
 /// </summary>
 public sealed class LogAdapter : ILog, IDisposable
 {
@@ -20,26 +20,45 @@ public sealed class LogAdapter : ILog, IDisposable
         _logger = factory.CreateLogger(Category);
     }
 
-    /// <summary>Console and log file; <paramref name="console"/> false keeps the console quiet (tests, tools).</summary>
-    public static LogAdapter Create(string logFilePath, bool console = true)
+    /// <summary>
+    /// Console and log file; <paramref name="console"/> false keeps the console quiet (tests, tools).
+    /// A log file that cannot be opened (a full or read-only data disk) leaves the console, even a
+    /// quiet one, as the only log rather than stopping the app.
+    /// </summary>
+    /// <param name="consoleOutput">The console's writer; the standard output when not given.</param>
+    public static LogAdapter Create(string logFilePath, bool console = true, TextWriter? consoleOutput = null)
     {
+        var output = consoleOutput ?? Console.Out;
         // The factory is made by hand rather than through LoggerFactory.Create: its service container
         // and options binding cost more of the start than all the rest of the logging.
         var factory = new LoggerFactory([], new LoggerFilterOptions { MinLevel = LogLevel.Information });
+        string? fileFailure = null;
         try
         {
             // Added one by one, not through the constructor: only providers added so are disposed with
             // the factory, which is what flushes and closes the log file.
             if (console)
-                factory.AddProvider(new LineConsoleLoggerProvider());
-            factory.AddProvider(new LineFileLoggerProvider(logFilePath));
-            return new LogAdapter(factory);
+                factory.AddProvider(new LineConsoleLoggerProvider(output));
+            try
+            {
+                factory.AddProvider(new LineFileLoggerProvider(logFilePath, output));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                fileFailure = ex.Message;
+                if (!console)
+                    factory.AddProvider(new LineConsoleLoggerProvider(output));
+            }
         }
         catch
         {
             factory.Dispose();
             throw;
         }
+        var log = new LogAdapter(factory);
+        if (fileFailure is not null)
+            log.Warning($"The log file {logFilePath} cannot be opened ({fileFailure}); the log goes to the console only");
+        return log;
     }
 
     public void Info(string line) => _logger.Log(LogLevel.Information, "{Line}", line);

@@ -35,9 +35,12 @@ internal sealed class PendingWebRequest(string url) : IWebRequest
     internal void Complete(byte[] body, string? error, Picture? picture, bool answered = true)
     {
         _answered = answered;
-        // A picture's body stays for its text, should anyone ask; for a PNG it is the picture's source anyway.
-        _text = picture is null ? TextOf(body) : null;
-        _body = picture is null ? [] : body;
+        // A picture's body stays for its text, should anyone ask, only while it is the picture's own
+        // source anyway: the body of a large picture cut to the shown square would hold megabytes for
+        // as long as anyone holds the request.
+        var keptBody = picture is not null && ReferenceEquals(picture.SourcePng, body);
+        _text = picture is null ? TextOf(body) : keptBody ? null : "";
+        _body = keptBody ? body : [];
         _error = error;
         _picture = picture;
         _done = true;

@@ -15,11 +15,27 @@ public sealed class SkiaPictureCodec : IPictureCodec
     private static readonly SKPngEncoderOptions FastPng = new(SKPngEncoderFilterFlags.Sub, 1);
 
     /// <summary>
+    /// The side of the square a reward picture is shown as, at its origin (see
+    /// <c>PictureFiles.RewardSprite</c>): no pixel beyond it is ever seen.
+    /// </summary>
+    public const int RewardSide = 450;
+
+    /// <summary>
     /// Reads the header first and refuses anything that is not PNG or JPEG or declares more than
     /// <see cref="IPictureCodec.MaxSide"/> pixels on a side, so a tiny hostile file cannot make us
     /// allocate gigabytes. A file cut short is refused too rather than shown half grey.
     /// </summary>
-    public Picture? Decode(byte[] bytes)
+    public Picture? Decode(byte[] bytes) => DecodeCorner(bytes, IPictureCodec.MaxSide);
+
+    /// <summary>
+    /// Decodes at most the lower-left <paramref name="side"/> x <paramref name="side"/> pixels (rows from
+    /// the bottom, as pictures count them): a reward picture is shown as that square, so a larger one
+    /// is cut to it while decoding and never holds more. A picture cut so carries the PNG encoding of
+    /// what it kept instead of its source bytes, so that the cache holds exactly what is shown and a
+    /// restart shows the same; one that fits keeps its source bytes as <see cref="Decode"/> does.
+    /// Checked and refused as <see cref="Decode"/> is.
+    /// </summary>
+    public Picture? DecodeCorner(byte[] bytes, int side)
     {
         if (bytes.Length == 0)
             return null;
@@ -33,6 +49,15 @@ public sealed class SkiaPictureCodec : IPictureCodec
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if (width <= 0 || height <= 0 || width > IPictureCodec.MaxSide || height > IPictureCodec.MaxSide)
             return null;
+        if (width > side || height > side)
+        {
+            var (keptWidth, keptHeight) = (Math.Min(width, side), Math.Min(height, side));
+            if (SkiaCorner.Decode(codec, keptWidth, keptHeight) is not { } corner)
+                return null;
+            var cut = new Picture(keptWidth, keptHeight, corner);
+            cut.AttachSourcePng(Encode(cut));
+            return cut;
+        }
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];
@@ -49,7 +74,7 @@ public sealed class SkiaPictureCodec : IPictureCodec
         if (result != SKCodecResult.Success)
             return null;
 
-        FlipRows(pixels, width * 4);
+        SkiaCorner.FlipRows(pixels, width * 4);
         var picture = new Picture(width, height, pixels);
         if (format == SKEncodedImageFormat.Png)
             picture.AttachSourcePng(bytes);
@@ -57,11 +82,10 @@ public sealed class SkiaPictureCodec : IPictureCodec
     }
 
     /// <summary>Gives the bytes a picture was decoded from while it is unchanged; encodes otherwise.</summary>
-    public byte[] EncodePng(Picture picture)
-    {
-        if (picture.SourcePng is { } source)
-            return source;
+    public byte[] EncodePng(Picture picture) => picture.SourcePng ?? Encode(picture);
 
+    private static byte[] Encode(Picture picture)
+    {
         var rowBytes = picture.Width * 4;
         var topDown = new byte[picture.Pixels.Length];
         for (var y = 0; y < picture.Height; y++)
@@ -79,20 +103,6 @@ public sealed class SkiaPictureCodec : IPictureCodec
         finally
         {
             handle.Free();
-        }
-    }
-
-    private static void FlipRows(byte[] pixels, int rowBytes)
-    {
-        var rows = pixels.Length / rowBytes;
-        Span<byte> spare = rowBytes <= 16 * 1024 ? stackalloc byte[rowBytes] : new byte[rowBytes];
-        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
-        {
-            var a = pixels.AsSpan(top * rowBytes, rowBytes);
-            var b = pixels.AsSpan(bottom * rowBytes, rowBytes);
-            a.CopyTo(spare);
-            b.CopyTo(a);
-            spare.CopyTo(b);
         }
     }
 }

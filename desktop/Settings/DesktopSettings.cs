@@ -1,4 +1,5 @@
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Services;
 
 namespace Keepsake.Desktop.Settings;
 
@@ -19,6 +20,12 @@ public sealed record DesktopSettings
     /// <summary>The picture or video file of the image and video camera sources.</summary>
     public string? CameraPath { get; init; }
 
+    /// <summary>Time for a whole answer of the rewards protocol (count, links, check-in, sync).</summary>
+    public TimeSpan AnswerDeadline { get; init; } = WebClientOptions.DefaultAnswerDeadline;
+
+    /// <summary>Time for a whole reward picture.</summary>
+    public TimeSpan PictureDeadline { get; init; } = WebClientOptions.DefaultPictureDeadline;
+
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Other;
     public int WindowWidth { get; init; } = 450;
     public int WindowHeight { get; init; } = 800;
@@ -28,6 +35,9 @@ public sealed record DesktopSettings
 
     /// <summary>Frames to run headless; null runs until the program is stopped.</summary>
     public int? Frames { get; init; }
+
+    /// <summary>When set, the window plays the visitor's tour and writes a screenshot of each page into this folder.</summary>
+    public string? Tour { get; init; }
 
     /// <summary>The settings file that was read, if any.</summary>
     public string? SettingsFile { get; init; }

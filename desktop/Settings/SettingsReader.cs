@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace Keepsake.Desktop.Settings;
@@ -22,10 +23,13 @@ public static class SettingsReader
         new("ConfigFolder", "PATH", "Folder of the preference store (preferences.json). Default: $XDG_CONFIG_HOME/keepsake or ~/.config/keepsake"),
         new("Camera", "auto|webcam|image|video|demo", "Camera source: a webcam where present (auto), a picture or video file, or the demo feed of check-in codes. Default: auto"),
         new("CameraPath", "PATH", "The picture or video file of the image and video camera sources"),
+        new("AnswerDeadline", "SECONDS", "Time for a whole answer of the rewards server (count, links, check-in, sync), body included; past it the request fails as if there were no connection. Default: 15"),
+        new("PictureDeadline", "SECONDS", "Time for a whole reward picture, body included. Default: 30"),
         new("Platform", "android|ios|other", "Platform identity the app runs as. Default: other"),
         new("Width", "PIXELS", "Window width. Default: 450"),
         new("Height", "PIXELS", "Window height. Default: 800"),
         new("Frames", "N", "With --headless: frames to run before exiting (one frame is 1/45 s)"),
+        new("Tour", "FOLDER", "Play a visitor's journey in the window (sign-in, PIN, scan, win, history, profile) on a fresh record, write a screenshot of each page into FOLDER and exit; non-zero when a step fails"),
         new("Settings", "FILE", $"Settings file to read instead of {DefaultSettingsFileName} next to the executable"),
     ];
 
@@ -52,11 +56,6 @@ public static class SettingsReader
         var settingsFile = ValueOf("Settings", commandLine, fromEnvironment, null);
         var file = ReadFile(settingsFile?.Value, executableFolder, out var fileRead);
 
-        string? Get(string key)
-        {
-            return ValueOf(key, commandLine, fromEnvironment, file)?.Value;
-        }
-
         string? GetPath(string key)
         {
             var found = ValueOf(key, commandLine, fromEnvironment, file);
@@ -67,23 +66,42 @@ public static class SettingsReader
             return Path.GetFullPath(ExpandHome(found.Value.Value, environment), baseFolder);
         }
 
+        // A value that cannot be used is reported with where it came from, so the user knows what to change.
+        T Parsed<T>(string key, Func<string?, T> parse)
+        {
+            var found = ValueOf(key, commandLine, fromEnvironment, file);
+            try
+            {
+                return parse(found?.Value);
+            }
+            catch (SettingsException ex) when (found is not null)
+            {
+                throw new SettingsException($"{ex.Message.TrimEnd('.')} ({Where(key, found.Value.Source, fileRead)}).");
+            }
+        }
+
         var home = environment.GetValueOrDefault("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var frames = Get("Frames") is { } f ? ParseInt("Frames", f, 1, int.MaxValue) : (int?)null;
+        var frames = Parsed("Frames", f => f is null ? (int?)null : ParseInt("Frames", f, 1, int.MaxValue));
         var settings = new DesktopSettings
         {
-            Server = ParseServer(Get("Server")),
+            Server = Parsed("Server", ParseServer),
             DataFolder = GetPath("DataFolder") ?? Path.Combine(XdgFolder(environment, "XDG_DATA_HOME", home, ".local/share"), "keepsake"),
             ConfigFolder = GetPath("ConfigFolder") ?? Path.Combine(XdgFolder(environment, "XDG_CONFIG_HOME", home, ".config"), "keepsake"),
-            Camera = ParseEnum<CameraSource>("Camera", Get("Camera"), CameraSource.Auto),
+            Camera = Parsed("Camera", c => ParseEnum("Camera", c, CameraSource.Auto)),
             CameraPath = GetPath("CameraPath"),
-            Platform = ParsePlatform(Get("Platform")),
-            WindowWidth = Get("Width") is { } w ? ParseInt("Width", w, 100, 16384) : 450,
-            WindowHeight = Get("Height") is { } ht ? ParseInt("Height", ht, 100, 16384) : 800,
+            AnswerDeadline = Parsed("AnswerDeadline", a => a is null ? WebClientOptions.DefaultAnswerDeadline : ParseSeconds("AnswerDeadline", a)),
+            PictureDeadline = Parsed("PictureDeadline", p => p is null ? WebClientOptions.DefaultPictureDeadline : ParseSeconds("PictureDeadline", p)),
+            Platform = Parsed("Platform", ParsePlatform),
+            WindowWidth = Parsed("Width", w => w is null ? 450 : ParseInt("Width", w, 100, 16384)),
+            WindowHeight = Parsed("Height", ht => ht is null ? 800 : ParseInt("Height", ht, 100, 16384)),
             Headless = headless || frames is not null,
             Frames = frames,
+            Tour = GetPath("Tour"),
             SettingsFile = fileRead,
         };
-        CheckCamera(settings);
+        if (settings.Tour is not null && settings.Headless)
+            throw new SettingsException("--tour plays the journey in the window; it cannot run with --headless or --frames.");
+        Parsed(ValueOf("CameraPath", commandLine, fromEnvironment, file) is null ? "Camera" : "CameraPath", _ => CheckCamera(settings));
         return SettingsRequest.Run(settings);
     }
 
@@ -198,13 +216,34 @@ public static class SettingsReader
         }
         catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException)
         {
-            throw new SettingsException($"The settings file '{path}' cannot be read: {ex.Message}");
+            throw new SettingsException(JsonFault(ex) is { } json
+                ? $"The settings file '{path}' is not valid JSON at line {json.LineNumber + 1}, position {json.BytePositionInLine + 1}: {JsonReason(json)}"
+                : $"The settings file '{path}' cannot be read: {ex.Message}");
         }
         fileRead = path;
         var values = Collect(configuration, $"key of {path}", key => $"\"{key}\"");
         if (values.ContainsKey(SettingInfo.Normalise("Settings")))
             throw new SettingsException($"The settings file '{path}' cannot name another settings file.");
         return values;
+    }
+
+    /// <summary>The JSON reader's own error, which knows the line and position, found under the configuration's wrappers.</summary>
+    private static System.Text.Json.JsonException? JsonFault(Exception ex)
+    {
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            if (e is System.Text.Json.JsonException { LineNumber: not null, BytePositionInLine: not null } json)
+                return json;
+        }
+        return null;
+    }
+
+    // The reader's message ends in its own zero-based "LineNumber: 3 | BytePositionInLine: 2", given above as people count.
+    private static string JsonReason(System.Text.Json.JsonException json)
+    {
+        var message = json.Message;
+        var cut = message.IndexOf(" Path:", StringComparison.Ordinal) is >= 0 and var p ? p : message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut >= 0 ? message[..cut] : message).Trim();
     }
 
     private static Dictionary<string, string> Collect(IConfiguration configuration, string what, Func<string, string> display)
@@ -259,15 +298,35 @@ public static class SettingsReader
         throw new SettingsException($"{key} must be a whole number from {min} to {max}, not '{value}'.");
     }
 
-    private static void CheckCamera(DesktopSettings settings)
+    /// <summary>A time in seconds, fractions allowed (tests and slow links ask for less or more than whole seconds).</summary>
+    private static TimeSpan ParseSeconds(string key, string value)
+    {
+        if (double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0.1 && seconds <= 3600)
+            return TimeSpan.FromSeconds(seconds);
+        throw new SettingsException($"{key} must be a number of seconds from 0.1 to 3600, not '{value}'.");
+    }
+
+    private static bool CheckCamera(DesktopSettings settings)
     {
         if (settings.Camera is not (CameraSource.Image or CameraSource.Video))
-            return;
+            return true;
         var kind = settings.Camera.ToString().ToLowerInvariant();
         if (settings.CameraPath is null)
             throw new SettingsException($"The {kind} camera source needs a file: give --camera-path.");
         if (!File.Exists(settings.CameraPath))
             throw new SettingsException($"The {kind} camera file '{settings.CameraPath}' does not exist.");
+        return true;
+    }
+
+    private static string Where(string key, Source source, string? file)
+    {
+        var info = Known.First(s => s.Key == key);
+        return source switch
+        {
+            Source.CommandLine => $"from the command line, {info.Option}",
+            Source.Environment => $"from the environment variable {info.Environment}",
+            _ => $"from the key \"{char.ToLowerInvariant(key[0])}{key[1..]}\" of the settings file {file}",
+        };
     }
 
     private static string XdgFolder(IReadOnlyDictionary<string, string> environment, string variable, string home, string fallback)

@@ -42,6 +42,7 @@ internal static class RaylibKeyMap
             KeyboardKey.Backspace => Key.Backspace,
             KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
             KeyboardKey.Space => Key.Space,
+            KeyboardKey.Escape => Key.Escape,
             KeyboardKey.Minus when shift => Key.Underscore,
             KeyboardKey.Period when !shift => Key.Period,
             KeyboardKey.KpDecimal => Key.Period,

@@ -1,25 +1,29 @@
 using System.Globalization;
 using System.Text;
+using Keepsake.Server.Organiser;
 using Keepsake.Server.Storage;
-using QRCoder;
 
 namespace Keepsake.Server.Codes;
 
 /// <summary>
-/// Prints check-in codes for an organiser: one QR picture per code, named so that the file says which
-/// reward it grants, and a codes.csv that lists them all.
+/// Prints check-in codes for an organiser: one labelled QR card per code as a PNG, named so that the
+/// file says which reward it grants, one A4 PDF with all of them, and a codes.csv that lists them.
 /// </summary>
 public static class CodeSheet
 {
     public const string ListingName = "codes.csv";
 
-    /// <summary>The QR picture of a code as PNG bytes, never with a byte-order mark (a decoder would hand it back as part of the text).</summary>
-    public static byte[] QrPng(string code)
+    /// <summary>Creates the folder of the cards, so that a folder that cannot be written fails before any code is minted.</summary>
+    public static void PrepareFolder(string folder)
     {
-        using QRCodeGenerator generator = new();
-        using QRCodeData data = generator.CreateQrCode(code, QRCodeGenerator.ECCLevel.M, forceUtf8: false, utf8BOM: false);
-        using PngByteQRCode png = new(data);
-        return png.GetGraphic(12);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception problem) when (problem is IOException or UnauthorizedAccessException)
+        {
+            throw new OrganiserError($"The folder {folder} for the QR cards cannot be made: {problem.Message} Give another with --out.");
+        }
     }
 
     /// <summary>Writes the pictures and the listing into the folder; returns the picture paths in the order of the codes.</summary>
@@ -29,17 +33,21 @@ public static class CodeSheet
         Directory.CreateDirectory(folder);
         StringBuilder listing = new("event,reward_index,reward_title,code,file\n");
         List<string> paths = [];
+        List<CodeCard> cards = [];
         foreach (CheckinCode code in codes)
         {
             string title = rewards.FirstOrDefault(r => r.Index == code.RewardIndex)?.Title ?? "";
             string fileName = FileName(code, title);
             string path = Path.Combine(folder, fileName);
-            await File.WriteAllBytesAsync(path, QrPng(code.Code), ct);
+            CodeCard card = new(code.EventName, title, code.Code);
+            cards.Add(card);
+            await File.WriteAllBytesAsync(path, card.Png(), ct);
             paths.Add(path);
             listing.AppendJoin(',', Csv.Field(code.EventName), code.RewardIndex.ToString(CultureInfo.InvariantCulture),
                 Csv.Field(title), code.Code, Csv.Field(fileName)).Append('\n');
         }
         await File.WriteAllTextAsync(Path.Combine(folder, ListingName), listing.ToString(), ct);
+        CodePrintSheet.Write(Path.Combine(folder, CodePrintSheet.FileName), cards);
         return paths;
     }
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Keepsake.Server.Organiser;
 using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Commands;
@@ -12,7 +13,7 @@ internal static class CodesCommand
         Command command = new("codes", "List an event's check-in codes as reward_index,code lines") { eventName };
         command.SetStoreAction(async (result, store, output, ct) =>
         {
-            foreach (CheckinCode code in await store.ListCodesAsync(result.GetValue(eventName)!, ct))
+            foreach (CheckinCode code in await new EventCatalog(store).ListCodesAsync(result.GetValue(eventName)!, ct))
             {
                 await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{code.RewardIndex},{code.Code}"));
             }

@@ -13,7 +13,8 @@ internal static class CreateEventCommand
         {
             string eventName = result.GetValue(name)!;
             bool created = await new EventCatalog(store).CreateEventAsync(eventName, ct);
-            await output.WriteLineAsync(created ? $"Created event \"{eventName}\"." : $"Event \"{eventName}\" exists already.");
+            string storage = StorageOptions.Describe(result);
+            await output.WriteLineAsync(created ? $"Created event \"{eventName}\" in {storage}." : $"Event \"{eventName}\" exists already in {storage}.");
             return 0;
         });
         return command;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Keepsake.Server.Codes;
 using Keepsake.Server.Demo;
+using Keepsake.Server.Organiser;
 using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Commands;
@@ -13,10 +14,12 @@ internal static class DemoCommand
         Command command = new("demo", $"Seed the \"{DemoSeed.EventName}\" event (seven rewards, one code each) and print its codes as QR pictures") { output };
         command.SetStoreAction(async (result, store, writer, ct) =>
         {
+            string folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
+            CodeSheet.PrepareFolder(folder);
             IReadOnlyList<CheckinCode> codes = await DemoSeed.SeedAsync(store, ct);
-            string folder = result.GetValue(output)!.FullName;
             await CodeSheet.WriteAsync(folder, codes, await store.ListRewardsAsync(DemoSeed.EventName, ct), ct);
-            await writer.WriteLineAsync($"Event \"{DemoSeed.EventName}\" has {DemoSeed.RewardCount} rewards and {codes.Count} codes; QR pictures and {CodeSheet.ListingName} are in {folder}.");
+            await writer.WriteLineAsync($"Event \"{DemoSeed.EventName}\" in {StorageOptions.Describe(result)} has {Plural.Of(DemoSeed.RewardCount, "reward")} " +
+                $"and {Plural.Of(codes.Count, "code")}; the QR cards, {CodePrintSheet.FileName} (A4) and {CodeSheet.ListingName} are in {folder}.");
             return 0;
         });
         return command;

@@ -27,8 +27,9 @@ internal static class EnrollCommand
                 throw new OrganiserError("Name at least one account, or a file of them with --from-file.");
             }
             string name = result.GetValue(eventName)!;
-            await new EventCatalog(store).EnrollAsync(all.Distinct(StringComparer.Ordinal).ToList(), name, ct);
-            await output.WriteLineAsync($"Enrolled {all.Distinct(StringComparer.Ordinal).Count()} accounts in \"{name}\".");
+            List<string> distinct = all.Distinct(StringComparer.Ordinal).ToList();
+            await new EventCatalog(store).EnrollAsync(distinct, name, ct);
+            await output.WriteLineAsync($"Enrolled {Plural.Of(distinct.Count, "account")} in \"{name}\" in {StorageOptions.Describe(result)}.");
             return 0;
         });
         return command;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Keepsake.Server.Codes;
+using Keepsake.Server.Organiser;
 using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Commands;
@@ -14,7 +15,7 @@ internal static class GrantsCommand
         Command command = new("grants", "List grants as CSV, in the order they were made") { eventName, account };
         command.SetStoreAction(async (result, store, output, ct) =>
         {
-            IReadOnlyList<GrantRecord> grants = await store.ListGrantsAsync(result.GetValue(eventName), result.GetValue(account), ct);
+            IReadOnlyList<GrantRecord> grants = await new EventCatalog(store).ListGrantsAsync(result.GetValue(eventName), result.GetValue(account), ct);
             await output.WriteLineAsync("account,event,reward_index,time");
             foreach (GrantRecord grant in grants)
             {

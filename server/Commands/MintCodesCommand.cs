@@ -26,14 +26,16 @@ internal static class MintCodesCommand
                     : throw new OrganiserError("--reward takes a reward index or \"all\".");
             }
             string name = result.GetValue(eventName)!;
+            string folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
+            CodeSheet.PrepareFolder(folder);
             IReadOnlyList<CheckinCode> minted = await new EventCatalog(store).MintCodesAsync(name, index, result.GetValue(count), ct);
-            string folder = result.GetValue(output)!.FullName;
             await CodeSheet.WriteAsync(folder, minted, await store.ListRewardsAsync(name, ct), ct);
             foreach (CheckinCode code in minted)
             {
                 await writer.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{code.RewardIndex},{code.Code}"));
             }
-            await writer.WriteLineAsync($"Minted {minted.Count} codes; QR pictures and {CodeSheet.ListingName} are in {folder}.");
+            await writer.WriteLineAsync($"Minted {Plural.Of(minted.Count, "code")} in {StorageOptions.Describe(result)}; " +
+                $"the QR cards, {CodePrintSheet.FileName} (A4) and {CodeSheet.ListingName} are in {folder}.");
             return 0;
         });
         return command;

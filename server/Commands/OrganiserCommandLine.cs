@@ -22,4 +22,22 @@ public static class OrganiserCommandLine
         };
         return root;
     }
+
+    /// <summary>
+    /// Parses and runs a command line. A line that does not parse gets its errors on one line and a
+    /// pointer to the command's help, not the whole help text.
+    /// </summary>
+    public static Task<int> RunAsync(string[] args, InvocationConfiguration? configuration = null)
+    {
+        configuration ??= new InvocationConfiguration();
+        ParseResult result = Build().Parse(args);
+        if (result.Errors.Count == 0)
+        {
+            return result.InvokeAsync(configuration);
+        }
+        string command = result.CommandResult.Command is RootCommand ? "" : result.CommandResult.Command.Name + " ";
+        configuration.Error.WriteLine(string.Join(" ", result.Errors.Select(e => e.Message)));
+        configuration.Error.WriteLine($"Run {command}--help to see the options.");
+        return Task.FromResult(1);
+    }
 }

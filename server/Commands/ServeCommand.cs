@@ -31,7 +31,7 @@ internal static class ServeCommand
         });
         Option<SqliteSynchronous> synchronous = new("--sqlite-synchronous") { Description = "SQLite only: Full flushes every commit before answering; Normal may lose the last answered grants in a power cut", DefaultValueFactory = _ => SqliteSynchronous.Full };
         Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds, publicUrl, synchronous };
-        command.SetAction(async (result, ct) =>
+        command.SetAction((result, ct) => CommandErrors.GuardAsync(result, async () =>
         {
             if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
             {
@@ -58,7 +58,7 @@ internal static class ServeCommand
             await output.FlushAsync(ct);
             await host.WaitForShutdownAsync(ct);
             return 0;
-        });
+        }));
         return command;
     }
 }

@@ -29,19 +29,39 @@ internal static class StorageOptions
         : Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } configured ? configured
         : DefaultFile;
 
-    /// <summary>Opens the store named on the command line, schema created, for one command's work.</summary>
+    /// <summary>The storage as the organiser is told of it: its kind and where it is (a file as a full path), never a password.</summary>
+    public static string Describe(ParseResult result)
+    {
+        const string sqlite = "SQLite ";
+        string described = RewardStoreFactory.Describe(StorageOf(result), result.GetValue(Kind));
+        // A relative SQLite file lies in the working folder, which is easy to lose track of.
+        return described.StartsWith(sqlite, StringComparison.Ordinal) && described[sqlite.Length..] is { Length: > 0 } file
+            && file != ":memory:" && !Path.IsPathRooted(file)
+            ? sqlite + Path.GetFullPath(file)
+            : described;
+    }
+
+    /// <summary>Opens the store named on the command line, schema created, for one command's work; a failure is a <see cref="StorageFault"/>.</summary>
     public static async Task<IRewardStore> OpenAsync(ParseResult result, CancellationToken ct)
     {
-        IRewardStore store = RewardStoreFactory.Create(StorageOf(result), result.GetValue(Kind));
+        IRewardStore store;
+        try
+        {
+            store = RewardStoreFactory.Create(StorageOf(result), result.GetValue(Kind));
+        }
+        catch (Exception problem) when (problem is not OperationCanceledException)
+        {
+            throw new StorageFault(problem);
+        }
         try
         {
             await store.EnsureSchemaAsync(ct);
             return store;
         }
-        catch
+        catch (Exception problem) when (problem is not OperationCanceledException)
         {
             await store.DisposeAsync();
-            throw;
+            throw new StorageFault(problem);
         }
     }
 }

@@ -27,6 +27,8 @@ internal static class ServerApp
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // The host's own start and stop lines are noise for an embedded server.
         builder.Logging.AddFilter("Microsoft", options.MinimumLogLevel < LogLevel.Warning ? LogLevel.Warning : options.MinimumLogLevel);
+        // A failed start is thrown to the caller, which reports it; the host's log of it would repeat it with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
 
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton<ActivityFeed>();

@@ -1,6 +1,5 @@
 using Keepsake.Server.Codes;
 using Keepsake.Server.Storage;
-using SkiaSharp;
 
 namespace Keepsake.Server.Organiser;
 
@@ -26,8 +25,11 @@ public sealed class EventCatalog(IRewardStore store)
         return await store.CreateEventAsync(eventName, ct);
     }
 
-    /// <summary>Adds reward <paramref name="index"/> or replaces it; a new reward must take the next free index.</summary>
-    public async Task AddRewardAsync(string eventName, RewardInfo reward, byte[] picturePng, CancellationToken ct = default)
+    /// <summary>
+    /// Adds the reward or replaces the one of its index; a new reward must take the next free index. A
+    /// picture the app would not show whole is fitted first; the returned line says so (null otherwise).
+    /// </summary>
+    public async Task<string?> AddRewardAsync(string eventName, RewardInfo reward, byte[] picturePng, CancellationToken ct = default)
     {
         await RequireEventAsync(eventName, ct);
         if (reward.Index < 0 || reward.Index > RewardInfo.MaxIndex)
@@ -38,12 +40,38 @@ public sealed class EventCatalog(IRewardStore store)
         if (reward.Index > count)
         {
             // The app reads picture i of the links answer as reward i, so a gap would shift every later one.
-            throw new OrganiserError($"Event \"{eventName}\" has {count} rewards; the next new one takes index {count}.");
+            throw new OrganiserError($"Event \"{eventName}\" has {Plural.Of(count, "reward")}; the next new one takes index {count}.");
         }
         CheckText(reward.Title, "title", MaxTitleLength, allowEmpty: false);
         CheckText(reward.Description, "description", MaxDescriptionLength, allowEmpty: true, allowLineBreaks: true);
-        CheckPicture(picturePng);
-        await store.PutRewardAsync(eventName, reward, picturePng, ct);
+        (byte[] stored, string? note) = RewardPicture.Fit(picturePng);
+        await store.PutRewardAsync(eventName, reward, stored, ct);
+        return note;
+    }
+
+    /// <summary>The index a new reward of the event takes: the one after the last.</summary>
+    public async Task<int> NextIndexAsync(string eventName, CancellationToken ct = default)
+    {
+        await RequireEventAsync(eventName, ct);
+        int count = (await store.ListRewardsAsync(eventName, ct)).Count;
+        return count <= RewardInfo.MaxIndex
+            ? count
+            : throw new OrganiserError($"Event \"{eventName}\" has {count} rewards, as many as the app can show; replace one with --index.");
+    }
+
+    public async Task<IReadOnlyList<CheckinCode>> ListCodesAsync(string eventName, CancellationToken ct = default)
+    {
+        await RequireEventAsync(eventName, ct);
+        return await store.ListCodesAsync(eventName, ct);
+    }
+
+    public async Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName, string? account, CancellationToken ct = default)
+    {
+        if (eventName is not null)
+        {
+            await RequireEventAsync(eventName, ct);
+        }
+        return await store.ListGrantsAsync(eventName, account, ct);
     }
 
     /// <summary>Mints <paramref name="count"/> new codes for the reward, or for every reward when the index is null.</summary>
@@ -129,28 +157,6 @@ public sealed class EventCatalog(IRewardStore store)
         if (text.Any(c => char.IsControl(c) && !(allowLineBreaks && c == '\n')))
         {
             throw new OrganiserError($"The {what} holds control characters.");
-        }
-    }
-
-    private static void CheckPicture(byte[] png)
-    {
-        if (png.Length > MaxPictureBytes)
-        {
-            throw new OrganiserError($"The picture is larger than {MaxPictureBytes / (1024 * 1024)} MB.");
-        }
-        using SKData data = SKData.CreateCopy(png);
-        using SKCodec? codec = SKCodec.Create(data);
-        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png)
-        {
-            throw new OrganiserError("The picture is not a PNG file.");
-        }
-        if (codec.Info.Width > MaxPictureSide || codec.Info.Height > MaxPictureSide)
-        {
-            throw new OrganiserError($"The picture is larger than {MaxPictureSide} x {MaxPictureSide} pixels.");
-        }
-        if (codec.Info.Width < PictureSide || codec.Info.Height < PictureSide)
-        {
-            throw new OrganiserError($"The app shows a {PictureSide} x {PictureSide} square of the picture; this one is {codec.Info.Width} x {codec.Info.Height}.");
         }
     }
 }

@@ -144,6 +144,125 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_reward_without_an_index_takes_the_next_free_one_and_the_storage_is_named()
+    {
+        string picture = await WritePictureAsync(450);
+        (int createExit, string created, _) = await RunAsync("create-event", "fair");
+
+        (int firstExit, string first, _) = await RunAsync("add-reward", "--event", "fair", "--title", "One", "--picture", picture);
+        (int secondExit, string second, _) = await RunAsync("add-reward", "--event", "fair", "--title", "Two", "--picture", picture);
+
+        Assert.Equal((0, 0, 0), (createExit, firstExit, secondExit));
+        string storage = $"SQLite {Path.GetFullPath(_storage.Setting)}";
+        Assert.Equal($"Created event \"fair\" in {storage}.", created.Trim());
+        Assert.Equal($"Stored reward 0 \"One\" of event \"fair\" in {storage}.", first.Trim());
+        Assert.StartsWith("Stored reward 1 \"Two\"", second);
+        await using IRewardStore store = await _storage.OpenStoreAsync();
+        Assert.Equal([(0, "One"), (1, "Two")], (await store.ListRewardsAsync("fair")).Select(r => (r.Index, r.Title)));
+    }
+
+    [Theory]
+    [InlineData(600, 600, "The picture is 600 x 600; it is stored scaled to 450 x 450, as the app shows it.")]
+    [InlineData(900, 300, "The picture is 900 x 300; it is stored scaled to 450 x 150 and centred on a transparent 450 x 450 square, as the app shows it.")]
+    [InlineData(300, 500, "The picture is 300 x 500; it is stored scaled to 270 x 450 and centred on a transparent 450 x 450 square, as the app shows it.")]
+    public async Task A_picture_of_another_size_is_stored_whole_in_the_apps_square(int width, int height, string note)
+    {
+        string picture = await WriteQuartersAsync(width, height);
+        await RunAsync("create-event", "fair");
+
+        (int exitCode, string output, string error) = await RunAsync("add-reward", "--event", "fair", "--title", "Wide", "--picture", picture);
+
+        Assert.True(exitCode == 0, error);
+        Assert.Equal(note, output.ReplaceLineEndings("\n").Split('\n')[0]);
+        await using IRewardStore store = await _storage.OpenStoreAsync();
+        using SkiaSharp.SKBitmap stored = SkiaSharp.SKBitmap.Decode((await store.GetPictureAsync("fair", 0))!);
+        Assert.Equal((450, 450), (stored.Width, stored.Height));
+        // Each quarter of the original shows near its own corner of the fitted picture: nothing is cut off.
+        float scale = Math.Min(450f / width, 450f / height);
+        float left = (450 - width * scale) / 2, top = (450 - height * scale) / 2;
+        int inset = 6;
+        Assert.Equal(SkiaSharp.SKColors.Red, stored.GetPixel((int)left + inset, (int)top + inset));
+        Assert.Equal(SkiaSharp.SKColors.Lime, stored.GetPixel((int)(450 - left) - inset, (int)top + inset));
+        Assert.Equal(SkiaSharp.SKColors.Blue, stored.GetPixel((int)left + inset, (int)(450 - top) - inset));
+        Assert.Equal(SkiaSharp.SKColors.Yellow, stored.GetPixel((int)(450 - left) - inset, (int)(450 - top) - inset));
+        if (top > 0 || left > 0)
+        {
+            Assert.Equal(0, stored.GetPixel(0, 0).Alpha);
+            Assert.Equal(0, stored.GetPixel(449, 449).Alpha);
+        }
+    }
+
+    [Fact]
+    public async Task A_minted_card_scans_back_to_its_code_and_carries_event_title_and_code_under_it()
+    {
+        string picture = await WritePictureAsync(450);
+        await RunAsync("create-event", "Summer Fair");
+        await RunAsync("add-reward", "--event", "Summer Fair", "--title", "Welcome", "--picture", picture);
+        await RunAsync("add-reward", "--event", "Summer Fair", "--title", "Main stage", "--picture", picture);
+        string folder = Path.Combine(_folder, "cards");
+
+        (int exitCode, string output, _) = await RunAsync("mint-codes", "--event", "Summer Fair", "--count", "7", "--out", folder);
+
+        Assert.Equal(0, exitCode);
+        Assert.EndsWith($"Minted 14 codes in SQLite {Path.GetFullPath(_storage.Setting)}; the QR cards, codes-sheet.pdf (A4) and codes.csv are in {folder}.", output.Trim());
+        await using IRewardStore store = await _storage.OpenStoreAsync();
+        IReadOnlyList<CheckinCode> codes = await store.ListCodesAsync("Summer Fair");
+        List<SkiaSharp.SKBitmap> cards = [];
+        foreach (CheckinCode code in codes)
+        {
+            byte[] png = await File.ReadAllBytesAsync(Directory.GetFiles(folder, $"*-{code.Code}.png").Single());
+            Assert.Equal(code.Code, QrDecoder.Decode(png));
+            SkiaSharp.SKBitmap card = SkiaSharp.SKBitmap.Decode(png);
+            Assert.True(card.Width >= 600, $"a card {card.Width} wide prints blurred at 5 cm");
+            cards.Add(card);
+        }
+        // The label's three lines: the event line is the same on every card, the title line tells the
+        // rewards apart, the code line every card.
+        (int Top, int Bottom) eventLine = (Keepsake.Server.Codes.CodeCard.QrSide, Keepsake.Server.Codes.CodeCard.QrSide + 64);
+        (int Top, int Bottom) titleLine = (eventLine.Bottom, eventLine.Bottom + 47);
+        (int Top, int Bottom) codeLine = (titleLine.Bottom, cards[0].Height);
+        Assert.All(cards, card => Assert.All(new[] { eventLine, titleLine, codeLine }, line => Assert.True(HasInk(card, line), "a label line is printed")));
+        Assert.Equal(Band(cards[0], eventLine), Band(cards[13], eventLine));
+        Assert.Equal(Band(cards[0], titleLine), Band(cards[6], titleLine));
+        Assert.NotEqual(Band(cards[0], titleLine), Band(cards[7], titleLine));
+        Assert.NotEqual(Band(cards[0], codeLine), Band(cards[1], codeLine));
+        // All fourteen on two A4 pages of twelve.
+        string sheet = await File.ReadAllTextAsync(Path.Combine(folder, "codes-sheet.pdf"), System.Text.Encoding.Latin1);
+        Assert.StartsWith("%PDF-", sheet);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(sheet, @"/Type /Page\b(?!s)"));
+        Assert.Contains("/MediaBox [0 0 595 842]", sheet);
+        cards.ForEach(card => card.Dispose());
+    }
+
+    private static bool HasInk(SkiaSharp.SKBitmap card, (int Top, int Bottom) line)
+    {
+        for (int y = line.Top; y < line.Bottom; y++)
+        {
+            for (int x = 0; x < card.Width; x++)
+            {
+                if (card.GetPixel(x, y).Red < 100)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static string Band(SkiaSharp.SKBitmap card, (int Top, int Bottom) line)
+    {
+        System.Text.StringBuilder pixels = new();
+        for (int y = line.Top; y < line.Bottom; y++)
+        {
+            for (int x = 0; x < card.Width; x++)
+            {
+                pixels.Append(card.GetPixel(x, y).Red < 128 ? '#' : '.');
+            }
+        }
+        return pixels.ToString();
+    }
+
+    [Fact]
     public async Task Help_lists_every_command()
     {
         (int exitCode, string output, _) = await CommandLine.RunAsync("--help");
@@ -163,6 +282,26 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
         string path = Path.Combine(_folder, $"picture-{side}.png");
         using SkiaSharp.SKBitmap bitmap = new(side, side);
         bitmap.Erase(SkiaSharp.SKColors.Teal);
+        await File.WriteAllBytesAsync(path, bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray());
+        return path;
+    }
+
+    /// <summary>A picture in four coloured quarters: red top left, lime top right, blue bottom left, yellow bottom right.</summary>
+    private async Task<string> WriteQuartersAsync(int width, int height)
+    {
+        string path = Path.Combine(_folder, $"quarters-{width}x{height}.png");
+        using SkiaSharp.SKBitmap bitmap = new(width, height);
+        using (SkiaSharp.SKCanvas canvas = new(bitmap))
+        {
+            using SkiaSharp.SKPaint paint = new();
+            (SkiaSharp.SKColor Colour, float X, float Y)[] quarters =
+                [(SkiaSharp.SKColors.Red, 0, 0), (SkiaSharp.SKColors.Lime, 0.5f, 0), (SkiaSharp.SKColors.Blue, 0, 0.5f), (SkiaSharp.SKColors.Yellow, 0.5f, 0.5f)];
+            foreach ((SkiaSharp.SKColor colour, float x, float y) in quarters)
+            {
+                paint.Color = colour;
+                canvas.DrawRect(x * width, y * height, width / 2f, height / 2f, paint);
+            }
+        }
         await File.WriteAllBytesAsync(path, bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray());
         return path;
     }

@@ -28,6 +28,7 @@ public sealed class HeadlessHost
     public IPictureCodec Pictures { get; init; } = new RawPictureCodec();
     public IQrDecoderFactory QrDecoders { get; set; } = new FuncQrDecoders((_, _, _) => null);
     public IConfirmBox? ConfirmBox { get; init; }
+    public FakeShareCards ShareCards { get; init; } = new();
     public IScreenTreeSource Trees { get; set; } = new CodeTreeSource();
     public string ServerBaseAddress { get; set; } = "http://rewards.test";
 
@@ -104,6 +105,7 @@ public sealed class HeadlessHost
         Clock = Clock,
         ServerBaseAddressSource = ServerBaseAddressSource ?? (() => ServerBaseAddress),
         ConfirmBox = ConfirmBox,
+        ShareCards = ShareCards,
     };
 
     private sealed class DelegatingQrDecoders(HeadlessHost host) : IQrDecoderFactory

@@ -8,6 +8,9 @@ public sealed class MemoryDataFolder : IDataFolder
     public Dictionary<string, byte[]> Files { get; } = new();
     public HashSet<string> Undeletable { get; } = new();
 
+    /// <summary>Paths whose writes fail as on a full disk.</summary>
+    public HashSet<string> Unwritable { get; } = new();
+
     public string Path => "/data";
 
     public bool Exists(string path) => Files.ContainsKey(Check(path));
@@ -15,7 +18,12 @@ public sealed class MemoryDataFolder : IDataFolder
     public byte[] ReadAllBytes(string path) =>
         Files.TryGetValue(Check(path), out var b) ? b.ToArray() : throw new FileNotFoundException($"no file {path}");
 
-    public void WriteAllBytes(string path, byte[] bytes) => Files[Check(path)] = bytes.ToArray();
+    public void WriteAllBytes(string path, byte[] bytes)
+    {
+        if (Unwritable.Contains(Check(path)))
+            throw new IOException($"no space left on the device for {path}");
+        Files[path] = bytes.ToArray();
+    }
 
     public void Delete(string path)
     {

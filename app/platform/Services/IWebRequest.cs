@@ -8,7 +8,10 @@ public interface IWebRequest
     string Url { get; }
     bool IsDone { get; }
 
-    /// <summary>The body as UTF-8 text; "" when no connection could be made.</summary>
+    /// <summary>
+    /// The body as UTF-8 text; "" when no connection could be made, and when the body became a picture
+    /// that does not keep it (one cut to the size it is shown at).
+    /// </summary>
     string Text { get; }
 
     /// <summary>Absent on success; present when no connection could be made or the status is 400 or more.</summary>

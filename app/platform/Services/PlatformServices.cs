@@ -40,6 +40,9 @@ public sealed class PlatformServices
     public ILocalClock Clock { get; init; } = new CultureClock();
     public ICrypto Crypto { get; init; } = new SystemCrypto();
 
+    /// <summary>Where a reward's share card is painted and kept.</summary>
+    public IShareCards ShareCards { get; init; } = new NoShareCards();
+
     /// <summary>The confirm box; when not given, boxes are built from the running tree's "confirmbox" template.</summary>
     public IConfirmBox? ConfirmBox { get; init; }
 

@@ -162,4 +162,23 @@ public sealed class StartFeedbackTests
         Assert.Equal(RecordAccess.DeviceFullNotice, Notice(host).Current);
         Assert.Contains(host.Log.Warnings, w => w.Contains("could not be saved", StringComparison.Ordinal));
     }
+
+    /// <summary>With the config disk full from the start, a sign-in still reaches the PIN step and the visitor hears why nothing is kept.</summary>
+    [Fact]
+    public void A_sign_in_on_a_full_config_disk_is_told_to_the_visitor_and_goes_on()
+    {
+        var host = StartApp.Launch(beforeStart: h => h.Preferences.WriteFailure = new IOException("No space left on device"));
+        host.Advance(3);
+        host.Find("Canvas/Login/Card/Event").Require<InputField>().text = StartApp.Event;
+        host.Find(Account).Require<InputField>().text = StartApp.Account;
+
+        host.Click("Canvas/Login/Card/SignIn");
+        host.Advance(0.5);
+
+        Assert.Equal(RecordAccess.DeviceFullNotice, Notice(host).Current);
+        Assert.Equal(NoticeTone.Problem, Notice(host).CurrentTone);
+        Assert.Equal(StartApp.Account, Record(host).nearLogin);
+        Assert.True(host.Find("Canvas/Pin").ActiveInHierarchy);
+        Assert.Empty(host.Preferences.Values);
+    }
 }

@@ -1,11 +1,10 @@
-using System.Net;
-using System.Net.Sockets;
 using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
 using Keepsake.App.Record;
 using Keepsake.App.Server;
 using Keepsake.App.Tests.Content;
+using Keepsake.App.Tests.Keepsakes;
 using Keepsake.App.Tests.Server;
 using Keepsake.Desktop.Services;
 using Keepsake.Testing;
@@ -32,7 +31,7 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
     private readonly LoopbackServer _server;
     private readonly HttpWebClient _http;
     private readonly CountingWebClient _web;
-    private readonly string _closedServer = ClosedAddress();
+    private readonly string _closedServer = DeviceOnServer.ClosedAddress();
     private bool _offline;
     private string _scanned = "";
 
@@ -107,6 +106,7 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
         Assert.True(Record(host).myNFT[4]);
         Assert.Equal([4], Record(host).nftList.Select(r => r.index));
         Assert.True(host.Find(Strip).GetChild(4).ActiveSelf);
+        Assert.True(host.Find("Canvas/Home/Panels/Collection/Stickers/Row").GetChild(4).ActiveSelf);
         Assert.False(host.Find(Board).GetChild(4).GetChild(0).ActiveSelf);
         Assert.False(host.Find(Pending).ActiveSelf);
         Assert.False(_files.Exists(_files.PathOf(PendingCheckInFile.FileName)));
@@ -182,25 +182,5 @@ public sealed class ReturningVisitorTests : IClassFixture<LoopbackServer>, IDisp
 
     private static GameParams Record(HeadlessHost host) => host.Tree.Root.Require<GameParamsController>().Records().playerParams;
 
-    /// <summary>Steps frames while real requests complete; the caps only guard against a hang.</summary>
-    private static void StepUntil(HeadlessHost host, Func<bool> condition, string what)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), $"gave up waiting for {what}\n{host.Log}");
-    }
-
-    /// <summary>An address on loopback where nothing listens: a stopped server.</summary>
-    private static string ClosedAddress()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+    private static void StepUntil(HeadlessHost host, Func<bool> condition, string what) => DeviceOnServer.StepUntil(host, condition, what);
 }

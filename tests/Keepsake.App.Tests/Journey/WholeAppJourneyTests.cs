@@ -132,11 +132,11 @@ public sealed class WholeAppJourneyTests(LoopbackServer server) : IClassFixture<
         host.Advance(1);
         Assert.Equal(host.Find("Canvas/Marks/PopupHidden").Position.Y, host.Find(Popup).Position.Y, 0.5f);
 
-        // Sync: the won list comes back from the server, and its sticker shows.
-        Assert.False(host.Find(Stickers).GetChild(won).ActiveSelf);
+        // The new reward's sticker shows at once; the sync brings the won list back from the server and keeps it.
+        Assert.True(host.Find(Stickers).GetChild(won).ActiveSelf);
         before = web.Requests.Count;
         host.Click("Canvas/Home/Header/Sync");
-        host.StepUntil(() => web.Requests.Count > before && web.AllDone && host.Find(Stickers).GetChild(won).ActiveSelf, "the sync answer");
+        host.StepUntil(() => web.Requests.Count > before && web.AllDone, "the sync answer");
         host.Step(10);
         Assert.Equal([won], Enumerable.Range(0, host.Find(Stickers).ChildCount).Where(i => host.Find(Stickers).GetChild(i).ActiveSelf));
         var synced = Assert.Single(Record(host).nftList);

@@ -112,6 +112,18 @@ public sealed class ProtocolTests
         Assert.Empty(ServerAnswers.ReadSync("[]")!.rewards);
     }
 
+    /// <summary>A list at the element bound is read whole, each duplicate an entry of its own.</summary>
+    [Fact]
+    public void A_sync_body_of_a_thousand_entries_reads_with_every_duplicate()
+    {
+        var body = "[" + string.Join(",", Enumerable.Range(0, ServerAnswers.MaxSyncRewards).Select(i => $"{{\"index\":{i % 7},\"title\":\"T\"}}")) + "]";
+
+        var all = ServerAnswers.ReadSync(body);
+
+        Assert.Equal(1000, all!.rewards.Count);
+        Assert.Equal(143, all.rewards.Count(r => r.index == 0));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"index\":1}")]

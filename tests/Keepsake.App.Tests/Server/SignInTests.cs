@@ -105,7 +105,7 @@ public sealed class SignInTests
         Assert.Equal([CountUrl(), LinksUrl()], Urls(scene));
         Assert.Equal(3, scene.Grid.ChildCount);
         Assert.All(scene.Grid.Children, c => Assert.Null(c.Require<Image>().sprite));
-        Assert.Empty(scene.Host.Files.Files);
+        Assert.Empty(CachedPictures(scene));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class SignInTests
         scene.Host.Step(5);
 
         Assert.Equal([CountUrl(), LinksUrl(), PictureUrl(0), PictureUrl(1)], Urls(scene));
-        Assert.Equal(["/data/0.png", "/data/1.png"], scene.Host.Files.Files.Keys.Order());
+        Assert.Equal(["/data/0.png", "/data/1.png"], CachedPictures(scene).Order());
     }
 
     [Fact]
@@ -153,7 +153,7 @@ public sealed class SignInTests
         scene.SignIn.myNFTNum();
         scene.Host.Step(5);
 
-        Assert.Equal(["/data/2.png"], scene.Host.Files.Files.Keys);
+        Assert.Equal(["/data/2.png"], CachedPictures(scene));
         Assert.Null(scene.Grid.GetChild(0).Require<Image>().sprite);
         Assert.Null(scene.Strip.GetChild(1).Require<Image>().sprite);
         Assert.Null(scene.Collection.myPic[1]);
@@ -173,7 +173,7 @@ public sealed class SignInTests
 
         Assert.Equal([CountUrl(), LinksUrl(), PictureUrl(1)], Urls(scene));
         Assert.Contains(scene.Host.Log.Warnings, w => w.Contains("not an http or https address"));
-        Assert.Equal(["/data/1.png"], scene.Host.Files.Files.Keys);
+        Assert.Equal(["/data/1.png"], CachedPictures(scene));
     }
 
     [Fact]
@@ -466,4 +466,8 @@ public sealed class SignInTests
             Assert.Equal(i + 1, MarkOf(scene.Collection.myPic[i]));
         }
     }
+
+    /// <summary>The picture cache's files ("0.png" and on), apart from what else the data folder keeps, such as past events.</summary>
+    private static IEnumerable<string> CachedPictures(ServerScene scene) =>
+        scene.Host.Files.Files.Keys.Where(k => System.Text.RegularExpressions.Regex.IsMatch(k, @"^/data/\d+\.png$"));
 }

@@ -1,5 +1,6 @@
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
+using Keepsake.App.Server;
 using Keepsake.Testing;
 using static Keepsake.App.Tests.Server.ServerScene;
 
@@ -116,6 +117,9 @@ public sealed class SyncTests
         WebAnswer.Ok("<html>down</html>"),
         WebAnswer.Ok("{\"index\":1}"),
         WebAnswer.Ok("[{\"index\":1},{\"title\":\"no index\"}]"),
+        // A hostile answer must not fill memory or the stored record: more than 1,000 entries or 1 MB is unreadable.
+        WebAnswer.Ok(Rewards(Enumerable.Repeat(1, ServerAnswers.MaxSyncRewards + 1).ToArray())),
+        WebAnswer.Ok($"[{{\"index\":1,\"title\":\"{new string('t', ServerAnswers.MaxSyncChars)}\"}}]"),
     };
 
     [Theory]

@@ -7,6 +7,7 @@ using Keepsake.Desktop.Composition;
 using Keepsake.Desktop.Qr;
 using Keepsake.Desktop.Services;
 using Keepsake.Desktop.Settings;
+using Keepsake.Desktop.Tour;
 using Keepsake.Desktop.Window;
 using Keepsake.Testing;
 
@@ -110,26 +111,47 @@ public sealed class PageTour : IAsyncLifetime
             File.Copy(png, Path.Combine(copyTo, step.Page + ".png"), overwrite: true);
         }
         var viewport = new CanvasViewport(capture.Width, capture.Height);
-        _shots[step.Page] = new PageShot(step.Page, capture, viewport, png, step.Probes(this).ToList());
+        _shots[step.Page] = new PageShot(step.Page, capture, viewport, png, step.Probes(App).ToList());
     }
 
     public SceneObject Find(string path) => Host.Find(path);
 
+    /// <summary>The running app as the tour's steps and probes reach it.</summary>
+    public TourContext App => new(Host.Runtime, VisitorTour.EventName, Account);
+
+    /// <summary>The tour's account; the program's tour makes a new one per run.</summary>
+    public const string Account = "visitor.near";
+
+    /// <summary>Plays a step of the program's tour on the headless host's frames: waits step frames, pauses advance time.</summary>
+    public void Play(TourStep step)
+    {
+        var app = App;
+        foreach (var action in step.Actions)
+        {
+            switch (action)
+            {
+                case TourAction.Act act:
+                    act.Run(app);
+                    break;
+                case TourAction.Await wait:
+                    StepUntil(() => wait.Holds(app), wait.What);
+                    break;
+                case TourAction.Pause { Seconds: 0 }:
+                    Host.Step();
+                    break;
+                case TourAction.Pause pause:
+                    Host.Advance(pause.Seconds);
+                    break;
+            }
+        }
+        if (step.Failure(app) is { } failure)
+            throw new InvalidOperationException($"{step.Page}: {failure}\n{Host.Log}");
+    }
+
     public void Click(string path) => Find(path).Require<Button>().RunClickActions();
 
     /// <summary>The world position of an object, moved by an offset, as a canvas point.</summary>
-    public Vector2 At(string path, float dx = 0, float dy = 0) => At(Find(path), dx, dy);
-
     public static Vector2 At(SceneObject o, float dx = 0, float dy = 0) => new(o.Position.X + dx, o.Position.Y + dy);
-
-    public void Type(string path, string text, bool end = true)
-    {
-        var field = Find(path).Require<InputField>();
-        field.StartTyping();
-        field.Type(text);
-        if (end)
-            field.EndEditing();
-    }
 
     /// <summary>Steps frames while real requests complete; the caps only guard against a hang.</summary>
     public void StepUntil(Func<bool> condition, string what, int maxFrames = 5000, double capSeconds = 15)

@@ -1,11 +1,13 @@
 using Keepsake.App.Platform;
 using Keepsake.App.Server;
+using Keepsake.Desktop.Tour;
 
 namespace Keepsake.Desktop.Tests.Pages;
 
 /// <summary>
 /// The main pages in the order a visitor meets them, each with colours that only it shows where its own
-/// objects stand: a button, a card, a tab, a badge.
+/// objects stand: a button, a card, a tab, a badge. The pages of the program's own tour are reached by
+/// its steps; the last two, which need a connection that fails on purpose, only here.
 /// </summary>
 internal static class TourScript
 {
@@ -26,58 +28,58 @@ internal static class TourScript
 
     public static IReadOnlyList<PageStep> Steps { get; } =
     [
-        new("login", Login, t =>
+        Shared("login", t =>
         [
             PixelProbe.Colour("sign-in button", t.At("Canvas/Login/Card/SignIn", -330), Violet),
             PixelProbe.Colour("login card", t.At("Canvas/Login/Card", -450), White),
             PixelProbe.Colour("event field", t.At("Canvas/Login/Card/Event", 380), Mist),
         ]),
-        new("pin", Pin, t =>
+        Shared("pin", t =>
         [
             PixelProbe.Colour("save-PIN button", t.At("Canvas/Pin/RegisterWindow/Register", -330), Coral),
             PixelProbe.Colour("first PIN cell", t.At("Canvas/Pin/Cells/Cell0", -55, -65), White),
             PixelProbe.Colour("last PIN cell", t.At("Canvas/Pin/Cells/Cell3", 55, 65), White),
         ]),
-        new("scanner", Scanner, t =>
+        Shared("scanner", t =>
         [
             PixelProbe.Colour("confirm box's check-in button", t.At("Canvas/confirmbox/Card/Confirm", -170), Violet),
             PixelProbe.Colour("confirm box's cancel button", t.At("Canvas/confirmbox/Card/Cancel", -170), Mist),
             PixelProbe.Colour("scanner page under the box", t.At("Canvas/Scanner", -500, -820), Night),
         ]),
-        new("result", Result, t =>
+        Shared("result", t =>
         [
             PixelProbe.Red("won reward's picture", t.At(Card + "/Picture", 0, 187)),
             PixelProbe.Colour("accept button", t.At(Card + "/Accept", -300), Violet),
             PixelProbe.Colour("pop-up card", t.At(Card, -440, 300), White),
         ]),
-        new("history", History, t =>
+        Shared("history", t =>
         [
             PixelProbe.Colour("check-in dot", t.At("Canvas/History/List/Row0/Dot", 0, 28), Mint),
             PixelProbe.Colour("check-in row", t.At("Canvas/History/List/Row0", 470), White),
             PixelProbe.Colour("no second row", t.At("Canvas/History/List/Row0", 470, -140), Mist),
             PixelProbe.Colour("history highlight", t.At("Canvas/Nav/History/Highlight", -80), Highlight, 10),
         ]),
-        new("home", Home, t =>
+        Shared("home", t =>
         [
             PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
             PixelProbe.Colour("rewards tab, not chosen", t.At("Canvas/Home/TabBar/Tab1", -120), White),
             PixelProbe.Red("won board cell", PageTour.At(t.Find(Board).GetChild(0), 0, 110)),
             PixelProbe.Colour("scan button", t.At("Canvas/Home/ScanButton", 0, 62), Coral),
         ]),
-        new("rewards", Rewards, t =>
+        Shared("rewards", t =>
         [
             PixelProbe.Colour("rewards tab, chosen", t.At("Canvas/Home/TabBar/Tab1", -120), Violet),
             PixelProbe.Colour("collection tab, not chosen", t.At("Canvas/Home/TabBar/Tab0", -120), White),
             PixelProbe.Red("reward page picture", PageTour.At(t.Find(RewardPages).GetChild(0).GetChild(0), 0, 150)),
             PixelProbe.Colour("reward page card", PageTour.At(t.Find(RewardPages).GetChild(0), 470, -230), White),
         ]),
-        new("badges", Badges, t =>
+        Shared("badges", t =>
         [
             PixelProbe.Colour("badges tab, chosen", t.At("Canvas/Home/TabBar/Tab2", -120), Violet),
             PixelProbe.Colour("won first check-in card", t.At("Canvas/Home/Panels/Badges/Ach0", 470, -110), White),
             PixelProbe.Colour("profile card, not won", t.At("Canvas/Home/Panels/Badges/Ach1", 470, -110), Unwon),
         ]),
-        new("profile", Profile, t =>
+        Shared("profile", t =>
         [
             PixelProbe.Colour("name edit button", t.At("Canvas/Profile/Body/Content/Personal/NameRow/Edit", 0, 35), Violet),
             PixelProbe.Colour("personal data card", t.At("Canvas/Profile/Body/Content/Personal", 480), White),
@@ -96,79 +98,29 @@ internal static class TourScript
             PixelProbe.Colour("notice banner's other end", t.At("Canvas/Notice/Banner", 470), Coral),
             PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
         ]),
+        new("enter-code", EnterCode, t =>
+        [
+            PixelProbe.Colour("code box's check-in button", t.At(CodeBox + "/CheckIn", -170), Violet),
+            PixelProbe.Colour("code box's cancel button", t.At(CodeBox + "/Cancel", -170), Mist),
+            PixelProbe.Colour("code field", t.At(CodeBox + "/Field", 380), Mist),
+            PixelProbe.Colour("scanner page under the box", t.At("Canvas/Scanner", -500, -820), Night),
+        ]),
+        new("past-events", PastEvents, t =>
+        [
+            PixelProbe.Red("kept reward's picture", PageTour.At(t.Find(PastEventsContent).GetChild(1).GetChild(0), 0, 100)),
+            PixelProbe.Colour("kept reward's card", PageTour.At(t.Find(PastEventsContent).GetChild(1), 470, -150), White),
+            PixelProbe.Colour("page under the event's name", PageTour.At(t.Find(PastEventsContent).GetChild(0), 480, 0), Mist),
+        ]),
     ];
+
+    private const string CodeBox = "Canvas/Scanner/CodeBox/Card";
+    private const string PastEventsContent = "Canvas/PastEvents/Body/Content";
 
     private const string ProgressBar = "Canvas/Home/Header/Progress/Bar";
 
-    private static void Login(PageTour t)
-    {
-        t.Host.Advance(3);
-        t.Type("Canvas/Login/Card/Event", "demo");
-        t.Type("Canvas/Login/Card/Account", "visitor.near");
-    }
-
-    private static void Pin(PageTour t)
-    {
-        t.Click("Canvas/Login/Card/SignIn");
-        t.Host.Step();
-        t.Type("Canvas/Pin/Field", "2468", end: false);
-        t.Host.Step();
-    }
-
-    private static void Scanner(PageTour t)
-    {
-        t.Click("Canvas/Pin/RegisterWindow/Register");
-        t.Host.Advance(0.5);
-        t.StepUntil(() => t.Web.Count >= 9 && t.Web.AllDone && t.Find(Board).ChildCount == 7, "the sign-in and its seven pictures");
-        t.Host.Step(10);
-        t.Click("Canvas/Home/ScanButton");
-        t.StepUntil(() => t.Host.Tree.Root.Find("confirmbox") is not null, "a code found by the scanner");
-    }
-
-    private static void Result(PageTour t)
-    {
-        var before = t.Web.Count;
-        t.Click("Canvas/confirmbox/Card/Confirm");
-        t.StepUntil(() => t.Web.Count > before && t.Web.AllDone && t.Find(Card + "/NewReward").ActiveSelf, "the check-in answer");
-        t.Host.Advance(1);
-    }
-
-    private static void History(PageTour t)
-    {
-        t.Click(Card + "/Accept");
-        t.Host.Advance(1);
-        t.Click("Canvas/Nav/History");
-        t.Host.Advance(1);
-    }
-
-    // The sync comes after the history page: it rebuilds the progress from the server, which keeps no history.
-    private static void Home(PageTour t)
-    {
-        t.Click("Canvas/Nav/Home");
-        t.Host.Advance(1);
-        var before = t.Web.Count;
-        t.Click("Canvas/Home/Header/Sync");
-        t.StepUntil(() => t.Web.Count > before && t.Web.AllDone && t.Find("Canvas/Home/Panels/Collection/Stickers/Row/Sticker0").ActiveSelf, "the sync answer");
-        t.Host.Advance(0.5);
-    }
-
-    private static void Rewards(PageTour t)
-    {
-        t.Click("Canvas/Home/TabBar/Tab1");
-        t.Host.Advance(1);
-    }
-
-    private static void Badges(PageTour t)
-    {
-        t.Click("Canvas/Home/TabBar/Tab2");
-        t.Host.Advance(1);
-    }
-
-    private static void Profile(PageTour t)
-    {
-        t.Click("Canvas/Nav/Profile");
-        t.Host.Advance(1);
-    }
+    /// <summary>A page of the program's own tour, reached by its steps.</summary>
+    private static PageStep Shared(string page, Func<TourContext, IEnumerable<PixelProbe>> probes) =>
+        new(page, t => t.Play(VisitorTour.Steps.Single(s => s.Page == page)), probes);
 
     /// <summary>Another account signs in while the connection lets three of the seven pictures through.</summary>
     private static void DownloadProgress(PageTour t)
@@ -190,6 +142,28 @@ internal static class TourScript
         SignInAs(t, "third.near");
         t.StepUntil(() => t.Find("Canvas/Notice/Banner").ActiveSelf, "the notice");
         t.Host.Advance(0.3);
+    }
+
+    /// <summary>Back online, a code typed on the scanner page, opened before the camera finds one.</summary>
+    private static void EnterCode(PageTour t)
+    {
+        t.Web.Offline = false;
+        t.Click("Canvas/Nav/Home");
+        t.Click("Canvas/Home/ScanButton");
+        t.Click("Canvas/Scanner/EnterCode");
+        t.Find(CodeBox + "/Field").Require<InputField>().Type("KEEPSAKE");
+        t.Host.Advance(1);
+    }
+
+    /// <summary>The first account's reward, kept when the second account signed in, on the profile's past events.</summary>
+    private static void PastEvents(PageTour t)
+    {
+        t.Click(CodeBox + "/Cancel");
+        t.Click("Canvas/Scanner/TopBar/Back");
+        t.Click("Canvas/Nav/Profile");
+        t.Host.Advance(1);
+        t.Click("Canvas/Profile/Body/Content/Keepsakes/PastEvents");
+        t.Host.Advance(0.5);
     }
 
     /// <summary>As the login page would: its fields, then its button's sign-in (the page itself stays hidden).</summary>

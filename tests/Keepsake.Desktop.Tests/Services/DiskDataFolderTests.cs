@@ -72,6 +72,51 @@ public sealed class DiskDataFolderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_root.Path, "escape.png")));
     }
 
+    /// <summary>
+    /// A file name near the file system's 255-byte limit (a long photo name) still has room for the
+    /// temporary name of its atomic write, in both kinds of write; the temporary name leaves no trace.
+    /// </summary>
+    [Theory]
+    [InlineData(208)]
+    [InlineData(251)]
+    [InlineData(255)]
+    public void Names_up_to_the_file_system_limit_are_written(int length)
+    {
+        var name = new string('p', length - 4) + ".png";
+        var durable = _folder.PathOf(name);
+        var cached = _folder.PathOf(new string('c', length - 4) + ".png");
+
+        _folder.WriteAllBytes(durable, [1, 2]);
+        _folder.WriteCacheFile(cached, [3]);
+
+        Assert.Equal([1, 2], File.ReadAllBytes(durable));
+        Assert.Equal([3], OnDisk(cached));
+        Assert.Empty(_log.Warnings);
+        Assert.Equal(2, Directory.GetFiles(_folder.Path).Length);
+    }
+
+    [Fact]
+    public void A_name_with_a_nul_is_refused_as_outside_the_folder()
+    {
+        Assert.Throws<UnauthorizedAccessException>(() => _folder.WriteAllBytes(_folder.PathOf("a\0b.png"), [1]));
+        Assert.Throws<UnauthorizedAccessException>(() => _folder.Exists(_folder.PathOf("a\0b.png")));
+    }
+
+    /// <summary>The root as the data folder holds every file below it; only the folder itself is refused. Nothing is written there.</summary>
+    [Fact]
+    public void The_root_as_data_folder_refuses_no_file_in_it()
+    {
+        using var root = new DiskDataFolder("/");
+        var absent = root.PathOf("keepsake-absent-" + Guid.NewGuid().ToString("N") + ".png");
+
+        Assert.Equal("/", root.Path);
+        Assert.False(root.Exists(absent));
+        Assert.Throws<FileNotFoundException>(() => root.ReadAllBytes(absent));
+        File.WriteAllBytes(_root["probe"], [7]);
+        Assert.Equal([7], root.ReadAllBytes(root.PathOf(_root["probe"][1..])));
+        Assert.Throws<UnauthorizedAccessException>(() => root.Exists("/"));
+    }
+
     [Fact]
     public void A_sibling_folder_sharing_the_name_prefix_is_outside()
     {

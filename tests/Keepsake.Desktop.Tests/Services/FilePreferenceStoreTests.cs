@@ -48,15 +48,18 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.True(new FileInfo(StoreFile).LastWriteTimeUtc >= inodeBefore);
     }
 
+    /// <summary>Forgetting every key writes nothing, so that a log-out also works on a full disk.</summary>
     [Fact]
-    public void Delete_all_is_durable()
+    public void Delete_all_is_durable_and_leaves_no_file()
     {
         var store = Open();
         store.SetString("player", "x");
         store.DeleteAll();
 
         Assert.False(store.HasKey("player"));
+        Assert.Empty(_folder.FileNames());
         Assert.False(Open().HasKey("player"));
+        store.DeleteAll();
     }
 
     [Theory]
@@ -145,5 +148,41 @@ public sealed class FilePreferenceStoreTests : IDisposable
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
         return Process.Start(info) ?? throw new InvalidOperationException("the saving process did not start");
+    }
+
+    /// <summary>A store whose folder can no longer take a file (as on a full disk) fails the save with an IO error that names the store.</summary>
+    [Fact]
+    public void A_save_that_cannot_reach_the_disk_throws_an_io_error_naming_the_store()
+    {
+        var store = Open();
+        store.SetString("player", "kept");
+        Directory.Delete(_folder.Path, recursive: true);
+        File.WriteAllText(_folder.Path, "");
+        try
+        {
+            var error = Assert.Throws<IOException>(() => store.SetString("player", "lost"));
+            Assert.Contains($"the preference store {StoreFile} cannot be saved", error.Message);
+        }
+        finally
+        {
+            File.Delete(_folder.Path);
+        }
+    }
+
+    /// <summary>Temporary files of saves killed half-way are removed at the next start once old, in the present naming and the earlier one.</summary>
+    [Fact]
+    public void Old_temporary_files_are_removed_at_start_and_fresh_ones_kept()
+    {
+        string[] old = [".keepsake-1f-0000abcd.tmp", ".preferences.json.4242.0123456789abcdef0123456789abcdef.tmp"];
+        foreach (var name in old)
+        {
+            File.WriteAllText(_folder[name], "{");
+            File.SetLastWriteTimeUtc(_folder[name], DateTime.UtcNow.AddHours(-1));
+        }
+        File.WriteAllText(_folder[".keepsake-2a-0000beef.tmp"], "{");
+
+        Open();
+
+        Assert.Equal([".keepsake-2a-0000beef.tmp"], _folder.FileNames());
     }
 }

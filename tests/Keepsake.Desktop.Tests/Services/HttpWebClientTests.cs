@@ -9,7 +9,7 @@ namespace Keepsake.Desktop.Tests.Services;
 
 public sealed class HttpWebClientTests(LoopbackServer server) : IClassFixture<LoopbackServer>, IDisposable
 {
-    private readonly HttpWebClient _client = new(new SkiaPictureCodec(), maxBodyBytes: 100_000);
+    private readonly HttpWebClient _client = new(new SkiaPictureCodec(), new WebClientOptions { MaxAnswerBytes = 100_000, MaxPictureBytes = 100_000 });
 
     public void Dispose() => _client.Dispose();
 

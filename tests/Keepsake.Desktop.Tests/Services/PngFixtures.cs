@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -65,6 +66,66 @@ internal static class PngFixtures
         var crc = Crc32(bytes.AsSpan(12, 4 + ihdrLength));
         BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16 + ihdrLength), crc);
         return bytes;
+    }
+
+    /// <summary>
+    /// Top-down RGBA rows in which every pixel tells where it lies (x and y modulo primes), yet compress
+    /// well, so that a 4096 x 4096 picture stays small as a file.
+    /// </summary>
+    public static byte[] Located(int width, int height)
+    {
+        var bytes = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = ((byte)(x % 251), (byte)(y % 241), (byte)((x / 251 + y / 241 * 17) % 256), 255);
+            }
+        }
+        return bytes;
+    }
+
+    /// <summary>An Adam7-interlaced RGBA PNG of the given top-down rows, which Skia itself cannot write.</summary>
+    public static byte[] Interlaced(int width, int height, byte[] rgbaTopDown)
+    {
+        (int X, int Y, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var raw = new MemoryStream();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            if (x0 >= width || y0 >= height)
+                continue;
+            for (var y = y0; y < height; y += dy)
+            {
+                raw.WriteByte(0);
+                for (var x = x0; x < width; x += dx)
+                    raw.Write(rgbaTopDown, (y * width + x) * 4, 4);
+            }
+        }
+        var compressed = new MemoryStream();
+        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+            raw.WriteTo(zlib);
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        (header[8], header[9], header[10], header[11], header[12]) = (8, 6, 0, 0, 1);
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        var chunk = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(chunk, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, chunk.AsSpan(4));
+        data.CopyTo(chunk, 8);
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + data.Length), Crc32(chunk.AsSpan(4, 4 + data.Length)));
+        png.Write(chunk);
     }
 
     private static uint Crc32(ReadOnlySpan<byte> data)

@@ -121,6 +121,75 @@ public sealed class SkiaPictureCodecTests
         Assert.Null(_codec.Decode(png[..(png.Length / 2)]));
     }
 
+    public static TheoryData<string, int, int> LargePictures => new()
+    {
+        { "png", 4096, 4096 },
+        { "png", 1000, 900 },
+        { "png", 1000, 300 },
+        { "png", 300, 1000 },
+        { "jpeg", 1000, 900 },
+        { "interlaced png", 1000, 900 },
+    };
+
+    private static byte[] FileOf(string kind, int width, int height)
+    {
+        var topDown = PngFixtures.Located(width, height);
+        return kind switch
+        {
+            "jpeg" => PngFixtures.Encode(width, height, topDown, SKEncodedImageFormat.Jpeg),
+            "interlaced png" => PngFixtures.Interlaced(width, height, topDown),
+            _ => PngFixtures.Encode(width, height, topDown),
+        };
+    }
+
+    /// <summary>
+    /// The shown square is the one at the origin, rows counted from the bottom: the cut picture must be
+    /// exactly that part of the whole, and its PNG (what the cache keeps) must decode to it again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LargePictures))]
+    public void A_large_picture_keeps_only_the_square_it_is_shown_as(string kind, int width, int height)
+    {
+        var file = FileOf(kind, width, height);
+        var whole = _codec.Decode(file)!;
+
+        var cut = _codec.DecodeCorner(file, SkiaPictureCodec.RewardSide)!;
+
+        var (keptWidth, keptHeight) = (Math.Min(width, 450), Math.Min(height, 450));
+        Assert.Equal((keptWidth, keptHeight), (cut.Width, cut.Height));
+        for (var y = 0; y < keptHeight; y++)
+        {
+            var shown = whole.Pixels.AsSpan(y * width * 4, keptWidth * 4);
+            Assert.True(shown.SequenceEqual(cut.Pixels.AsSpan(y * keptWidth * 4, keptWidth * 4)), $"row {y} from the bottom differs");
+        }
+        Assert.NotSame(file, cut.SourcePng);
+        Assert.Equal(cut.Pixels, _codec.Decode(_codec.EncodePng(cut))!.Pixels);
+    }
+
+    [Fact]
+    public void A_picture_that_fits_the_square_is_kept_whole_with_its_own_bytes()
+    {
+        var png = PngFixtures.Encode(450, 200, PngFixtures.Noise(450, 200, seed: 5));
+
+        var picture = _codec.DecodeCorner(png, SkiaPictureCodec.RewardSide)!;
+
+        Assert.Equal((450, 200), (picture.Width, picture.Height));
+        Assert.Same(png, picture.SourcePng);
+    }
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    public void A_large_picture_cut_short_is_no_picture(string kind)
+    {
+        var file = kind == "jpeg"
+            ? PngFixtures.Encode(900, 900, PngFixtures.Noise(900, 900, seed: 6, opaque: true), SKEncodedImageFormat.Jpeg)
+            : PngFixtures.Encode(900, 900, PngFixtures.Noise(900, 900, seed: 6));
+
+        Assert.Null(_codec.DecodeCorner(file[..(file.Length * 3 / 4)], SkiaPictureCodec.RewardSide));
+        Assert.Null(_codec.DecodeCorner(file[..^40], SkiaPictureCodec.RewardSide));
+    }
+
     public static TheoryData<byte[]> Garbage => new()
     {
         Array.Empty<byte>(),

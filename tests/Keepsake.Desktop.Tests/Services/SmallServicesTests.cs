@@ -93,6 +93,57 @@ public sealed class LogAdapterTests : IDisposable
         Assert.EndsWith("first", lines[0]);
         Assert.EndsWith("second", lines[1]);
     }
+
+    /// <summary>Server texts and refused names are logged as they came: each message stays one line with no raw control character.</summary>
+    [Fact]
+    public void A_message_is_one_line_with_control_characters_escaped()
+    {
+        var file = _folder["keepsake.log"];
+        var console = new StringWriter();
+        using (var log = LogAdapter.Create(file, console: true, consoleOutput: console))
+            log.Warning("7\nFAKE INFO line\r\0\u001b[31m \\n \t\u202egnp.exe\u2028ü");
+
+        const string escaped = @"7\nFAKE INFO line\r\u0000\u001b[31m \\n \t\u202egnp.exe\u2028ü";
+        var lines = File.ReadAllLines(file);
+        Assert.Single(lines);
+        Assert.EndsWith(" WARN Keepsake: " + escaped, lines[0]);
+        Assert.EndsWith(" WARN " + escaped + Environment.NewLine, console.ToString());
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_console_as_the_log()
+    {
+        File.WriteAllText(_folder["not-a-folder"], "");
+        var console = new StringWriter();
+
+        using (var log = LogAdapter.Create(Path.Combine(_folder["not-a-folder"], "keepsake.log"), console: false, consoleOutput: console))
+            log.Info("still running");
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("WARN The log file", lines[0]);
+        Assert.Contains("cannot be opened", lines[0]);
+        Assert.EndsWith("INFO still running", lines[1]);
+    }
+
+    /// <summary>/dev/full answers every write as a full disk does.</summary>
+    [Fact]
+    public void A_log_file_on_a_full_disk_is_given_up_with_one_warning_and_the_app_goes_on()
+    {
+        var console = new StringWriter();
+
+        using (var log = LogAdapter.Create("/dev/full", console: true, consoleOutput: console))
+        {
+            log.Info("first");
+            log.Info("second");
+        }
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("INFO first", lines[0]);
+        Assert.Contains("WARN The log file /dev/full cannot be written", lines[1]);
+        Assert.EndsWith("INFO second", lines[2]);
+    }
 }
 
 public sealed class ContentFolderTests : IDisposable

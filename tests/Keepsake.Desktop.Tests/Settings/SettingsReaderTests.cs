@@ -29,8 +29,19 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal("/home/visitor/.local/share/keepsake/keepsake.log", settings.LogFile);
         Assert.Equal((CameraSource.Auto, RuntimePlatform.Other), (settings.Camera, settings.Platform));
         Assert.Equal((450, 800), (settings.WindowWidth, settings.WindowHeight));
+        Assert.Equal((TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(30)), (settings.AnswerDeadline, settings.PictureDeadline));
         Assert.False(settings.Headless);
         Assert.Null(settings.SettingsFile);
+    }
+
+    /// <summary>The root folder is a data folder like any other: its files are named with one slash.</summary>
+    [Fact]
+    public void The_root_as_data_folder_names_its_files_with_one_slash()
+    {
+        var settings = Read("--data-folder", "/");
+
+        Assert.Equal("/", settings.DataFolder);
+        Assert.Equal("/keepsake.log", settings.LogFile);
     }
 
     [Fact]
@@ -52,7 +63,8 @@ public sealed class SettingsReaderTests : IDisposable
         File.WriteAllBytes(image, [1]);
 
         var settings = Read("--server", "http://127.0.0.1:5000/", "--data-folder", "/tmp/k-data", "--config-folder=/tmp/k-config",
-            "--camera", "Image", "--camera-path", image, "--platform", "android", "--width", "540", "--height", "960");
+            "--camera", "Image", "--camera-path", image, "--platform", "android", "--width", "540", "--height", "960",
+            "--answer-deadline", "0.5", "--picture-deadline", "45");
 
         Assert.Equal("http://127.0.0.1:5000", settings.Server);
         Assert.False(settings.UsesEmbeddedServer);
@@ -61,6 +73,7 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal((CameraSource.Image, image), (settings.Camera, settings.CameraPath));
         Assert.Equal(RuntimePlatform.Android, settings.Platform);
         Assert.Equal((540, 960), (settings.WindowWidth, settings.WindowHeight));
+        Assert.Equal((TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(45)), (settings.AnswerDeadline, settings.PictureDeadline));
     }
 
     [Fact]
@@ -142,6 +155,8 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData("Width must be", "--width", "wide")]
     [InlineData("Height must be", "--height", "10")]
     [InlineData("Frames must be", "--frames", "0")]
+    [InlineData("AnswerDeadline must be a number of seconds", "--answer-deadline", "0")]
+    [InlineData("PictureDeadline must be a number of seconds", "--picture-deadline", "soon")]
     [InlineData("Camera must be one of auto|webcam|image|video|demo", "--camera", "phone")]
     [InlineData("Camera must be", "--camera", "2")]
     [InlineData("Platform must be", "--platform", "windows")]
@@ -150,6 +165,7 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData("needs a file", "--camera", "video")]
     [InlineData("does not exist", "--camera", "image", "--camera-path", "/nonexistent/codes.png")]
     [InlineData("does not exist", "--settings", "/nonexistent/keepsake.json")]
+    [InlineData("--tour plays the journey in the window", "--tour", "shots", "--headless")]
     public void Unusable_settings_stop_with_a_message_naming_them(string message, params string[] args)
     {
         Assert.Contains(message, Refused(args).Message);
@@ -157,7 +173,9 @@ public sealed class SettingsReaderTests : IDisposable
 
     [Theory]
     [InlineData("""{ "colour": "red" }""", "Unknown key")]
-    [InlineData("""{ "width": """, "cannot be read")]
+    [InlineData("""{ "width": """, "is not valid JSON at line 1, position 12")]
+    [InlineData("{\n  \"width\": 500,\n  \"camera\": \"demo\"\n  \"height\": 900\n}", "is not valid JSON at line 4, position 3: '\"' is invalid after a value.")]
+    [InlineData("{\n  \"width\": 500,\n  \"height\" 900\n}", "is not valid JSON at line 3, position 12")]
     public void A_bad_settings_file_stops_with_a_message_naming_it(string content, string message)
     {
         File.WriteAllText(_folder[SettingsReader.DefaultSettingsFileName], content);
@@ -166,5 +184,37 @@ public sealed class SettingsReaderTests : IDisposable
 
         Assert.Contains(message, refused.Message);
         Assert.Contains(SettingsReader.DefaultSettingsFileName, refused.Message);
+        Assert.DoesNotContain("LineNumber", refused.Message);
+    }
+
+    [Theory]
+    [InlineData("command line", "Width must be a whole number from 100 to 16384, not 'wide' (from the command line, --width).")]
+    [InlineData("environment", "Width must be a whole number from 100 to 16384, not 'wide' (from the environment variable KEEPSAKE_WIDTH).")]
+    [InlineData("file", "Width must be a whole number from 100 to 16384, not 'wide' (from the key \"width\" of the settings file {file}).")]
+    public void A_bad_value_says_where_it_came_from(string source, string message)
+    {
+        var file = _folder[SettingsReader.DefaultSettingsFileName];
+        switch (source)
+        {
+            case "command line":
+                Assert.Equal(message, Refused("--width", "wide").Message);
+                break;
+            case "environment":
+                _environment["KEEPSAKE_WIDTH"] = "wide";
+                Assert.Equal(message, Refused().Message);
+                break;
+            default:
+                File.WriteAllText(file, """{ "width": "wide" }""");
+                Assert.Equal(message.Replace("{file}", file), Refused().Message);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_missing_camera_file_names_the_setting_that_gave_its_path()
+    {
+        _environment["KEEPSAKE_CAMERA_PATH"] = "/nonexistent/codes.png";
+
+        Assert.EndsWith("does not exist (from the environment variable KEEPSAKE_CAMERA_PATH).", Refused("--camera", "image").Message);
     }
 }

@@ -19,6 +19,7 @@ public sealed class KeyboardTests
     [InlineData(KeyboardKey.Space, false, Key.Space)]
     [InlineData(KeyboardKey.Backspace, false, Key.Backspace)]
     [InlineData(KeyboardKey.KpEnter, false, Key.Enter)]
+    [InlineData(KeyboardKey.Escape, false, Key.Escape)]
     public void Raylib_keys_map_to_app_keys(KeyboardKey raylib, bool shift, Key expected) =>
         Assert.Equal(expected, RaylibKeyMap.FromRaylib(raylib, shift));
 

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Keepsake.Server.Codes;
+
+/// <summary>
+/// The typefaces of the printed code cards. The bundled Skia carries no font lookup of its own, so the
+/// files are DejaVu's (installed with the set-up) where they are, else what fontconfig finds.
+/// </summary>
+internal static class CardFonts
+{
+    private static readonly Lazy<SKTypeface> s_bold = new(() => Load("sans:bold", "DejaVuSans-Bold.ttf"));
+    private static readonly Lazy<SKTypeface> s_regular = new(() => Load("sans", "DejaVuSans.ttf"));
+    private static readonly Lazy<SKTypeface> s_mono = new(() => Load("monospace:bold", "DejaVuSansMono-Bold.ttf"));
+
+    public static SKTypeface Bold => s_bold.Value;
+    public static SKTypeface Regular => s_regular.Value;
+    public static SKTypeface Mono => s_mono.Value;
+
+    private static SKTypeface Load(string pattern, string dejaVuFile)
+    {
+        foreach (string? file in new[] { Path.Combine("/usr/share/fonts/truetype/dejavu", dejaVuFile), Match(pattern) })
+        {
+            if (file is { Length: > 0 } && File.Exists(file) && SKTypeface.FromFile(file) is { } face)
+            {
+                return face;
+            }
+        }
+        return SKTypeface.Default;
+    }
+
+    private static string? Match(string pattern)
+    {
+        try
+        {
+            ProcessStartInfo start = new("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using Process? process = Process.Start(start);
+            if (process is null)
+            {
+                return null;
+            }
+            string file = process.StandardOutput.ReadToEnd().Trim();
+            return process.WaitForExit(5000) && process.ExitCode == 0 ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using QRCoder;
+using SkiaSharp;
+
+namespace Keepsake.Server.Codes;
+
+/// <summary>
+/// One printable check-in code: the QR code with, under it, the event name, the reward title and the
+/// code's text, so that a stand can tell its cards apart and a code can be typed when a camera fails.
+/// Drawn in card units (720 wide, 900 high); as a PNG one unit is one pixel, which prints sharply at 5 cm.
+/// </summary>
+public sealed class CodeCard(string eventName, string rewardTitle, string code)
+{
+    public const int Width = 720;
+    public const int Height = 900;
+
+    /// <summary>The square at the top that holds the QR code with its quiet zone.</summary>
+    public const int QrSide = Width;
+
+    private const float LabelMargin = 40;
+
+    public string EventName { get; } = eventName;
+    public string RewardTitle { get; } = rewardTitle;
+    public string Code { get; } = code;
+
+    public byte[] Png()
+    {
+        using SKBitmap bitmap = new(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (SKCanvas canvas = new(bitmap))
+        {
+            Draw(canvas);
+        }
+        using SKData png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    /// <summary>Draws the card at the canvas's origin, in card units; scale the canvas to draw it at another size.</summary>
+    public void Draw(SKCanvas canvas)
+    {
+        using SKPaint white = new() { Color = SKColors.White };
+        canvas.DrawRect(0, 0, Width, Height, white);
+        DrawQr(canvas);
+        float y = QrSide + 12;
+        y = Label(canvas, EventName, CardFonts.Bold, 40, new SKColor(0x22, 0x22, 0x22), y);
+        y = Label(canvas, RewardTitle, CardFonts.Regular, 36, new SKColor(0x44, 0x44, 0x44), y);
+        Label(canvas, Code, CardFonts.Mono, 40, SKColors.Black, y);
+    }
+
+    private void DrawQr(SKCanvas canvas)
+    {
+        using QRCodeGenerator generator = new();
+        // No byte-order mark: a decoder would hand it back as part of the text.
+        using QRCodeData data = generator.CreateQrCode(Code, QRCodeGenerator.ECCLevel.M, forceUtf8: false, utf8BOM: false);
+        int modules = data.ModuleMatrix.Count;
+        // Whole units per module keep every module's edge on a pixel edge in the PNG.
+        float module = MathF.Floor((float)QrSide / modules);
+        float offset = (QrSide - module * modules) / 2;
+        using SKPaint black = new() { Color = SKColors.Black, IsAntialias = false };
+        for (int row = 0; row < modules; row++)
+        {
+            for (int column = 0; column < modules; column++)
+            {
+                if (data.ModuleMatrix[row][column])
+                {
+                    canvas.DrawRect(offset + column * module, offset + row * module, module, module, black);
+                }
+            }
+        }
+    }
+
+    /// <summary>One centred line, made smaller until it fits the card's width; returns where the next line starts.</summary>
+    private static float Label(SKCanvas canvas, string text, SKTypeface face, float size, SKColor colour, float top)
+    {
+        float lineHeight = size * 1.3f;
+        if (text.Length == 0)
+        {
+            return top + lineHeight;
+        }
+        using SKFont font = new(face, size) { Subpixel = true };
+        float room = Width - 2 * LabelMargin;
+        float width = font.MeasureText(text);
+        if (width > room)
+        {
+            font.Size = size * room / width;
+        }
+        using SKPaint paint = new() { Color = colour, IsAntialias = true };
+        canvas.DrawText(text, Width / 2f, top + size, SKTextAlign.Center, font, paint);
+        return top + lineHeight;
+    }
+}

@@ -1,0 +1,60 @@
+using SkiaSharp;
+
+namespace Keepsake.Server.Organiser;
+
+/// <summary>
+/// A reward picture as the app shows it: the app cuts the 450 x 450 square at the picture's origin, so
+/// a picture of any other size or shape is scaled to fit that square (its aspect kept) and centred on a
+/// transparent one; the stored picture is then exactly what a visitor sees, whole.
+/// </summary>
+public static class RewardPicture
+{
+    public const int Side = EventCatalog.PictureSide;
+
+    /// <summary>The PNG to store, and a line for the organiser when the picture was changed (null when it is stored as given).</summary>
+    public static (byte[] Png, string? Note) Fit(byte[] png)
+    {
+        if (png.Length > EventCatalog.MaxPictureBytes)
+        {
+            throw new OrganiserError($"The picture is larger than {EventCatalog.MaxPictureBytes / (1024 * 1024)} MB.");
+        }
+        using SKData data = SKData.CreateCopy(png);
+        using SKCodec? codec = SKCodec.Create(data);
+        if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png)
+        {
+            throw new OrganiserError("The picture is not a PNG file.");
+        }
+        (int width, int height) = (codec.Info.Width, codec.Info.Height);
+        if (width > EventCatalog.MaxPictureSide || height > EventCatalog.MaxPictureSide)
+        {
+            throw new OrganiserError($"The picture is larger than {EventCatalog.MaxPictureSide} x {EventCatalog.MaxPictureSide} pixels.");
+        }
+        if (Math.Max(width, height) < Side)
+        {
+            // Scaled up it would show blurred; the organiser can do better with the original.
+            throw new OrganiserError($"The app shows a {Side} x {Side} picture; this one is {width} x {height}. Give one at least {Side} pixels on its longer side.");
+        }
+        if (width == Side && height == Side)
+        {
+            return (png, null);
+        }
+        using SKBitmap source = SKBitmap.Decode(codec, codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Premul))
+            ?? throw new OrganiserError("The picture cannot be decoded.");
+        float scale = Math.Min((float)Side / width, (float)Side / height);
+        int fittedWidth = Math.Max(1, (int)Math.Round(width * scale));
+        int fittedHeight = Math.Max(1, (int)Math.Round(height * scale));
+        using SKBitmap square = new(new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (SKCanvas canvas = new(square))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using SKImage image = SKImage.FromBitmap(source);
+            SKRect target = SKRect.Create((Side - fittedWidth) / 2f, (Side - fittedHeight) / 2f, fittedWidth, fittedHeight);
+            canvas.DrawImage(image, target, new SKSamplingOptions(SKCubicResampler.Mitchell));
+        }
+        using SKData encoded = square.Encode(SKEncodedImageFormat.Png, 100);
+        string how = fittedWidth == Side && fittedHeight == Side
+            ? $"scaled to {Side} x {Side}"
+            : $"scaled to {fittedWidth} x {fittedHeight} and centred on a transparent {Side} x {Side} square";
+        return (encoded.ToArray(), $"The picture is {width} x {height}; it is stored {how}, as the app shows it.");
+    }
+}

@@ -1,0 +1,82 @@
+using Keepsake.App.Feedback;
+using Keepsake.App.Platform;
+using Keepsake.App.Tests.Content;
+using Keepsake.App.Tests.Server;
+using Keepsake.Testing;
+
+namespace Keepsake.App.Tests.Keepsakes;
+
+/// <summary>The "Share" control of a reward page, on the real Start tree against the real companion server.</summary>
+public sealed class ShareCardTests : IClassFixture<LoopbackServer>, IDisposable
+{
+    private const string Pages = "Canvas/Home/Panels/Rewards/Pages/Content";
+    private const string NameSwitch = "Canvas/Profile/Body/Content/Sharing/Switches/Switch0";
+    private const string EventName = "Harbour Lights";
+
+    private readonly DeviceOnServer _device;
+
+    public ShareCardTests(LoopbackServer server) => _device = new DeviceOnServer(server);
+
+    public void Dispose() => _device.Dispose();
+
+    [Fact]
+    public async Task The_card_shows_the_reward_and_the_event_and_nothing_private_unless_shared()
+    {
+        var host = await WinOne();
+        var record = DeviceOnServer.Record(host);
+        record.myName = "Ada Lovelace";
+        record.myEmail = "ada@example.org";
+        record.myDate = "10.12.1815";
+        var won = record.nftList.Single();
+
+        host.Click(Pages + "/RewardPage/Share");
+        var (card, name) = Assert.Single(_device.ShareCards.Written);
+        Assert.Equal(won.title, card.Title);
+        Assert.Equal(won.description, card.Description);
+        Assert.Equal(EventName, card.EventName);
+        Assert.Equal("Won " + host.Clock.Now, card.DateWon);
+        Assert.Equal("", card.CollectedBy);
+        Assert.Contains(won.title, name, StringComparison.Ordinal);
+        Assert.Equal((450, 450), (card.Picture!.Width, card.Picture.Height));
+        var secrets = new[] { _device.Account, DeviceOnServer.Pin, record.playerPin, "Ada", "ada@example.org", "1815" };
+        Assert.All(card.Texts.Append(name), text => Assert.All(secrets, secret => Assert.DoesNotContain(secret, text, StringComparison.Ordinal)));
+        Assert.Contains("Share card saved to " + FakeShareCards.Folder, Notice(host), StringComparison.Ordinal);
+
+        // With the name's share switch on, the name (and only it) joins the card.
+        host.Click(NameSwitch);
+        host.Click(Pages + "/RewardPage/Share");
+        var named = _device.ShareCards.Written[^1].Card;
+        Assert.Equal("Collected by Ada Lovelace", named.CollectedBy);
+        Assert.All(named.Texts, text => Assert.DoesNotContain(_device.Account, text, StringComparison.Ordinal));
+        Assert.All(named.Texts, text => Assert.DoesNotContain("ada@example.org", text, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_folder_that_cannot_be_written_gives_a_notice_and_the_app_goes_on()
+    {
+        var host = await WinOne();
+        _device.ShareCards.FailWith = new UnauthorizedAccessException("/home/visitor/Pictures/Keepsake cannot be written");
+
+        host.Click(Pages + "/RewardPage/Share");
+        host.Step(3);
+
+        Assert.Empty(_device.ShareCards.Written);
+        Assert.Contains("could not be saved", Notice(host), StringComparison.Ordinal);
+        Assert.Contains("/home/visitor/Pictures/Keepsake", Notice(host), StringComparison.Ordinal);
+        _device.ShareCards.FailWith = null;
+        host.Click(Pages + "/RewardPage/Share");
+        Assert.Single(_device.ShareCards.Written);
+    }
+
+    private async Task<HeadlessHost> WinOne()
+    {
+        var host = _device.Launch();
+        _device.SignIn(host, EventName);
+        _device.Scan(host, await _device.CodeOf(6));
+        host.Click(DeviceOnServer.Card + "/Accept");
+        Assert.Equal(1, host.Find(Pages).ChildCount);
+        return host;
+    }
+
+    private static string Notice(HeadlessHost host) => host.Find("Canvas/Notice").Require<StatusNotice>().Current;
+}

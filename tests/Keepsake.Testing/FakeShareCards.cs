@@ -1,0 +1,22 @@
+using Keepsake.App.Platform;
+
+namespace Keepsake.Testing;
+
+/// <summary>Keeps the cards it is given instead of painting them; can refuse like a folder that cannot be written.</summary>
+public sealed class FakeShareCards : IShareCards
+{
+    public const string Folder = "/home/visitor/Pictures/Keepsake";
+
+    public List<(ShareCard Card, string Name)> Written { get; } = new();
+
+    /// <summary>When set, every write throws it, as a full or read-only folder would.</summary>
+    public Exception? FailWith { get; set; }
+
+    public string Write(ShareCard card, string name)
+    {
+        if (FailWith is not null)
+            throw FailWith;
+        Written.Add((card, name));
+        return $"{Folder}/{name}.png";
+    }
+}
