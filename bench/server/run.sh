@@ -19,6 +19,7 @@
 #
 # Settings (environment): DURATION=5s ROUNDS=3 ACCOUNT_COUNT=100000 CONNECTIONS="64 256"
 #   SIGNIN_CONNECTIONS=16 WAL_SECONDS=60 WAL_ACCOUNT_COUNT=300000 PG_CONNECTIONS=256 PG_POOL=20
+#   PG_ACCOUNT_COUNT=300000
 #   INSTANCE_CPUS=2 (postgres: each instance is pinned to that many cores of its own, like a machine of
 #   its own, and wrk and PostgreSQL to the cores left; 0 lets every process use every core, where one
 #   instance already takes the whole machine and more instances cannot show what they add)
@@ -35,6 +36,9 @@ WAL_SECONDS="${WAL_SECONDS:-60}"
 WAL_ACCOUNT_COUNT="${WAL_ACCOUNT_COUNT:-300000}"
 PG_CONNECTIONS="${PG_CONNECTIONS:-256}"
 PG_POOL="${PG_POOL:-20}"
+# More accounts than the other parts: threads spread over instances of different speeds leave gaps in
+# the pair numbers (checkin.lua), and the three rates of three rounds must not run out of first pairs.
+PG_ACCOUNT_COUNT="${PG_ACCOUNT_COUNT:-300000}"
 INSTANCE_CPUS="${INSTANCE_CPUS:-2}"
 # The repeat-heavy mix cycles through the first pairs, which the warm-up has already granted.
 REPEAT_POOL="${REPEAT_POOL:-14000}"
@@ -321,7 +325,7 @@ mode_postgres() {
   pg "CREATE SCHEMA $schema"
   PG_DROP="pg 'DROP SCHEMA IF EXISTS $schema CASCADE'"
   # Four instances share the cluster's 100 connections (Npgsql would open up to 100 each).
-  seed pg "$PG_CONN;Search Path=$schema;Maximum Pool Size=$PG_POOL" "$ACCOUNT_COUNT"
+  seed pg "$PG_CONN;Search Path=$schema;Maximum Pool Size=$PG_POOL" "$PG_ACCOUNT_COUNT"
   local public="http://rewards.bench.example:8080"
   for i in 1 2 3 4; do
     if [ "$INSTANCE_CPUS" -gt 0 ]; then PIN[pg$i]="$(( (i - 1) * INSTANCE_CPUS ))-$(( i * INSTANCE_CPUS - 1 ))"; fi
