@@ -40,6 +40,9 @@ public sealed class Read_qr_code : Behaviour
     {
         // The start task has already ended with the page, so a pending start never creates a feed.
         cam_texture?.Stop();
+        // A box left open by the way back would offer the code over the next page: leaving answers "cancel".
+        if (isdone && !is_reading && Runtime.Tree is { } tree)
+            ConfirmBoxView.DismissAllUnder(tree.FindByTag("canvas") ?? tree.Root);
     }
 
     protected internal override void OnFrame() => DecodeStep();

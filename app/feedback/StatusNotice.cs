@@ -18,8 +18,8 @@ public sealed class StatusNotice : Behaviour
     public SceneObject? myMessage;
 
     public Colour infoColor = Colour.FromHex("#5B3CC4");
-    public Colour successColor = Colour.FromHex("#2EC4A0");
-    public Colour problemColor = Colour.FromHex("#FF7A59");
+    public Colour successColor = Colour.FromHex("#13795F");
+    public Colour problemColor = Colour.FromHex("#C7432A");
 
     /// <summary>How long a notice stays when nobody taps it away.</summary>
     public float showSeconds = 5;

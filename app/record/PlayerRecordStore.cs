@@ -15,6 +15,8 @@ public sealed class PlayerRecordStore
     private readonly IPreferenceStore _prefs;
     private readonly ILog _log;
     private bool _savesHeld;
+    private int _together;
+    private bool _savedTogether;
 
     public PlayerRecordStore(IPreferenceStore prefs, ILog log)
     {
@@ -64,6 +66,11 @@ public sealed class PlayerRecordStore
     {
         if (_savesHeld)
             return;
+        if (_together > 0)
+        {
+            _savedTogether = true;
+            return;
+        }
         try
         {
             _prefs.SetString(Key, RecordJson.Write(playerParams));
@@ -72,6 +79,34 @@ public sealed class PlayerRecordStore
         {
             _log.Warning($"The player record could not be saved ({ex.GetType().Name}: {ex.Message}); it is kept in memory and written whole at the next save");
             SaveFailed?.Invoke(ex);
+        }
+    }
+
+    /// <summary>
+    /// Saves asked for until the returned scope ends are written once, as the record then is: a step that
+    /// changes the record in several places in a row (a sign-in's count answer saves the event, clears the
+    /// progress and saves the count) makes one durable write instead of one each, and no file ever holds
+    /// the half-way state between them. Scopes nest; the outermost one writes.
+    /// </summary>
+    public IDisposable SavesTogether()
+    {
+        _together++;
+        return new Together(this);
+    }
+
+    private sealed class Together(PlayerRecordStore store) : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            if (_ended)
+                return;
+            _ended = true;
+            if (--store._together > 0 || !store._savedTogether)
+                return;
+            store._savedTogether = false;
+            store.Save();
         }
     }
 

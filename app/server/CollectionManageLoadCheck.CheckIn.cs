@@ -36,6 +36,29 @@ public sealed partial class CollectionManageLoadCheck
     /// <summary>Optional sticker row (child i belongs to reward i): a new reward's sticker shows at once, not only at the next sign-in or sync.</summary>
     public SceneObject? topStickers;
 
+    /// <summary>Optional: shown in the picture's place when a code grants nothing.</summary>
+    public SceneObject? wrongIcon;
+
+    /// <summary>Optional: shown in the picture's place when the check-in found no connection.</summary>
+    public SceneObject? noConnectionIcon;
+
+    /// <summary>Optional: the accept button's label, which thanks for a new reward and is neutral otherwise.</summary>
+    public SceneObject? myAccLabel;
+
+    public string wonLabel = "Great";
+    public string okLabel = "OK";
+
+    /// <summary>The new-reward message; {0} is the reward's title.</summary>
+    public string newRewardText = "{0} is yours!";
+
+    /// <summary>The already-won message; {0} is the reward's title.</summary>
+    public string sameRewardText = "You already have {0}.";
+
+    // The designer's picture for the pop-up, shown for a reward whose own picture never arrived.
+    private Sprite? _placeholder;
+    private bool _placeholderRead;
+    private readonly Dictionary<Text, string> _designerMessages = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Starts the check-in request again with the current code.</summary>
     public void ResieveNewAli() => StartTask(myURlFunc(), nameof(myURlFunc));
 
@@ -60,7 +83,7 @@ public sealed partial class CollectionManageLoadCheck
                 this.Notify("Too many check-ins wait to be sent; this code was not kept. Scan it again once you are online.", NoticeTone.Problem);
             Show(noConnection, nameof(noConnection), true);
             HideWaiting();
-            Show(myAccBut, nameof(myAccBut), true);
+            ShowNeutral(noConnectionIcon);
             yield break;
         }
         GetAnswerWithAli();
@@ -92,25 +115,66 @@ public sealed partial class CollectionManageLoadCheck
         {
             Show(wrongQR, nameof(wrongQR), true);
             HideWaiting();
-            Show(myAccBut, nameof(myAccBut), true);
+            ShowNeutral(wrongIcon);
             return;
         }
         var picture = this.NeedOn<Image>(myAccRewPic, nameof(myAccRewPic));
+        var placeholder = Placeholder(picture);
         if (reward.got)
         {
             Show(sameReword, nameof(sameReword), true);
+            Name(sameReword, sameRewardText, reward);
             HideWaiting();
             Show(myAccBut, nameof(myAccBut), true);
+            Label(okLabel);
             Show(myAccRewPic, nameof(myAccRewPic), true);
-            picture.sprite = SpriteOf(reward.index);
+            picture.sprite = SpriteOf(reward.index) ?? placeholder;
             return;
         }
-        picture.sprite = SpriteOf(reward.index);
+        picture.sprite = SpriteOf(reward.index) ?? placeholder;
         HideWaiting();
         Show(myGetTxt, nameof(myGetTxt), true);
+        Name(myGetTxt, newRewardText, reward);
         Show(myAccRewPic, nameof(myAccRewPic), true);
         Show(myAccBut, nameof(myAccBut), true);
+        Label(wonLabel);
         Grant(reward);
+    }
+
+    /// <summary>A verdict without a reward: its own icon in the picture's place and a neutral button.</summary>
+    private void ShowNeutral(SceneObject? icon)
+    {
+        icon?.SetActive(true);
+        Show(myAccBut, nameof(myAccBut), true);
+        Label(okLabel);
+    }
+
+    private void Label(string label)
+    {
+        if (myAccLabel?.Get<Text>() is { } text)
+            text.text = label;
+    }
+
+    /// <summary>Names the reward in a verdict's message; a reward without a title gets the designer's message.</summary>
+    private void Name(SceneObject? message, string format, MyReword reward)
+    {
+        if (message?.Get<Text>() is not { } text)
+            return;
+        if (!_designerMessages.TryGetValue(text, out var designer))
+            _designerMessages[text] = designer = text.text;
+        text.text = string.IsNullOrWhiteSpace(reward.title)
+            ? designer
+            : string.Format(CultureInfo.InvariantCulture, format, reward.title.Trim());
+    }
+
+    private Sprite? Placeholder(Image picture)
+    {
+        if (!_placeholderRead)
+        {
+            _placeholder = picture.sprite;
+            _placeholderRead = true;
+        }
+        return _placeholder;
     }
 
     /// <summary>An index outside the event's rewards grants nothing (-1); otherwise whether it is already won.</summary>

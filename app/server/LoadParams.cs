@@ -19,10 +19,12 @@ public sealed class LoadParams : Behaviour
     public const double RevealDelay = 0.1;
 
     /// <summary>
-    /// Pictures cached and shown in one frame at most: a whole catalogue tends to arrive together, and
-    /// handling it in one frame (file write, log line, sprites, then textures in the window) stalls it.
+    /// Frame-loop time that showing arrived pictures (cache file, log line, sprites) may take in one
+    /// frame. A whole catalogue tends to arrive together: as many as fit are shown in the first frame
+    /// after they arrive, the rest in the next ones, so a sign-in neither stalls a frame nor trickles
+    /// in a few at a time. The first picture of a frame is always shown, so even a slow one moves on.
     /// </summary>
-    public const int PicturesShownPerFrame = 4;
+    public static readonly TimeSpan PictureShowBudget = TimeSpan.FromMilliseconds(3);
 
     public SceneObject? myAchContent;
     public SceneObject? myPrefab;
@@ -72,7 +74,7 @@ public sealed class LoadParams : Behaviour
     private readonly List<TaskHandle> _fetchWork = new();
 
     private long _showFrame = -1;
-    private int _shownInFrame;
+    private TimeSpan _showSpent;
 
     /// <summary>
     /// The sign-in button. With the same event and account as stored, a non-zero stored count and
@@ -119,10 +121,19 @@ public sealed class LoadParams : Behaviour
             PictureSettled(nm, arrived: false);
             yield break;
         }
-        while (!TakeShowTurn())
+        while (!HasShowTime())
             yield return Wait.NextFrame;
-        after(picture, nm);
-        PictureSettled(nm, arrived: true);
+        var clock = Runtime.Services.WorkClock;
+        var start = clock.Elapsed;
+        try
+        {
+            after(picture, nm);
+            PictureSettled(nm, arrived: true);
+        }
+        finally
+        {
+            _showSpent += clock.Elapsed - start;
+        }
     }
 
     /// <summary>Caches the picture of reward nm as its PNG file and shows it in its grid cell, strip item and sprite entry.</summary>
@@ -155,8 +166,6 @@ public sealed class LoadParams : Behaviour
     /// </summary>
     private IEnumerator<Wait> FetchCatalogue(string eventName, string account)
     {
-        var records = this.Records();
-        var record = records.playerParams;
         Progress()?.Begin();
         var countRequest = Runtime.Services.Web.Get(RequestAddress.Count(Runtime.Resolve(myNumUrl), account));
         yield return Wait.For(countRequest);
@@ -170,35 +179,16 @@ public sealed class LoadParams : Behaviour
             ShowKeptCatalogue();
             yield break;
         }
-        // The event being left goes among the past events before its progress is cleared.
-        if (!new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account))
-            this.Notify(PastEventNotKeptNotice, NoticeTone.Problem);
-        record.curEvent = eventName;
-        record.nearLogin = account;
-        records.Save();
-        // Pages that already show the account id show the one now signed in.
-        foreach (var top in Runtime.Tree?.Behaviours().OfType<LoadDataToProfileTop>() ?? [])
-            top.LoadData();
-        records.ClearPartPrefs();
-        if (count is null || count is < 0 or > GameParams.MaxRewards)
-        {
-            Log.Warning(count is null
-                ? "The reward count answer is not a number; the sign-in ends with the earlier count kept"
-                : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; the sign-in ends with the earlier count kept");
-            Progress()?.Cancel();
-            this.Notify(UnreadableCountNotice, NoticeTone.Problem);
+        if (TakeCount(eventName, account, count) is not { } taken)
             yield break;
-        }
-        record.myRewNum = count.Value;
-        records.Save();
         SendPending();
 
         this.NeedOn<MyAciveLoadAndCheck>(myAchivementsCommonList, nameof(myAchivementsCommonList)).LoadMyAch();
         this.NeedOn<LoadHistory>(myHistiryList, nameof(myHistiryList)).LoadMyHist();
         this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
         ShowStickers();
-        LayOut(count.Value);
-        mySource = Enumerable.Repeat("", count.Value).ToArray();
+        LayOut(taken);
+        mySource = Enumerable.Repeat("", taken).ToArray();
 
         Log.Info("ask links");
         var linksRequest = Runtime.Services.Web.Get(RequestAddress.Links(Runtime.Resolve(myLinkURL), account));
@@ -217,16 +207,51 @@ public sealed class LoadParams : Behaviour
             EndWithoutPictures("The reward pictures could not be downloaded. Sign in again to retry.");
             yield break;
         }
-        if (ServerAnswers.CutLinks(body, count.Value) is not { } addresses)
+        if (ServerAnswers.CutLinks(body, taken) is not { } addresses)
         {
-            Log.Warning($"The links answer holds fewer addresses than the {count} rewards; no picture is fetched");
+            Log.Warning($"The links answer holds fewer addresses than the {taken} rewards; no picture is fetched");
             EndWithoutPictures("The event server listed no pictures for its rewards.");
             yield break;
         }
         addresses.CopyTo(mySource, 0);
-        Progress()?.Expect(count.Value);
-        for (var i = 0; i < count.Value; i++)
+        Progress()?.Expect(taken);
+        for (var i = 0; i < taken; i++)
             TrackFetch(StartTask(DownloadTexture(mySource[i], AfterDownload, i), nameof(DownloadTexture)));
+    }
+
+    /// <summary>
+    /// The server has answered the count: the event being left goes among the past events, the typed event
+    /// and account are kept, the old progress is cleared and the count is taken, or the sign-in ends there
+    /// (null) when the count cannot be used. The record is written once for all of it, so the frame that
+    /// handles the answer makes one durable write, not three.
+    /// </summary>
+    private int? TakeCount(string eventName, string account, int? count)
+    {
+        var records = this.Records();
+        var record = records.playerParams;
+        using var together = records.SavesTogether();
+        // The event being left goes among the past events before its progress is cleared.
+        if (!new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account))
+            this.Notify(PastEventNotKeptNotice, NoticeTone.Problem);
+        record.curEvent = eventName;
+        record.nearLogin = account;
+        records.Save();
+        // Pages that already show the account id show the one now signed in.
+        foreach (var top in Runtime.Tree?.Behaviours().OfType<LoadDataToProfileTop>() ?? [])
+            top.LoadData();
+        records.ClearPartPrefs();
+        if (count is null || count is < 0 or > GameParams.MaxRewards)
+        {
+            Log.Warning(count is null
+                ? "The reward count answer is not a number; the sign-in ends with the earlier count kept"
+                : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; the sign-in ends with the earlier count kept");
+            Progress()?.Cancel();
+            this.Notify(UnreadableCountNotice, NoticeTone.Problem);
+            return null;
+        }
+        record.myRewNum = count.Value;
+        records.Save();
+        return count.Value;
     }
 
     /// <summary>After a failed sign-in, the catalogue kept on the device is shown if nothing is shown yet.</summary>
@@ -362,18 +387,15 @@ public sealed class LoadParams : Behaviour
             ScreenTree.Copy(item, strip).SetActive(false);
     }
 
-    /// <summary>Whether this frame's share of <see cref="PicturesShownPerFrame"/> has room for one more picture.</summary>
-    private bool TakeShowTurn()
+    /// <summary>Whether this frame's <see cref="PictureShowBudget"/> has time left for one more picture.</summary>
+    private bool HasShowTime()
     {
         if (_showFrame != Runtime.FrameCount)
         {
             _showFrame = Runtime.FrameCount;
-            _shownInFrame = 0;
+            _showSpent = TimeSpan.Zero;
         }
-        if (_shownInFrame >= PicturesShownPerFrame)
-            return false;
-        _shownInFrame++;
-        return true;
+        return _showSpent < PictureShowBudget;
     }
 
     private void EndEarlierSignIn()

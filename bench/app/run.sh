@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
-# Whole-app benchmarks in a Release build, under Xvfb when no display is set (the bench starts it).
+# Whole-app benchmarks in a ReadyToRun Release build, as ./run.sh starts the app; the bare Raylib
+# program is published the same way, so that both cold starts compare like with like. Under Xvfb
+# when no display is set (the bench starts it).
 # Arguments: --quick (fewer cold starts), --only start|journey.
 set -euo pipefail
 cd "$(dirname "$0")"
-dotnet build Keepsake.Bench.App.csproj -c Release -v q -nologo
-exec bin/Release/net10.0/linux-x64/Keepsake.Bench.App all "$@"
+dotnet publish Keepsake.Bench.App.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+  -o bin/publish -v q -nologo
+exec bin/publish/Keepsake.Bench.App all "$@"

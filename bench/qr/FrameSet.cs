@@ -10,20 +10,27 @@ internal static class FrameSet
 {
     public const int Size = 1000;
 
-    public static List<BenchFrame> Make(int withCode, int withoutCode, int seed)
+    /// <summary>
+    /// The frames one at a time, with and without a code in turn (a frame takes 9 MB, so a whole set is
+    /// never held); the same seed gives the same frames.
+    /// </summary>
+    public static IEnumerable<BenchFrame> Make(int withCode, int withoutCode, int seed)
     {
         var random = new Random(seed);
-        var frames = new List<BenchFrame>();
+        var (made, madeWith) = (0, 0);
         for (var i = 0; i < withCode + withoutCode; i++)
         {
-            var hasCode = i < withCode;
+            // Spread frames with a code evenly among those without, so that both meet the same machine load.
+            var hasCode = madeWith < withCode && (made - madeWith >= withoutCode || (long)madeWith * (withCode + withoutCode) <= (long)i * withCode);
+            made++;
+            if (hasCode)
+                madeWith++;
             var code = hasCode ? $"KEEPSAKE-DEMO-{random.Next(100000, 999999)}" : null;
             var codePixels = hasCode ? random.Next(120, 601) : 0;
             var angle = hasCode ? random.NextDouble() * 180 : 0;
             var noise = random.Next(0, 21);
-            frames.Add(Render(code, codePixels, angle, noise, random));
+            yield return Render(code, codePixels, angle, noise, random);
         }
-        return frames;
     }
 
     private static BenchFrame Render(string? code, int codePixels, double angle, int noise, Random random)

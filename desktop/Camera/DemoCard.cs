@@ -59,9 +59,36 @@ internal static class DemoCard
         if (code is not null)
             DrawCode(canvas, code, side * 0.9f, card.Top + side * 0.02f);
 
-        using var font = new SKFont(CaptionFace.Value, side * 0.06f);
+        if (code is not null)
+        {
+            DrawCaption(canvas, caption, card, card.Bottom - side * 0.06f, side * 0.06f);
+            return;
+        }
+        // No code to show: the caption stands in the card's middle, one line per part ("No camera", what to do).
+        var parts = caption.Split(": ", 2);
+        var size = side * 0.08f;
+        var top = card.MidY - (parts.Length - 1) * size * 0.75f;
+        for (var i = 0; i < parts.Length; i++)
+            DrawCaption(canvas, parts[i], card, top + i * size * 1.5f, i == 0 ? size : size * 0.7f);
+    }
+
+    /// <summary>
+    /// The caption, drawn mirrored: the scanner shows the feed mirrored, as a webcam facing the visitor is,
+    /// so the caption reads the right way round there. The code itself stays as printed (the decoder reads
+    /// either way). A caption wider than the card is drawn smaller, so it never runs past the card's edges.
+    /// </summary>
+    private static void DrawCaption(SKCanvas canvas, string caption, SKRect card, float baseline, float size)
+    {
+        using var font = new SKFont(CaptionFace.Value, size);
+        var room = card.Width * 0.88f;
+        var width = font.MeasureText(caption);
+        if (width > room)
+            font.Size *= room / width;
         using var ink = new SKPaint { Color = new SKColor(0x2A, 0x1B, 0x5C), IsAntialias = true };
-        canvas.DrawText(caption, 0, card.Bottom - side * 0.06f, SKTextAlign.Center, font, ink);
+        canvas.Save();
+        canvas.Scale(-1, 1);
+        canvas.DrawText(caption, 0, baseline, SKTextAlign.Center, font, ink);
+        canvas.Restore();
     }
 
     private static void FlipRows(byte[] pixels, int rowBytes, int height)

@@ -104,6 +104,7 @@ public sealed class DesktopApp : IAsyncDisposable
         var trees = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
         var preferencesFile = Settings.PreferencesFile;
         var preferencesRead = Task.Run(() => new FilePreferenceStore(preferencesFile, Log));
+        _ = Task.Run(Keepsake.App.Record.RecordJson.Warm);
         Log.Info($"Keepsake starting: data folder {Settings.DataFolder}, preferences {Settings.PreferencesFile}" +
             (Settings.SettingsFile is { } file ? $", settings file {file}" : ""));
 

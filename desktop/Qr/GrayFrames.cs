@@ -4,18 +4,7 @@ namespace Keepsake.Desktop.Qr;
 internal static class GrayFrames
 {
     /// <summary>Full resolution: luma ≈ (R + 2G + B) / 4, the weighting ZXing itself uses.</summary>
-    public static byte[] Full(byte[] rgba, int width, int height)
-    {
-        var gray = new byte[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            var src = (height - 1 - y) * width * 4;
-            var dst = y * width;
-            for (var x = 0; x < width; x++, src += 4)
-                gray[dst + x] = (byte)((rgba[src] + 2 * rgba[src + 1] + rgba[src + 2]) >> 2);
-        }
-        return gray;
-    }
+    public static byte[] Full(byte[] rgba, int width, int height) => Region(rgba, width, height, new PixelRegion(0, 0, width, height));
 
     /// <summary>
     /// Half resolution, each gray pixel the mean of a 2 x 2 block: a quarter of the pixels to binarise and
@@ -43,6 +32,20 @@ internal static class GrayFrames
                     + rgba[b + 4] + 2 * rgba[b + 5] + rgba[b + 6];
                 gray[dst + x] = (byte)(sum >> 4);
             }
+        }
+        return gray;
+    }
+
+    /// <summary>Full resolution of one region only; the region counts rows from the top, as the gray rows do.</summary>
+    public static byte[] Region(byte[] rgba, int width, int height, PixelRegion region)
+    {
+        var gray = new byte[region.Width * region.Height];
+        for (var y = 0; y < region.Height; y++)
+        {
+            var src = ((height - 1 - (region.Y + y)) * width + region.X) * 4;
+            var dst = y * region.Width;
+            for (var x = 0; x < region.Width; x++, src += 4)
+                gray[dst + x] = (byte)((rgba[src] + 2 * rgba[src + 1] + rgba[src + 2]) >> 2);
         }
         return gray;
     }

@@ -35,18 +35,30 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
     /// <summary>Whether this is Raylib's built-in font (no TTF could be loaded).</summary>
     public bool IsBuiltIn => !_owned;
 
-    /// <summary>Loads a TTF file with the code points the app shows; falls back to the built-in font.</summary>
-    public static FontFace Load(string? path)
+    /// <summary>
+    /// Makes the font of a prepared atlas (needs the open window: the atlas becomes a texture); falls
+    /// back to the built-in font without one. The font owns the atlas's glyph memory from here on.
+    /// </summary>
+    public static FontFace Load(FontAtlas? atlas)
     {
-        if (path is not null)
+        if (atlas is not null)
         {
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = atlas.Count,
+                GlyphPadding = FontAtlas.GlyphPadding,
+                Glyphs = atlas.Glyphs,
+                Recs = atlas.Recs,
+                Texture = Raylib.LoadTextureFromImage(atlas.Image),
+            };
+            Raylib.UnloadImage(atlas.Image);
+            if (font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return new FontFace(font, owned: true);
             }
+            Raylib.UnloadFont(font);
         }
         return BuiltIn();
     }
@@ -63,7 +75,8 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
             Raylib.UnloadFont(Font);
     }
 
-    private static int[] Codepoints()
+    /// <summary>The code points every atlas holds.</summary>
+    public static int[] Codepoints()
     {
         var list = new List<int>();
         void Range(int from, int to)

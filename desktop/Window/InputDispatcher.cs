@@ -7,8 +7,8 @@ namespace Keepsake.Desktop.Window;
 /// Turns a frame of input into what the screen tree does with it, with no window involved: a press and
 /// release on the same control clicks a button, flips a toggle or focuses an input field; a press
 /// elsewhere ends editing of the focused field; wheel and drag scroll the viewport under the pointer;
-/// typed characters, Backspace and Enter edit the focused field. Actions that throw are logged as
-/// warnings and the frame goes on.
+/// typed characters and Backspace edit the focused field; Tab, Enter, Space and Escape go to the
+/// <see cref="KeyboardNavigation"/>. Actions that throw are logged as warnings and the frame goes on.
 /// </summary>
 public sealed class InputDispatcher
 {
@@ -25,11 +25,19 @@ public sealed class InputDispatcher
     private Vector2 _lastPoint;
     private bool _dragging;
     private bool _pointerHeld;
+    private readonly KeyboardNavigation _keys;
 
     public InputDispatcher(AppRuntime runtime)
     {
         _runtime = runtime;
+        _keys = new KeyboardNavigation(runtime, Guard);
     }
+
+    /// <summary>The control the keyboard acts on: Enter and Space press it.</summary>
+    public Component? KeyboardFocus => _keys.Focus;
+
+    /// <summary>The control to draw the focus ring around: the focus when Tab brought it there.</summary>
+    public Component? FocusRingAround => _keys.RingAround;
 
     private ILog Log => _runtime.Services.Log;
 
@@ -59,13 +67,16 @@ public sealed class InputDispatcher
             EndPress(root, point);
         if (frame.Wheel != Vector2.Zero)
             ScrollWheel(root, point, frame.Wheel);
+        _keys.ApplyTab(root, frame);
         TypeIntoFocusedField(frame);
+        _keys.Apply(root, frame);
     }
 
     private void BeginPress(SceneObject root, Vector2 point)
     {
         var hit = HitTest.At(root, point);
         _pressed = HitTest.HandlerFor(hit.Target);
+        _keys.PointerPressed(_pressed);
         _pressedScroll = hit.Scroll;
         _pressPoint = _lastPoint = point;
         _dragging = false;
@@ -120,8 +131,6 @@ public sealed class InputDispatcher
         var backspaces = (frame.KeysDown.Contains(Key.Backspace) ? 1 : 0) + frame.BackspaceRepeats;
         for (var i = 0; i < backspaces; i++)
             Guard(field.Owner, "backspace", field.Backspace);
-        if (frame.KeysDown.Contains(Key.Enter))
-            Guard(field.Owner, "end of editing", field.EndEditing);
     }
 
     private void Guard(SceneObject where, string what, Action action)

@@ -3,9 +3,9 @@ using Keepsake.App.Platform;
 namespace Keepsake.Desktop.Window;
 
 /// <summary>
-/// The look of an input field: its text on one line (dots for a PIN), or the dimmed placeholder when it
-/// is empty; while focused, an accent underline and a blinking caret after the text; read-only fields
-/// are dimmed. Text wider than the field shows its end, where typing happens.
+/// The look of an input field: its text on one line (dots for a PIN), or the placeholder when it
+/// is empty, in its own colour; while focused, an accent underline and a blinking caret after the text.
+/// Text wider than the field shows its end, where typing happens.
 /// </summary>
 internal sealed class InputFieldPainter
 {
@@ -29,11 +29,8 @@ internal sealed class InputFieldPainter
     {
         var empty = field.text.Length == 0;
         var shown = DisplayText(field);
-        var colour = field.textColor;
-        if (empty)
-            colour = colour with { a = colour.a * 0.45f };
-        if (field.readOnly)
-            colour = colour with { a = colour.a * 0.6f };
+        // Read-only fields keep the full colour: they show stored data that must read; their edit button tells them apart.
+        var colour = empty ? field.placeholderColor : field.textColor;
 
         var inner = (X0: r.X0 + Padding, r.Y0, X1: r.X1 - Padding, r.Y1);
         var available = Math.Max(0, inner.X1 - inner.X0);

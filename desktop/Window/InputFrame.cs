@@ -32,6 +32,9 @@ public sealed record InputFrame
     /// <summary>Keys that went down during the frame (each once, even when pressed and released within it).</summary>
     public IReadOnlySet<Key> KeysDown { get; init; } = new HashSet<Key>();
 
+    /// <summary>Shift was held while the keys went down (Shift+Tab moves focus back).</summary>
+    public bool Shift { get; init; }
+
     /// <summary>Extra Backspace presses from holding the key down (key repeat).</summary>
     public int BackspaceRepeats { get; init; }
 }

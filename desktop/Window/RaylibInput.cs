@@ -53,6 +53,7 @@ public sealed class RaylibInput : IPointerInput
             Wheel = Raylib.GetMouseWheelMoveV(),
             Typed = typedText,
             KeysDown = keys,
+            Shift = shift,
             BackspaceRepeats = repeats,
         };
     }

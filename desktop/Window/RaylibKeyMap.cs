@@ -40,9 +40,10 @@ internal static class RaylibKeyMap
         return key switch
         {
             KeyboardKey.Backspace => Key.Backspace,
+            KeyboardKey.Tab => Key.Tab,
+            KeyboardKey.Escape => Key.Escape,
             KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
             KeyboardKey.Space => Key.Space,
-            KeyboardKey.Escape => Key.Escape,
             KeyboardKey.Minus when shift => Key.Underscore,
             KeyboardKey.Period when !shift => Key.Period,
             KeyboardKey.KpDecimal => Key.Period,

@@ -14,6 +14,7 @@ internal sealed class SceneRenderer : ISceneVisitor
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
     private readonly InputFieldPainter _fields;
+    private readonly RoundedSprites _rounded = new();
     private CanvasViewport _viewport;
     private double _time;
 
@@ -51,9 +52,14 @@ internal sealed class SceneRenderer : ISceneVisitor
         var rect = Placement.LocalRect(node);
         var alpha = state.Alpha;
 
-        if (node.Get<Image>() is { } image)
+        // Pictures wholly outside the visible clip (cells scrolled away, panels parked off the canvas)
+        // are skipped: the scissor would cut all their pixels anyway, and their textures need not be made.
+        var image = node.Get<Image>();
+        var view = node.Get<PictureView>();
+        var seen = (image is null && view is null) || !Placement.Bounds(node, state.World).Intersect(state.Clip).IsEmpty;
+        if (image is not null && seen)
             DrawImage(image, p, rect, alpha);
-        if (node.Get<PictureView>() is { } view)
+        if (view is not null && seen)
             DrawPictureView(view, p, rect, alpha);
         if (node.Get<Scrollbar>() is { } bar)
             DrawScrollbar(bar, p, rect, alpha);
@@ -84,8 +90,18 @@ internal sealed class SceneRenderer : ISceneVisitor
 
         if (image.sprite is { Rect.Width: > 0, Rect.Height: > 0 } sprite)
         {
-            var texture = _textures.For(sprite.Picture);
+            if (_textures.For(sprite.Picture) is not { } texture)
+                return;
             var src = sprite.Rect;
+            if (image.cornerRadius > 0 && r.X1 > r.X0)
+            {
+                // A picture in a rounded image gets the same corners as a plain colour would.
+                var rounded = _rounded.For(sprite, image.cornerRadius * src.Width / (r.X1 - r.X0));
+                if (_textures.For(rounded) is not { } roundedTexture)
+                    return;
+                texture = roundedTexture;
+                src = new PixelRect(0, 0, rounded.Width, rounded.Height);
+            }
             var source = new Rectangle(src.X, src.Y,
                 image.fillMethod == FillMethod.Horizontal ? src.Width * fill : src.Width,
                 image.fillMethod == FillMethod.Vertical ? src.Height * fill : src.Height);
@@ -122,9 +138,12 @@ internal sealed class SceneRenderer : ISceneVisitor
         }
         else
         {
-            var length = Math.Max((x1 - x0) * handleShare, y1 - y0);
-            var left = x0 + (x1 - x0 - length) * bar.value;
-            Paint.Rect(p, _viewport, left, y0, left + length, y1, Paint.ToColor(bar.handleColor, alpha), radius);
+            // A bar at most three times as long as thick is a switch: its knob sits inside the track, so
+            // a knob of the card's own colour still shows where it is.
+            var inset = x1 - x0 <= 3 * (y1 - y0) ? (y1 - y0) * 0.1f : 0f;
+            var length = Math.Max((x1 - x0) * handleShare, y1 - y0) - 2 * inset;
+            var left = x0 + inset + (x1 - x0 - 2 * inset - length) * bar.value;
+            Paint.Rect(p, _viewport, left, y0 + inset, left + length, y1 - inset, Paint.ToColor(bar.handleColor, alpha), radius - inset);
         }
     }
 

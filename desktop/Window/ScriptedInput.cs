@@ -40,4 +40,7 @@ public sealed class ScriptedInput : IPointerInput
     public ScriptedInput Type(string text) => Enqueue(new InputFrame { Pointer = _pointer, Down = _down, Typed = text });
 
     public ScriptedInput Keys(params Key[] keys) => Enqueue(new InputFrame { Pointer = _pointer, Down = _down, KeysDown = new HashSet<Key>(keys) });
+
+    /// <summary>Keys going down with Shift held (Shift+Tab).</summary>
+    public ScriptedInput ShiftKeys(params Key[] keys) => Enqueue(new InputFrame { Pointer = _pointer, Down = _down, KeysDown = new HashSet<Key>(keys), Shift = true });
 }

@@ -32,9 +32,8 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>Loads the fonts; needs an open window.</summary>
     public static TextPainter LoadSystemFonts()
     {
-        var regular = FontFace.Load(FontLocator.Find("sans"));
-        var boldPath = regular.IsBuiltIn ? null : FontLocator.Find("sans:bold");
-        var bold = boldPath is null ? regular : FontFace.Load(boldPath);
+        var regular = FontFace.Load(FontAtlas.Take("sans"));
+        var bold = regular.IsBuiltIn ? regular : FontFace.Load(FontAtlas.Take("sans:bold"));
         return new TextPainter(regular, bold.IsBuiltIn ? regular : bold);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Keepsake.App.Platform;
 using Raylib_cs;
 
@@ -9,29 +10,63 @@ namespace Keepsake.Desktop.Window;
 /// few frames are released, so pictures that leave the screen (a new sign-in, a removed page) give their
 /// GPU memory back and let the pictures themselves be collected.
 /// Pictures are uploaded as they are stored, rows from the bottom: drawing flips them upright.
+/// Picture uploads share a time budget per frame: a sign-in's whole catalogue may appear in one frame,
+/// and making all its textures at once would stall that frame, so pictures past the budget wait for
+/// the next frames (drawn as nothing until then). The first upload of a frame always goes ahead.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     /// <summary>Frames a texture may go unused before it is released.</summary>
     public const int KeepFrames = 3;
 
+    /// <summary>Frame-loop time that picture uploads may take in one frame.</summary>
+    public static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(6);
+
     private readonly ITextureBackend _backend;
+    private readonly Func<TimeSpan> _clock;
+    private TimeSpan _uploadSpent;
     private readonly Dictionary<object, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = new();
     private long _frame;
 
-    public TextureCache(ITextureBackend backend)
+    /// <param name="clock">Real elapsed time, for the upload budget; a stopwatch when not given.</param>
+    public TextureCache(ITextureBackend backend, Func<TimeSpan>? clock = null)
     {
         _backend = backend;
+        if (clock is null)
+        {
+            var start = Stopwatch.GetTimestamp();
+            clock = () => Stopwatch.GetElapsedTime(start);
+        }
+        _clock = clock;
     }
 
     public int Count => _entries.Count;
 
-    public Texture2D For(Picture picture)
+    /// <summary>Pictures of the current frame not drawn so far because the upload budget was spent.</summary>
+    public int DeferredInFrame => _deferred;
+
+    /// <summary>Time the current frame has spent uploading pictures so far.</summary>
+    public TimeSpan UploadTimeInFrame => _uploadSpent;
+
+    private int _deferred;
+
+    /// <summary>The picture's texture, uploaded when new or changed; null while this frame's upload budget is spent.</summary>
+    public Texture2D? For(Picture picture)
     {
         var entry = Use(picture);
         if (entry.Version != picture.Version || entry.Width != picture.Width || entry.Height != picture.Height || entry.Texture.Id == 0)
+        {
+            if (_uploadSpent >= UploadBudget)
+            {
+                _deferred++;
+                // A changed picture keeps showing its previous texture; a new one shows nothing yet.
+                return entry.Texture.Id == 0 ? null : entry.Texture;
+            }
+            var start = _clock();
             Upload(entry, picture.Width, picture.Height, picture.Pixels, picture.Version);
+            _uploadSpent += _clock() - start;
+        }
         return entry.Texture;
     }
 
@@ -70,6 +105,8 @@ internal sealed class TextureCache : IDisposable
         }
         _stale.Clear();
         _frame++;
+        _deferred = 0;
+        _uploadSpent = TimeSpan.Zero;
     }
 
     public void Dispose()

@@ -22,6 +22,12 @@ public sealed class WindowFrame
     /// <summary>Textures currently held for pictures and feeds.</summary>
     public int TextureCount => _session.TextureCount;
 
+    /// <summary>Pictures this frame left undrawn, waiting for the texture upload budget of the next frames.</summary>
+    public int DeferredPictures => _session.Textures.DeferredInFrame;
+
+    /// <summary>Time this frame spent making picture textures.</summary>
+    public TimeSpan UploadTime => _session.Textures.UploadTimeInFrame;
+
     /// <summary>Reads the pixels of this frame as drawn.</summary>
     public ScreenCapture Capture() => ScreenCapture.FromScreen();
 

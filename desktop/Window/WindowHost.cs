@@ -29,11 +29,15 @@ public static class WindowHost
     /// </summary>
     public static void Run(Func<AppRuntime> runtime, WindowOptions options) => Run(runtime, vsyncHint: false, options);
 
-    /// <summary>Starts the system font lookup on workers, so the window only loads the files; call early in the start.</summary>
-    public static void PrefetchFonts() => FontLocator.Prefetch(FontLocator.WindowPatterns);
+    /// <summary>
+    /// Starts the system font lookup and the rasterising of the fonts' atlases on workers, so the opened
+    /// window only uploads them; call early in the start.
+    /// </summary>
+    public static void PrefetchFonts() => FontAtlas.Prefetch(FontLocator.WindowPatterns);
 
     private static void Run(Func<AppRuntime> runtime, bool vsyncHint, WindowOptions options)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         var flags = ConfigFlags.ResizableWindow;
         if (vsyncHint)
             flags |= ConfigFlags.VSyncHint;

@@ -38,6 +38,7 @@ internal sealed class WindowSession : IDisposable
     public WindowMetrics Metrics => _options.Metrics;
     public long FrameNumber { get; private set; }
     public int TextureCount => _textures.Count;
+    public TextureCache Textures => _textures;
 
     public void RequestClose() => _closeRequested = true;
 
@@ -65,7 +66,10 @@ internal sealed class WindowSession : IDisposable
         var canvas = viewport.CanvasPixels;
         Raylib.DrawRectangleRec(new Rectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height), Paint.ToColor(_options.CanvasColour));
         if (Runtime.Tree is { } tree)
+        {
             _renderer.Draw(tree.Root, viewport, Runtime.Time);
+            FocusRing.Draw(_dispatcher.FocusRingAround, viewport);
+        }
         _console.Draw(Runtime.DebugConsole, viewport);
         FrameNumber++;
         AfterDrawing();

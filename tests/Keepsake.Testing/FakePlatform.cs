@@ -92,3 +92,23 @@ public sealed class CodeTreeSource : IScreenTreeSource
     public ScreenTree Build(string name) =>
         (_trees.FirstOrDefault(t => t.Name == name).Build ?? throw new ArgumentException($"no tree '{name}'"))();
 }
+
+/// <summary>
+/// A work clock the test sets: it stands still unless told to move by <see cref="PerRead"/> on every
+/// reading, which makes each piece of timed work seem to take that long.
+/// </summary>
+public sealed class SteppedWorkClock : IWorkClock
+{
+    private TimeSpan _now;
+
+    public TimeSpan PerRead { get; set; }
+
+    public TimeSpan Elapsed
+    {
+        get
+        {
+            _now += PerRead;
+            return _now;
+        }
+    }
+}

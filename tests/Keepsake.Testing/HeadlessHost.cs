@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     public FakeAudio Audio { get; } = new();
     public FakeBrowser Browser { get; } = new();
     public FixedClock Clock { get; } = new();
+    public SteppedWorkClock WorkClock { get; } = new();
     public IWebClient? WebOverride { get; init; }
     /// <summary>Real cameras in place of <see cref="Cameras"/>, for journeys that decode what a real feed shows.</summary>
     public ICameraDevices? CamerasOverride { get; init; }
@@ -103,6 +104,7 @@ public sealed class HeadlessHost
         Browser = Browser,
         ScreenTrees = new DelegatingTrees(this),
         Clock = Clock,
+        WorkClock = WorkClock,
         ServerBaseAddressSource = ServerBaseAddressSource ?? (() => ServerBaseAddress),
         ConfirmBox = ConfirmBox,
         ShareCards = ShareCards,

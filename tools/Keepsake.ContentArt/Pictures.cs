@@ -84,14 +84,30 @@ internal static class Pictures
             using var head = Art.Stroke(Palette.Violet, 16);
             c.DrawShape(arc, head);
         });
+        // A pointing hand, index finger up, outlined so it reads over light and dark tiles alike.
         Art.Png(folder, "pictures/hand.png", 160, 200, c =>
         {
-            using var ripple = Art.Stroke(Palette.White.WithAlpha(150), 6);
-            c.DrawCircle(80, 56, 44, ripple);
-            using var tip = Art.Fill(Palette.White);
-            c.DrawCircle(80, 56, 26, tip);
-            using var stem = Art.Stroke(Palette.White, 26);
-            c.DrawLine(80, 60, 80, 180, stem);
+            void Shapes(SKPaint paint)
+            {
+                c.DrawRoundRect(60, 14, 34, 112, 17, 17, paint);
+                c.DrawRoundRect(40, 92, 92, 84, 26, 26, paint);
+                c.DrawRoundRect(92, 90, 28, 44, 14, 14, paint);
+                c.DrawRoundRect(112, 98, 26, 44, 13, 13, paint);
+                c.Save();
+                c.RotateDegrees(-35, 44, 130);
+                c.DrawRoundRect(14, 116, 56, 26, 13, 13, paint);
+                c.Restore();
+                c.DrawRect(52, 166, 70, 26, paint);
+            }
+            using var outline = Art.Stroke(Palette.Deep, 10);
+            Shapes(outline);
+            using var skin = Art.Fill(Palette.White);
+            Shapes(skin);
+            using var crease = Art.Stroke(Palette.Lilac, 4);
+            c.DrawLine(96, 112, 96, 128, crease);
+            c.DrawLine(116, 118, 116, 134, crease);
+            using var cuff = Art.Fill(Palette.Violet);
+            c.DrawRoundRect(50, 170, 74, 24, 6, 6, cuff);
         });
         Art.Png(folder, "pictures/card_placeholder.png", 640, 360, c =>
         {

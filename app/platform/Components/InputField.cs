@@ -12,6 +12,10 @@ public sealed class InputField : Component
     public int characterLimit;
     public InputContent contentType = InputContent.Standard;
     public Colour textColor = Colour.Black;
+
+    /// <summary>The colour of the placeholder; dark enough by default to read on a light field.</summary>
+    public Colour placeholderColor = Colour.FromHex("#5E5578");
+
     public float fontSize = 40;
 
     /// <summary>Run when editing ends (the on-screen keyboard's done key, Enter, or focus moving away).</summary>

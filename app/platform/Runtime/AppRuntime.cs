@@ -53,10 +53,18 @@ public sealed class AppRuntime
     {
         _pendingTree = null;
         var tree = Services.ScreenTrees.Build(name);
+        var previous = Tree?.Name;
         EndTree();
+        // The console's lines belong to the tree that wrote them; they would lie over the next one's pages.
+        if (previous is not null && previous != name)
+            DebugConsole.Clear();
+        PreviousTreeName = previous;
         Tree = tree;
         tree.Start(this);
     }
+
+    /// <summary>The name of the tree that ran before the current one, or null for the first.</summary>
+    public string? PreviousTreeName { get; private set; }
 
     /// <summary>
     /// Replaces the running tree by the named one at the end of the current frame, so that the

@@ -9,6 +9,8 @@ public sealed class DebugConsole : IDebugConsole
 
     public IReadOnlyList<(string Line, int FontSize)> Lines => _lines;
 
+    public void Clear() => _lines.Clear();
+
     public void Show(string line, int fontSize)
     {
         _lines.Add((line, fontSize));

@@ -4,4 +4,7 @@ namespace Keepsake.App.Platform;
 public interface IDebugConsole
 {
     void Show(string line, int fontSize);
+
+    /// <summary>Takes every line off the screen; the runtime does so when another tree takes over.</summary>
+    void Clear();
 }

@@ -39,6 +39,7 @@ public sealed class PlatformServices
 
     public ILocalClock Clock { get; init; } = new CultureClock();
     public ICrypto Crypto { get; init; } = new SystemCrypto();
+    public IWorkClock WorkClock { get; init; } = new StopwatchWorkClock();
 
     /// <summary>Where a reward's share card is painted and kept.</summary>
     public IShareCards ShareCards { get; init; } = new NoShareCards();

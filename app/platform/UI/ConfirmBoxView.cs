@@ -56,6 +56,28 @@ public sealed class ConfirmBoxView : Behaviour
         cancel.Owner.SetActive(!singleButton);
     }
 
+    /// <summary>
+    /// Answers the box as its way out would: presses cancel, or the only button of the single-button form,
+    /// running the click actions a press would run. Does nothing once the box is closing.
+    /// </summary>
+    public void Dismiss()
+    {
+        if (IsClosing)
+            return;
+        var way = cancelButton is { } cancel && cancel.Owner.ActiveSelf ? cancel : confirmButton;
+        way?.RunClickActions();
+    }
+
+    /// <summary>Dismisses every box open under an object (the canvas the boxes are copied under).</summary>
+    public static void DismissAllUnder(SceneObject parent)
+    {
+        for (var i = parent.ChildCount - 1; i >= 0; i--)
+        {
+            if (i < parent.ChildCount && parent.GetChild(i).Get<ConfirmBoxView>() is { } box)
+                box.Dismiss();
+        }
+    }
+
     protected internal override void OnFrame()
     {
         if (!IsClosing)

@@ -79,7 +79,9 @@ internal sealed class JourneyDriver
         {
             Find("Login/Card/Event").Require<InputField>().text = _eventName;
             Find("Login/Card/Account").Require<InputField>().text = _account(k);
-            var before = collection.myPic.ToArray();
+            // Weak references only: the driver must not keep the previous sign-in's pictures alive while it
+            // reads the process's memory.
+            var before = Weak(collection);
             var clock = Stopwatch.StartNew();
             // The first sign-in is the login page's button; later ones are the same operation from home.
             if (k == 0)
@@ -87,17 +89,17 @@ internal sealed class JourneyDriver
             else
                 Root.Require<LoadParams>().myNFTNum();
             _recorder.Phase = "signin";
-            var seen = collection.myPic.ToArray();
+            var seen = Weak(collection);
             var cells = Find("Home/Panels/Collection/Board/Grid").Children.FirstOrDefault();
             var textures = _frame.TextureCount;
             for (var frames = 0; ; frames++)
             {
                 // What this frame did: pictures that arrived, a new layout of the grid, textures made.
-                var arrived = Enumerable.Range(0, Rewards).Count(i => !ReferenceEquals(collection.SpriteOf(i), seen[i]));
+                var arrived = Enumerable.Range(0, Rewards).Count(i => !ReferenceEquals(collection.SpriteOf(i), seen[i].Target));
                 var firstCell = Find("Home/Panels/Collection/Board/Grid").Children.FirstOrDefault();
                 _recorder.Note = $"sign-in {k + 1} frame {frames + 1}: {arrived} pictures arrived" +
                     (ReferenceEquals(firstCell, cells) ? "" : ", grid and strip laid out") + $", textures {_frame.TextureCount - textures:+0;-0}";
-                seen = collection.myPic.ToArray();
+                seen = Weak(collection);
                 cells = firstCell;
                 textures = _frame.TextureCount;
                 if (AllNew(collection, before))
@@ -175,12 +177,15 @@ internal sealed class JourneyDriver
 
     private static IEnumerable<int> Frames(int count) => Enumerable.Range(0, count);
 
-    private static bool AllNew(CollectionManageLoadCheck collection, Sprite?[] before)
+    private static WeakReference[] Weak(CollectionManageLoadCheck collection) =>
+        collection.myPic.Select(s => new WeakReference(s)).ToArray();
+
+    private static bool AllNew(CollectionManageLoadCheck collection, WeakReference[] before)
     {
         for (var i = 0; i < Rewards; i++)
         {
             var sprite = collection.SpriteOf(i);
-            if (sprite is null || (i < before.Length && ReferenceEquals(sprite, before[i])))
+            if (sprite is null || (i < before.Length && ReferenceEquals(sprite, before[i].Target)))
                 return false;
         }
         return true;

@@ -26,7 +26,7 @@ internal static class AppBench
             if (only is null or "start")
                 new ColdStart(display.Display, Path.Combine(work, "cold"), quick ? 3 : 9).Run();
             if (only is null or "journey")
-                await new JourneyBench(display.Display, Path.Combine(work, "journey"), FontPath(), signIns).RunAsync();
+                await new JourneyBench(display.Display, Path.Combine(work, "journey"), FontPath(), signIns, quick ? 1 : 3).RunAsync();
             Console.WriteLine();
             Console.WriteLine(LoadLine());
             return 0;

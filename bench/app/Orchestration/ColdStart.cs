@@ -37,7 +37,11 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
         var appShown = Median(app, "shown");
         Console.WriteLine($"1. Cold start to the first frame shown (process start -> first EndDrawing returned), median of {rounds} runs each, alternating");
         Console.WriteLine($"   {"baseline: bare Raylib window, one frame",-58} {bareShown,8:F0} ms  1.00x");
-        Console.WriteLine($"   {"app: Start tree's splash",-58} {appShown,8:F0} ms  {appShown / bareShown:F2}x   (aim <= 2x: {(appShown <= 2 * bareShown ? "met" : "missed")})");
+        // Each round's app start over that round's bare start: the two ran back to back under the same load.
+        var ratios = app.Zip(bare, (a, b) => a["shown"] / b["shown"]).Order().ToArray();
+        var perRound = ratios[ratios.Length / 2];
+        Console.WriteLine($"   {"app: Start tree's splash",-58} {appShown,8:F0} ms  {appShown / bareShown:F2}x");
+        Console.WriteLine($"   {"  per-round ratio, median (range)",-58} {"",8}     {perRound:F2}x ({ratios[0]:F2}-{ratios[^1]:F2})   aim <= 1.5x: {(perRound <= 1.5 ? "met" : "missed")}");
         var configuredShown = Median(configured, "shown");
         Console.WriteLine($"   {"app with a configured server (no embedded server started)",-58} {configuredShown,8:F0} ms  {configuredShown / bareShown:F2}x");
         Console.WriteLine($"   {"app, the first start ever (database created and seeded)",-58} {first["shown"],8:F0} ms  {first["shown"] / bareShown:F2}x");

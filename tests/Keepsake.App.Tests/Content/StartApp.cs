@@ -37,6 +37,13 @@ internal static class StartApp
     public static HeadlessHost SignedIn(int rewards = 3)
     {
         var host = Launch(rewards);
+        SignInFrom(host);
+        return host;
+    }
+
+    /// <summary>From a launched app: the splash, the login with the demo event and account, a new PIN.</summary>
+    public static void SignInFrom(HeadlessHost host)
+    {
         host.Advance(3);
         host.Find("Canvas/Login/Card/Event").Require<InputField>().text = Event;
         host.Find("Canvas/Login/Card/Account").Require<InputField>().text = Account;
@@ -46,6 +53,5 @@ internal static class StartApp
         host.Step();
         host.Click("Canvas/Pin/RegisterWindow/Register");
         host.Advance(0.5);
-        return host;
     }
 }

@@ -433,8 +433,29 @@ public sealed class SignInTests
         Assert.Equal(CountUrl("bob"), scene.Host.Web.Requests[0].Url);
     }
 
-    [Fact]
-    public void Pictures_arriving_together_are_cached_and_shown_a_few_per_frame_in_reward_order()
+    [Theory]
+    [InlineData("3", 3)]     // a usable count: event, account, cleared progress and the count
+    [InlineData("many", 2)]  // an unusable one: event, account and cleared progress, the earlier count kept
+    public void The_count_answer_is_saved_in_one_write_with_the_event_and_the_cleared_progress(string answer, int storedCount)
+    {
+        var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok(answer));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok("[]"));
+        scene.TypeSignIn("expo", "alice");
+        var writes = scene.Host.Preferences.Writes;
+
+        scene.SignIn.myNFTNum();
+        scene.Host.Step();
+
+        Assert.Equal(1, scene.Host.Preferences.Writes - writes);
+        var stored = scene.Stored;
+        Assert.Equal(("expo", "alice", storedCount), (stored.curEvent, stored.nearLogin, stored.myRewNum));
+        Assert.All(stored.myNFT, won => Assert.False(won));
+        Assert.Empty(stored.nftList);
+    }
+
+    /// <summary>Ten pictures that arrive together, each seeming to take the given time to show; the count shown per frame until all are.</summary>
+    private static (ServerScene Scene, List<int> ShownPerFrame) ShowTogether(TimeSpan eachShow)
     {
         const int count = 10;
         var scene = Answering(count);
@@ -444,27 +465,49 @@ public sealed class SignInTests
         scene.Host.Step(3);
         Assert.Equal(2 + count, scene.Host.Web.Requests.Count);
 
+        // The clock moves on every reading, so from the reading before a picture to the one after it, eachShow passes.
+        scene.Host.WorkClock.PerRead = eachShow;
         List<int> Cached() => Enumerable.Range(0, count).Where(i => scene.Host.Log.Infos.Contains($"/data/{i}.png")).ToList();
         scene.Host.Web.ReleaseAll();
         var shownPerFrame = new List<int>();
-        for (var frame = 0; frame < 10 && Cached().Count < count; frame++)
+        for (var frame = 0; frame < 20 && Cached().Count < count; frame++)
         {
             var before = Cached().Count;
             scene.Host.Step();
             shownPerFrame.Add(Cached().Count - before);
         }
-
         Assert.Equal(Enumerable.Range(0, count), Cached());
-        Assert.All(shownPerFrame, n => Assert.InRange(n, 0, LoadParams.PicturesShownPerFrame));
-        Assert.True(shownPerFrame.Count > 1, "a whole catalogue is not handled in one frame");
+        return (scene, shownPerFrame);
+    }
+
+    [Fact]
+    public void Pictures_arriving_together_are_all_shown_in_the_next_frame_when_they_fit_its_time_budget()
+    {
+        var (scene, shownPerFrame) = ShowTogether(TimeSpan.Zero);
+
+        Assert.Equal([10], shownPerFrame);
         var order = scene.Host.Log.Infos.Where(l => l.StartsWith("/data/")).ToList();
-        Assert.Equal(Enumerable.Range(0, count).Select(i => $"/data/{i}.png"), order);
-        for (var i = 0; i < count; i++)
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"/data/{i}.png"), order);
+        for (var i = 0; i < 10; i++)
         {
             Assert.Equal(i + 1, MarkOf(scene.Grid.GetChild(i).Require<Image>().sprite));
             Assert.Equal(i + 1, MarkOf(scene.Strip.GetChild(i).Require<Image>().sprite));
             Assert.Equal(i + 1, MarkOf(scene.Collection.myPic[i]));
         }
+    }
+
+    [Theory]
+    [InlineData(1.0, 3)]    // 3 ms of budget: three pictures of 1 ms fill it
+    [InlineData(1.25, 3)]   // the third starts at 2.5 ms, within the budget, and may end past it
+    [InlineData(10.0, 1)]   // a picture slower than the whole budget still goes, one a frame
+    public void Pictures_past_the_frame_budget_wait_for_the_next_frames_in_reward_order(double eachShowMs, int perFrame)
+    {
+        var (scene, shownPerFrame) = ShowTogether(TimeSpan.FromMilliseconds(eachShowMs));
+
+        Assert.All(shownPerFrame.SkipLast(1), n => Assert.Equal(perFrame, n));
+        Assert.InRange(shownPerFrame[^1], 1, perFrame);
+        var order = scene.Host.Log.Infos.Where(l => l.StartsWith("/data/")).ToList();
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"/data/{i}.png"), order);
     }
 
     /// <summary>The picture cache's files ("0.png" and on), apart from what else the data folder keeps, such as past events.</summary>

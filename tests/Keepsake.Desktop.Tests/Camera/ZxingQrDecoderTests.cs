@@ -26,6 +26,29 @@ public sealed class ZxingQrDecoderTests
         Assert.Equal(Code, text);
     }
 
+    public static TheoryData<string, float[], (int X, int Y, int Width, int Height)> Regions => new()
+    {
+        // Half-resolution points x, y, module size, ...; the full-resolution region read again.
+        { "a lone pattern keeps room for a code of its module size", [100, 100, 3], (20, 20, 360, 360) },
+        { "smaller modules, a smaller code", [100, 100, 1], (140, 140, 120, 120) },
+        { "a lone pattern at the corner is clipped to the frame", [10, 20, 3], (0, 0, 200, 220) },
+        { "three patterns of one code", [100, 100, 3, 150, 100, 3, 100, 150, 3], (20, 20, 460, 460) },
+        { "a far-off noise pattern is left out", [100, 100, 3, 150, 100, 3, 100, 150, 3, 450, 450, 3], (20, 20, 460, 460) },
+        { "a wide spread widens by itself", [100, 100, 3, 240, 100, 3, 100, 240, 3], (0, 0, 760, 760) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void The_full_resolution_retry_reads_only_the_region_around_the_patterns_of_one_code(
+        string _, float[] halfPatterns, (int X, int Y, int Width, int Height) expected)
+    {
+        var patterns = halfPatterns.Chunk(3).Select(p => new SeenPattern(p[0], p[1], p[2])).ToList();
+
+        var region = ZxingQrDecoder.AroundPatterns(patterns, 1000, 1000);
+
+        Assert.Equal(expected, (region.X, region.Y, region.Width, region.Height));
+    }
+
     [Fact]
     public void Reads_text_beyond_latin_1_unchanged()
     {

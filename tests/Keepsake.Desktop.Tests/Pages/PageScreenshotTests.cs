@@ -18,20 +18,14 @@ public sealed class PageScreenshotTests(PageTour tour) : IClassFixture<PageTour>
         Assert.True(File.Exists(shot.PngPath), $"{shot.PngPath} is written");
         Assert.All(shot.Probes, probe =>
         {
-            var actual = ColourAt(shot, probe);
-            Assert.True(probe.Holds(actual), $"{page}: {probe.What} at canvas {probe.CanvasPoint} should be {probe.Expected}, is {actual} (see {shot.PngPath})");
+            var holds = probe.HoldsOn(shot, out var actual);
+            Assert.True(holds, $"{page}: {probe.What} at canvas {probe.CanvasPoint} should be {probe.Expected}, is {actual} (see {shot.PngPath})");
         });
 
         // The probes tell this page apart: no other page shows all of them.
         var alike = TourScript.Steps.Select(s => tour.Shot(s.Page))
-            .Where(other => other.Page != page && shot.Probes.All(probe => probe.Holds(ColourAt(other, probe))))
+            .Where(other => other.Page != page && shot.Probes.All(probe => probe.HoldsOn(other, out _)))
             .Select(other => other.Page);
         Assert.Empty(alike);
-    }
-
-    private static Colour32 ColourAt(PageShot shot, PixelProbe probe)
-    {
-        var pixel = shot.Viewport.ToScreen(probe.CanvasPoint);
-        return shot.Capture.At((int)pixel.X, (int)pixel.Y);
     }
 }

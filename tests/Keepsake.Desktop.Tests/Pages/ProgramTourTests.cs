@@ -37,15 +37,17 @@ public sealed class ProgramTourTests : IDisposable
             var viewport = new Keepsake.Desktop.Window.CanvasViewport(png.Width, png.Height);
             Assert.All(pageProbes, probe =>
             {
-                var at = viewport.ToScreen(probe.CanvasPoint);
-                var pixel = png.GetPixel((int)at.X, (int)at.Y);
-                var actual = new Colour32(pixel.Red, pixel.Green, pixel.Blue, pixel.Alpha);
-                Assert.True(probe.Holds(actual), $"{page}: {probe.What} should be {probe.Expected}, is {actual}");
+                var holds = probe.HoldsOn(viewport, png.Width, png.Height, (x, y) =>
+                {
+                    var pixel = png.GetPixel(x, y);
+                    return new Colour32(pixel.Red, pixel.Green, pixel.Blue, pixel.Alpha);
+                }, out var actual);
+                Assert.True(holds, $"{page}: {probe.What} should be {probe.Expected}, is {actual}");
             });
         }
         var lines = report.ToString().ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(VisitorTour.Steps.Count + 2, lines.Length);
-        Assert.Contains("Tour 4/9 result: the check-in's verdict: New reward unlocked! (result.png)", lines);
+        Assert.Contains("Tour 4/9 result: the check-in's verdict: Red Circle is yours! (result.png)", lines);
         Assert.Equal($"Tour done: 9 pages written to {pages}.", lines[^1]);
     }
 

@@ -13,6 +13,7 @@ internal static class TourScript
 {
     public const string Violet = "#5B3CC4";
     public const string Coral = "#FF7A59";
+    public const string Ember = "#C7432A";
     public const string Mint = "#2EC4A0";
     public const string Mist = "#F4F1FA";
     public const string White = "#FFFFFF";
@@ -21,6 +22,13 @@ internal static class TourScript
 
     // The bottom bar's highlight (violet at 12 %) over its white bar.
     public const string Highlight = "#EBE7F8";
+
+    // The scanner's back control (white at 15 %) over its top bar, with no shade of a box over it.
+    public const string BackControl = "#353046";
+
+    private const string LongName = "Augusta Ada King-Noel";
+    private const string Badge = "Canvas/Profile/Body/Content/Badge/Card";
+    private const string Personal = "Canvas/Profile/Body/Content/Personal";
 
     private const string Board = "Canvas/Home/Panels/Collection/Board/Grid";
     private const string Card = "Canvas/ResultPopup/Card";
@@ -36,7 +44,7 @@ internal static class TourScript
         ]),
         Shared("pin", t =>
         [
-            PixelProbe.Colour("save-PIN button", t.At("Canvas/Pin/RegisterWindow/Register", -330), Coral),
+            PixelProbe.Colour("save-PIN button", t.At("Canvas/Pin/RegisterWindow/Register", -330), Ember),
             PixelProbe.Colour("first PIN cell", t.At("Canvas/Pin/Cells/Cell0", -55, -65), White),
             PixelProbe.Colour("last PIN cell", t.At("Canvas/Pin/Cells/Cell3", 55, 65), White),
         ]),
@@ -45,6 +53,7 @@ internal static class TourScript
             PixelProbe.Colour("confirm box's check-in button", t.At("Canvas/confirmbox/Card/Confirm", -170), Violet),
             PixelProbe.Colour("confirm box's cancel button", t.At("Canvas/confirmbox/Card/Cancel", -170), Mist),
             PixelProbe.Colour("scanner page under the box", t.At("Canvas/Scanner", -500, -820), Night),
+            PixelProbe.Colour("back control above the box's shade", t.At("Canvas/Scanner/TopBar/Back", 0, -45), BackControl, 10),
         ]),
         Shared("result", t =>
         [
@@ -65,6 +74,7 @@ internal static class TourScript
             PixelProbe.Colour("rewards tab, not chosen", t.At("Canvas/Home/TabBar/Tab1", -120), White),
             PixelProbe.Red("won board cell", PageTour.At(t.Find(Board).GetChild(0), 0, 110)),
             PixelProbe.Colour("scan button", t.At("Canvas/Home/ScanButton", 0, 62), Coral),
+            PixelProbe.Ink("\"1 of 7 collected\" by the board's title", t.At("Canvas/Home/Panels/Collection/Count", 350), new(140, 20), Violet, 40),
         ]),
         Shared("rewards", t =>
         [
@@ -82,8 +92,23 @@ internal static class TourScript
         Shared("profile", t =>
         [
             PixelProbe.Colour("name edit button", t.At("Canvas/Profile/Body/Content/Personal/NameRow/Edit", 0, 35), Violet),
+            PixelProbe.NoInk("a short prompt, not a name, on the badge", t.At(Badge + "/Name", 110), new(70, 20), White, 30),
             PixelProbe.Colour("personal data card", t.At("Canvas/Profile/Body/Content/Personal", 480), White),
             PixelProbe.Colour("profile highlight", t.At("Canvas/Nav/Profile/Highlight", -80), Highlight, 10),
+        ]),
+        new("profile-edited", ProfileEdited, t =>
+        [
+            PixelProbe.Ink("the typed name's end on the badge", t.At(Badge + "/Name", 110), new(70, 20), White, 30),
+            PixelProbe.Ink("the typed e-mail's end on the badge", t.At(Badge + "/Email", -350), new(30, 12), White, 30),
+            PixelProbe.Ink("the badge's own deep violet under its texts", t.At(Badge, 300, -120), new(30, 20), "#32206D", 30),
+            PixelProbe.Colour("personal data card", t.At(Personal, 480), White),
+            PixelProbe.Colour("profile highlight", t.At("Canvas/Nav/Profile/Highlight", -80), Highlight, 10),
+        ]),
+        new("wrong-code", WrongCode, t =>
+        [
+            PixelProbe.Colour("the no-reward icon", t.At(Card + "/WrongIcon", 0, -110), Coral, 12),
+            PixelProbe.Colour("no reward picture", t.At(Card + "/Picture", 0, 240), White),
+            PixelProbe.Colour("OK button", t.At(Card + "/Accept", -300), Violet),
         ]),
         new("download-progress", DownloadProgress, t =>
         [
@@ -94,8 +119,8 @@ internal static class TourScript
         ]),
         new("no-connection", NoConnection, t =>
         [
-            PixelProbe.Colour("notice banner", t.At("Canvas/Notice/Banner", -470), Coral),
-            PixelProbe.Colour("notice banner's other end", t.At("Canvas/Notice/Banner", 470), Coral),
+            PixelProbe.Colour("notice banner", t.At("Canvas/Notice/Banner", -470), Ember),
+            PixelProbe.Colour("notice banner's other end", t.At("Canvas/Notice/Banner", 470), Ember),
             PixelProbe.Colour("collection tab, chosen", t.At("Canvas/Home/TabBar/Tab0", -120), Violet),
         ]),
         new("enter-code", EnterCode, t =>
@@ -122,9 +147,59 @@ internal static class TourScript
     private static PageStep Shared(string page, Func<TourContext, IEnumerable<PixelProbe>> probes) =>
         new(page, t => t.Play(VisitorTour.Steps.Single(s => s.Page == page)), probes);
 
+    /// <summary>Name, e-mail and birth date typed into the profile's rows; the badge shows what they store.</summary>
+    private static void ProfileEdited(PageTour t)
+    {
+        t.Click(Personal + "/NameRow/Edit");
+        t.App.Type(Personal + "/NameRow/Field", LongName);
+        t.Click(Personal + "/EmailRow/Edit");
+        t.App.Type(Personal + "/EmailRow/Field", "augusta.ada@example.org");
+        t.Click(Personal + "/DateRow/Edit");
+        t.App.Type(Personal + "/DateRow/Field", "10121815");
+        t.Host.Step(2);
+        Expect(t.Find(Badge + "/Name").Require<Text>().text == LongName, "the badge to show the typed name");
+        Expect(t.Find(Badge + "/Date").Require<Text>().text == "10.12.1815", "the badge to show the typed birth date");
+    }
+
+    /// <summary>
+    /// The scanner left by its back control while a box is open, then a code that belongs to no event
+    /// (put into the box as if such a code had been scanned) checked in.
+    /// </summary>
+    private static void WrongCode(PageTour t)
+    {
+        t.Click("Canvas/Nav/Home");
+        t.Host.Advance(1);
+        OpenScannerUntilBox(t);
+        t.Click("Canvas/Scanner/TopBar/Back");
+        t.Host.Advance(0.5);
+        Expect(!t.Find("Canvas/Scanner").ActiveSelf && t.Host.Tree.Root.Find("confirmbox") is null, "the way back to close the scanner and its box");
+
+        OpenScannerUntilBox(t);
+        t.Find("Canvas/confirmbox/Card/Message").Require<Text>().text = "NOT-A-CHECK-IN-CODE";
+        var before = t.Web.Count;
+        t.Click("Canvas/confirmbox/Card/Confirm");
+        t.StepUntil(() => t.Web.Count > before && t.Web.AllDone && t.Find(Card + "/WrongCode").ActiveSelf, "the answer to a code of no event");
+        t.Host.Advance(1);
+        Expect(t.Find(Card + "/Accept/Label").Require<Text>().text == "OK", "a neutral button under a code that grants nothing");
+    }
+
+    private static void OpenScannerUntilBox(PageTour t)
+    {
+        t.Click("Canvas/Home/ScanButton");
+        t.StepUntil(() => t.Host.Tree.Root.Find("confirmbox") is not null, "a code found by the scanner");
+    }
+
+    private static void Expect(bool holds, string what)
+    {
+        if (!holds)
+            throw new InvalidOperationException("the tour expected " + what);
+    }
+
     /// <summary>Another account signs in while the connection lets three of the seven pictures through.</summary>
     private static void DownloadProgress(PageTour t)
     {
+        t.Click(Card + "/Accept");
+        t.Host.Advance(1);
         t.Click("Canvas/Nav/Home");
         t.Click("Canvas/Home/TabBar/Tab0");
         t.Host.Advance(1);

@@ -97,9 +97,10 @@ public sealed class SkiaPictureCodecTests
         using (var codec = SKCodec.Create(SKData.CreateCopy(bomb)))
             Assert.Equal(20000, codec.Info.Width); // the fixture really is what a decoder would believe
 
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        // This thread's allocations only: tests running beside this one allocate pictures of their own.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(_codec.Decode(bomb));
-        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 1_000_000, "refusing the bomb allocated pixel memory");
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000, "refusing the bomb allocated pixel memory");
     }
 
     [Theory]

@@ -52,7 +52,7 @@ public sealed partial class NoDisplayTests : IDisposable
         var screen = VirtualScreenLine().Match(output);
         Assert.True(screen.Success, output);
         Assert.Contains("Tour done: 9 pages written to " + pages, output);
-        Assert.Contains("Tour 4/9 result: the check-in's verdict: New reward unlocked!", output);
+        Assert.Contains("Tour 4/9 result: the check-in's verdict: Red Circle is yours!", output);
         Assert.True(File.Exists(Path.Combine(pages, "profile.png")));
         Assert.False(DisplayCheck.CanConnect(screen.Groups[1].Value), "the virtual screen ends with the app");
     }

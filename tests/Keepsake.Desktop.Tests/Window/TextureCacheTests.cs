@@ -71,6 +71,38 @@ public sealed class TextureCacheTests
     }
 
     [Fact]
+    public void Uploads_past_the_frame_budget_wait_for_the_next_frames_and_a_changed_picture_keeps_its_old_texture_meanwhile()
+    {
+        // The clock moves on each reading, so every upload seems to take 40 % of the budget: three start within it, the rest wait.
+        var now = TimeSpan.Zero;
+        var step = TextureCache.UploadBudget * 0.4;
+        using var cache = new TextureCache(_backend, () => now += step);
+        var pictures = Enumerable.Range(0, 5).Select(_ => new Picture(4, 4)).ToList();
+
+        var drawn = pictures.Select(p => cache.For(p)).ToList();
+        Assert.Equal([true, true, true, false, false], drawn.Select(t => t is not null));
+        Assert.Equal(2, cache.DeferredInFrame);
+        cache.EndFrame();
+
+        drawn = pictures.Select(p => cache.For(p)).ToList();
+        Assert.All(drawn, t => Assert.NotNull(t));
+        Assert.Equal(5, _backend.Created);
+        cache.EndFrame();
+
+        // A frame whose budget went on new pictures draws a changed one with its previous texture.
+        var fresh = Enumerable.Range(0, 3).Select(_ => new Picture(4, 4)).ToList();
+        pictures[0].SetPixel(0, 0, new Colour32(9, 9, 9, 9));
+        pictures[0].Apply();
+        foreach (var p in fresh)
+            cache.For(p);
+        Assert.NotNull(cache.For(pictures[0]));
+        Assert.Equal(0, _backend.Updated);
+        cache.EndFrame();
+        cache.For(pictures[0]);
+        Assert.Equal(1, _backend.Updated);
+    }
+
+    [Fact]
     public void A_feed_uploads_when_its_frame_number_changes_and_waits_for_a_first_frame()
     {
         using var cache = new TextureCache(_backend);

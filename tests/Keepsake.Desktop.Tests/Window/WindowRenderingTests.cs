@@ -91,6 +91,45 @@ public sealed class WindowRenderingTests
     }
 
     [Fact]
+    public void Pictures_outside_the_canvas_or_a_scroll_views_clip_are_skipped_and_make_no_texture()
+    {
+        var root = new SceneObject("root");
+        SceneObject Picture(SceneObject parent, string name, float x, float y)
+        {
+            var o = parent.CreateChild(name);
+            o.Size = new Vector2(200, 200);
+            o.LocalPosition = new Vector3(x, y, 0);
+            var picture = new Picture(8, 8);
+            o.AddComponent(new Image { sprite = Sprite.Whole(picture) });
+            return o;
+        }
+        Picture(root, "onCanvas", 0, 0);
+        Picture(root, "parkedRight", 2000, 0);
+        var view = root.CreateChild("view");
+        view.Size = new Vector2(400, 400);
+        view.LocalPosition = new Vector3(0, 500, 0);
+        view.AddComponent(new ScrollView());
+        Picture(view, "inView", 0, 0);
+        Picture(view, "scrolledAway", 0, 700);
+
+        var textures = -1;
+        WindowHost.Run(new HeadlessHost().Start(root).Runtime, new WindowOptions
+        {
+            Width = 450,
+            Height = 800,
+            DefaultFrameRateCap = 0,
+            Input = new ScriptedInput(),
+            AfterFrame = frame =>
+            {
+                textures = frame.TextureCount;
+                frame.Close();
+            },
+        });
+
+        Assert.Equal(2, textures);
+    }
+
+    [Fact]
     public void Wide_window_letterboxes_the_canvas_and_keeps_its_proportions()
     {
         var c = RunAndCapture(WindowFixtures.Tree(), 800, 450);

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Keepsake.Testing;
+
+namespace Keepsake.Bench.SignIn.Orchestration;
+
+/// <summary>
+/// Sign-ins of 30 rewards of 450 x 450, the app in its real window (Xvfb when no display is set), the
+/// server as its own program. Two app processes in turn: one with the app's own frame pacing (frames and
+/// frame work per sign-in, memory after each), one with no frame-rate cap (wall time). Each sign-in is
+/// paired with a baseline fetch in the same round, the order alternating, and the ratios are taken per round.
+/// </summary>
+internal static class SignInBench
+{
+    public const double FrameBudgetMs = 1000.0 / 45;
+    private const string AccountPrefix = "bench-visitor-";
+
+    public static async Task<int> RunAsync(int pacedRounds, int unpacedRounds, int warmUp)
+    {
+        var work = Path.Combine(Path.GetTempPath(), "keepsake-signin-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            var accounts = Enumerable.Range(0, pacedRounds + unpacedRounds + warmUp).Select(k => AccountPrefix + k)
+                .Append(AccountPrefix + "warmup").ToList();
+            var database = Path.Combine(work, "rewards.db");
+            await EventDatabase.PrepareAsync(database, accounts);
+            using var server = ServerProcess.Start(database, EventDatabase.Name);
+            using var display = new XvfbDisplay();
+            using var baseline = new ParallelFetch(server.BaseUrl);
+            Console.WriteLine($"Sign-in of {EventDatabase.Rewards} rewards of 450 x 450: the app in its window on {display.Display}" +
+                (display.Started ? " (Xvfb started for this run)" : "") + $", the server in its own process, {Environment.ProcessorCount} cores");
+            Console.WriteLine(LoadLine());
+            for (var i = 0; i < 3; i++)
+                await baseline.RunAsync(AccountPrefix + "warmup");
+
+            var next = 0;
+            var paced = Rounds(display.Display, work, "paced", pacedRounds, 0, ref next, baseline);
+            var unpaced = Rounds(display.Display, work, "unpaced", unpacedRounds, warmUp, ref next, baseline);
+            Print(paced, unpaced);
+            Console.WriteLine(LoadLine());
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static List<Round> Rounds(string display, string work, string mode, int rounds, int warmUp, ref int next, ParallelFetch baseline)
+    {
+        var folder = Path.Combine(work, mode);
+        using var app = new AppChild(display, mode == "paced", EventDatabase.Name, AccountPrefix,
+            ["--Server", ServerBase(baseline), "--DataFolder", Path.Combine(folder, "data"), "--ConfigFolder", Path.Combine(folder, "config")]);
+        var results = new List<Round>();
+        for (var round = 0; round < warmUp + rounds; round++)
+        {
+            var account = (next++).ToString(CultureInfo.InvariantCulture);
+            Dictionary<string, string> signIn;
+            double fetch;
+            // The order alternates, so that neither always runs on a machine the other has just warmed.
+            if (round % 2 == 0)
+            {
+                signIn = app.SignIn(account);
+                fetch = baseline.RunAsync(AccountPrefix + account).GetAwaiter().GetResult();
+            }
+            else
+            {
+                fetch = baseline.RunAsync(AccountPrefix + account).GetAwaiter().GetResult();
+                signIn = app.SignIn(account);
+            }
+            if (round >= warmUp)
+                results.Add(Round.Of(signIn, fetch));
+        }
+        return results;
+    }
+
+    private static string ServerBase(ParallelFetch baseline) => baseline.BaseUrl;
+
+    private static void Print(List<Round> paced, List<Round> unpaced)
+    {
+        var frames = paced.Select(r => (double)r.Frames).ToList();
+        var works = paced.SelectMany(r => r.Works).ToList();
+        var overBudget = works.Count(w => w > FrameBudgetMs);
+        Console.WriteLine();
+        Console.WriteLine($"1. With the app's own frame pacing, {paced.Count} sign-ins, each followed by the baseline in the same round");
+        Console.WriteLine($"   frames from the press (frame 1) to the frame that draws the last picture: {Ratios.Spread(frames, "F0", "")}; max {frames.Max():F0}");
+        Console.WriteLine($"     frames per sign-in: {string.Join(' ', paced.Select(r => r.Frames))}");
+        Console.WriteLine($"   frame work during sign-ins (input + step + drawing rasterised; no swap, no wait), {works.Count} frames: " +
+            $"median {Ratios.Median(works):F2} ms, p99 {Ratios.Rank(works, 0.99):F2} ms, max {works.Max():F2} ms; over {FrameBudgetMs:F1} ms: {overBudget}");
+        var slowest = paced.OrderByDescending(r => r.Works.Max()).First();
+        Console.WriteLine($"     the sign-in with the slowest frame, frame by frame (ms): {string.Join(' ', slowest.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"       pictures set / texture upload ms / pictures waiting for upload / GC pause ms, per frame: {slowest.Notes.Replace(',', ' ')}");
+        Console.WriteLine($"   press to last picture drawn: {Ratios.Spread(paced.Select(r => r.Ms).ToList(), "F1", " ms")}; " +
+            $"baseline {Ratios.Spread(paced.Select(r => r.Baseline).ToList(), "F1", " ms")}; per-round ratio {Ratios.Spread(paced.Select(r => r.Ms / r.Baseline).ToList())}");
+        var framesMet = frames.Max() <= 4;
+        Console.WriteLine($"   aim: last picture shown within 4 frames in every sign-in: {(framesMet ? "met" : "missed")}; no sign-in frame over {FrameBudgetMs:F1} ms: {(overBudget == 0 ? "met" : "missed")}");
+
+        Console.WriteLine();
+        var ratios = unpaced.Select(r => r.Ms / r.Baseline).ToList();
+        Console.WriteLine($"2. With no frame-rate cap, {unpaced.Count} sign-ins after warm-up, interleaved with the baseline round by round");
+        Console.WriteLine($"   {"baseline: HttpClient, count + links + 30 pictures at once, each decoded by SkiaSharp on a worker",-100} {Ratios.Spread(unpaced.Select(r => r.Baseline).ToList(), "F1", " ms")}");
+        Console.WriteLine($"   {"app: press to the frame that draws the last picture",-100} {Ratios.Spread(unpaced.Select(r => r.Ms).ToList(), "F1", " ms")}");
+        Console.WriteLine($"   {"app, frames",-100} {Ratios.Spread(unpaced.Select(r => (double)r.Frames).ToList(), "F0", "")}");
+        Console.WriteLine($"   per-round ratio app / baseline: {Ratios.Spread(ratios)}   aim <= 1.5x: {(Ratios.Median(ratios) <= 1.5 ? "met" : "missed")}");
+        var typical = unpaced.OrderBy(r => r.Ms).ElementAt(unpaced.Count / 2);
+        Console.WriteLine($"     the median sign-in, frame by frame (ms of work): {string.Join(' ', typical.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"       pictures set / texture upload ms / pictures waiting for upload / GC pause ms: {typical.Notes.Replace(',', ' ')}");
+
+        Console.WriteLine();
+        var xs = paced.Select((_, i) => (double)i + 1).ToList();
+        Console.WriteLine($"3. Memory after each paced sign-in (30 frames later, after a compacting full GC), MB:");
+        Console.WriteLine($"   working set: {string.Join(' ', paced.Select(r => r.WorkingSet.ToString("F0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"   private:     {string.Join(' ', paced.Select(r => r.Private.ToString("F0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"   GC heap:     {string.Join(' ', paced.Select(r => r.GcHeap.ToString("F0", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"   textures:    {string.Join(' ', paced.Select(r => r.Textures))}");
+        if (paced.Count > 4)
+        {
+            var later = Enumerable.Range(3, paced.Count - 3).ToList();
+            var slope = Ratios.Slope(later.Select(i => xs[i]).ToList(), later.Select(i => paced[i].WorkingSet).ToList());
+            var privateSlope = Ratios.Slope(later.Select(i => xs[i]).ToList(), later.Select(i => paced[i].Private).ToList());
+            Console.WriteLine($"   trend after the third sign-in (least squares): working set {slope:+0.00;-0.00} MB per sign-in, private {privateSlope:+0.00;-0.00} MB per sign-in" +
+                $"   aim < 0.5 MB per sign-in: {(slope < 0.5 ? "met" : "missed")}");
+        }
+    }
+
+    private static string LoadLine() =>
+        File.Exists("/proc/loadavg") ? $"load average (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}" : "";
+
+    private sealed record Round(int Frames, double Ms, List<double> Works, string Notes, double Baseline, double WorkingSet, double Private, double GcHeap, int Textures)
+    {
+        public static Round Of(Dictionary<string, string> f, double baseline)
+        {
+            double D(string key) => double.Parse(f[key], CultureInfo.InvariantCulture);
+            return new Round(int.Parse(f["frames"], CultureInfo.InvariantCulture), D("ms"),
+                f["works"].Split(',').Select(w => double.Parse(w, CultureInfo.InvariantCulture)).ToList(), f.GetValueOrDefault("notes", ""), baseline,
+                D("ws"), D("private"), D("gcheap"), int.Parse(f["textures"], CultureInfo.InvariantCulture));
+        }
+    }
+}
