@@ -1,20 +1,27 @@
--- wrk script: check-in requests in the app's exact form, spread at random over the enrolled
--- accounts and the event's codes. Run with one connection per thread (-t N -c N): each thread then
--- has at most one request in flight, so every answer belongs to the pair asked for last, and
--- run.sh can check that each answered pair was stored exactly once.
---   env ACCOUNTS: file with one account id per line (plain unreserved characters)
---   env CODES:    file with "reward_index,code" lines
+-- wrk script: check-in requests in the app's exact form over the enrolled accounts and the event's
+-- codes. Run with one connection per thread (-t N -c N): each thread then has at most one request in
+-- flight, so every answer belongs to the pair asked for last, and run.sh can check that each answered
+-- pair was stored exactly once.
+--
+-- Pairs are not drawn at random: a repeated pair is answered from the server's memory and would
+-- measure a dictionary. Pair numbers START, START+1, ... are dealt out to the threads in turn and
+-- spread over accounts and rewards by a fixed permutation, so that no two requests of a whole run
+-- ask for the same pair until all ACCOUNT_COUNT x CODES pairs have been asked (then they wrap around,
+-- and the repeats are counted). done() prints next_start, where the next run of the same database
+-- goes on. With POOL set, the run instead cycles through pair numbers 0 .. POOL-1 (the repeat-heavy
+-- mix): those below START were granted by earlier runs, so only the rest can be first grants.
+--   env ACCOUNT_COUNT: accounts are bench-000001.near ... (the names run.sh enrolls)
+--   env CODES:     file with "reward_index,code" lines
+--   env START:     the first pair number of this run (default 0)
+--   env POOL:      optional: the number of pairs the repeat-heavy mix cycles through
+--   env THREADS:   the number of threads (and connections) wrk runs
+--   env TARGETS:   optional "host:port,host:port,...": threads are spread over these servers in turn
 --   env PAIRS_OUT: done() writes the answered "account,reward_index" pairs there, and the pairs
 --                  sent but not answered when wrk stopped to PAIRS_OUT.inflight
 
 local threads = {}
 local counter = 0
-
-function setup(thread)
-  counter = counter + 1
-  thread:set("thread_id", counter)
-  table.insert(threads, thread)
-end
+local targets = {}
 
 local function read_lines(path)
   local lines = {}
@@ -24,25 +31,73 @@ local function read_lines(path)
   return lines
 end
 
+function setup(thread)
+  counter = counter + 1
+  thread:set("thread_id", counter)
+  table.insert(threads, thread)
+  local list = os.getenv("TARGETS")
+  if list and #list > 0 then
+    if #targets == 0 then
+      for host, port in list:gmatch("([^,:]+):(%d+)") do
+        table.insert(targets, wrk.lookup(host, port)[1])
+      end
+    end
+    thread.addr = targets[(counter - 1) % #targets + 1]
+  end
+end
+
+local function gcd(a, b)
+  while b ~= 0 do a, b = b, a % b end
+  return a
+end
+
+-- Names are made, not read: 256 threads each reading 100,000 lines would delay wrk's start by
+-- seconds, during which the first threads already run and inflate the rate.
+local function account_name(a)
+  return string.format("bench-%06d.near", a)
+end
+
 function init(args)
-  accounts = read_lines(os.getenv("ACCOUNTS"))
+  account_count = tonumber(os.getenv("ACCOUNT_COUNT"))
   codes, rewards = {}, {}
   for _, line in ipairs(read_lines(os.getenv("CODES"))) do
     local index, code = line:match("^(%d+),(%S+)$")
     table.insert(codes, code)
     table.insert(rewards, tonumber(index))
   end
-  math.randomseed(os.time() * 1000 + (thread_id or 0))
+  pair_count = account_count * #codes
+  stride = 7919
+  while gcd(stride, pair_count) ~= 1 do stride = stride + 2 end
+  thread_count = tonumber(os.getenv("THREADS"))
+  start = tonumber(os.getenv("START") or "0")
+  pool = tonumber(os.getenv("POOL") or "") or 0
+  sent = 0
+  repeats = 0
   answered = {}
   pending = -1
+  unanswered = {}
   nothing = 0
 end
 
 function request()
-  local a = math.random(#accounts)
-  local c = math.random(#codes)
+  -- A request left without an answer (the server was killed, the connection broke) may still have
+  -- been stored: it counts as sent.
+  if pending >= 0 then unanswered[pending] = true end
+  local n = (thread_id - 1) + sent * thread_count
+  local p
+  sent = sent + 1
+  if pool > 0 then
+    p = n % pool
+    if n >= pool or p < start then repeats = repeats + 1 end
+  else
+    p = start + n
+    if p >= pair_count then repeats = repeats + 1 end
+  end
+  local q = (p % pair_count) * stride % pair_count
+  local a = math.floor(q / #codes) + 1
+  local c = q % #codes + 1
   pending = a * 64 + rewards[c]
-  return wrk.format("GET", "/checkin?nearid='" .. accounts[a] .. "'&qr='" .. codes[c] .. "'")
+  return wrk.format("GET", "/checkin?nearid='" .. account_name(a) .. "'&qr='" .. codes[c] .. "'")
 end
 
 function response(status, headers, body)
@@ -52,19 +107,22 @@ function response(status, headers, body)
   pending = -1
 end
 
-local function write_pairs(path, keys, names)
+local function write_pairs(path, keys)
   local out = assert(io.open(path, "w"))
   for key, _ in pairs(keys) do
-    out:write(names[math.floor(key / 64)], ",", key % 64, "\n")
+    out:write(account_name(math.floor(key / 64)), ",", key % 64, "\n")
   end
   out:close()
 end
 
 function done(summary, latency, requests)
-  local names = read_lines(os.getenv("ACCOUNTS"))
-  local all_answered, inflight, distinct, nothing_total = {}, {}, 0, 0
+  local all_answered, inflight, distinct, nothing_total, repeat_total, most_sent = {}, {}, 0, 0, 0, 0
+  local sent_total = 0
   for _, thread in ipairs(threads) do
     nothing_total = nothing_total + (thread:get("nothing") or 0)
+    repeat_total = repeat_total + (thread:get("repeats") or 0)
+    sent_total = sent_total + (thread:get("sent") or 0)
+    most_sent = math.max(most_sent, thread:get("sent") or 0)
     for key, _ in pairs(thread:get("answered") or {}) do
       if not all_answered[key] then
         all_answered[key] = true
@@ -73,11 +131,17 @@ function done(summary, latency, requests)
     end
     local open = thread:get("pending")
     if open and open >= 0 then inflight[open] = true end
+    for key, _ in pairs(thread:get("unanswered") or {}) do inflight[key] = true end
   end
-  write_pairs(os.getenv("PAIRS_OUT"), all_answered, names)
-  write_pairs(os.getenv("PAIRS_OUT") .. ".inflight", inflight, names)
+  write_pairs(os.getenv("PAIRS_OUT"), all_answered)
+  write_pairs(os.getenv("PAIRS_OUT") .. ".inflight", inflight)
   local e = summary.errors
-  io.write(string.format("RESULT rps=%.0f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d distinct_pairs=%d grants_nothing=%d\n",
+  local start = tonumber(os.getenv("START") or "0")
+  local next_start = ((tonumber(os.getenv("POOL") or "") or 0) > 0) and start or start + most_sent * #threads
+  io.write(string.format("RESULT rps=%.0f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d distinct_pairs=%d grants_nothing=%d first_pct=%.1f next_start=%d\n",
     summary.requests / (summary.duration / 1e6), latency:percentile(50) / 1000, latency:percentile(99) / 1000,
-    e.connect + e.read + e.write + e.status + e.timeout, summary.requests, distinct, nothing_total))
+    e.connect + e.read + e.write + e.status + e.timeout, summary.requests, distinct, nothing_total,
+    -- Of the requests sent, which include the few left unanswered when wrk stopped.
+    sent_total > 0 and 100 * (sent_total - repeat_total) / sent_total or 0,
+    next_start))
 end

@@ -1,27 +1,64 @@
 #!/usr/bin/env bash
-# Check-in load on the rewards server, with /status of the same server as the baseline.
+# Load on the rewards server with wrk, each figure beside its baseline from the same run and the aim.
 #
-# Builds the server, seeds a SQLite database with the demo event, 10,000 enrolled accounts and the
-# event's codes, starts the server on 127.0.0.1, and runs wrk against the app's check-in request and
-# then against its count request. Prints requests/s, p50, p99 and errors of both with their ratio,
-# then checks that every (account, reward) pair asked for was stored exactly once.
+#   bash bench/server/run.sh [MODE...]       modes (default: checkin):
+#     checkin   check-ins with durable grants (SQLite synchronous=FULL) beside /status and beside
+#               check-ins with synchronous=NORMAL, at each of CONNECTIONS, in interleaved rounds;
+#               also a repeat-heavy mix (REPEAT_POOL pairs asked over and over) beside the first grants
+#     signin    check-ins while new accounts sign in at the same time, beside check-ins alone
+#     wal       the WAL's size over a WAL_SECONDS run of check-ins and syncs, then kill -9 under load:
+#               the WAL after the kill and after a restart, and every answered grant still stored
+#     postgres  two and four server instances on one PostgreSQL (a throw-away cluster of its own,
+#               started and stopped with .ci/postgres.sh) beside one, wrk's connections spread over them
+#     all       all of the above
 #
-#   bash bench/server/run.sh            (DURATION=10s CONNECTIONS=64 ACCOUNT_COUNT=10000)
+# Every database is seeded with the demo event, ACCOUNT_COUNT enrolled accounts and the event's codes.
+# Check-ins never repeat a pair within a run until all ACCOUNT_COUNT x 7 pairs are used (checkin.lua),
+# so nearly every check-in stores a first grant; the share is printed. Each mode ends by checking that
+# every answered (account, reward) pair was stored exactly once and nothing else was.
+#
+# Settings (environment): DURATION=5s ROUNDS=3 ACCOUNT_COUNT=100000 CONNECTIONS="64 256"
+#   SIGNIN_CONNECTIONS=16 WAL_SECONDS=60 WAL_ACCOUNT_COUNT=300000 PG_CONNECTIONS=256 PG_POOL=20
+#   PG_ACCOUNT_COUNT=300000
+#   INSTANCE_CPUS=2 (postgres: each instance is pinned to that many cores of its own, like a machine of
+#   its own, and wrk and PostgreSQL to the cores left; 0 lets every process use every core, where one
+#   instance already takes the whole machine and more instances cannot show what they add)
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 HERE="$ROOT/bench/server"
-DURATION="${DURATION:-10s}"
-CONNECTIONS="${CONNECTIONS:-64}"
-ACCOUNT_COUNT="${ACCOUNT_COUNT:-10000}"
+DURATION="${DURATION:-5s}"
+ROUNDS="${ROUNDS:-3}"
+ACCOUNT_COUNT="${ACCOUNT_COUNT:-100000}"
+CONNECTIONS="${CONNECTIONS:-64 256}"
+SIGNIN_CONNECTIONS="${SIGNIN_CONNECTIONS:-16}"
+WAL_SECONDS="${WAL_SECONDS:-60}"
+WAL_ACCOUNT_COUNT="${WAL_ACCOUNT_COUNT:-300000}"
+PG_CONNECTIONS="${PG_CONNECTIONS:-256}"
+PG_POOL="${PG_POOL:-20}"
+# More accounts than the other parts: threads spread over instances of different speeds leave gaps in
+# the pair numbers (checkin.lua), and the three rates of three rounds must not run out of first pairs.
+PG_ACCOUNT_COUNT="${PG_ACCOUNT_COUNT:-300000}"
+INSTANCE_CPUS="${INSTANCE_CPUS:-2}"
+# The repeat-heavy mix cycles through the first pairs, which the warm-up has already granted.
+REPEAT_POOL="${REPEAT_POOL:-14000}"
+MODES=("$@")
+[ ${#MODES[@]} -eq 0 ] && MODES=(checkin)
+[ "${MODES[0]}" = all ] && MODES=(checkin signin wal postgres)
+
 WORK="$(mktemp -d /tmp/keepsake-bench.XXXXXX)"
-SERVER_PID=""
+declare -A PID BASE STORAGE
+PG_DROP=""
+PG_STOP=""
+FAILED=0
 
 cleanup() {
-  if [ -n "$SERVER_PID" ] && kill -0 "$SERVER_PID" 2>/dev/null; then
-    kill "$SERVER_PID" 2>/dev/null || true
-    wait "$SERVER_PID" 2>/dev/null || true
-  fi
+  for name in "${!PID[@]}"; do
+    kill "${PID[$name]}" 2>/dev/null || true
+    wait "${PID[$name]}" 2>/dev/null || true
+  done
+  [ -n "$PG_DROP" ] && eval "$PG_DROP" >/dev/null 2>&1 || true
+  [ -n "$PG_STOP" ] && eval "$PG_STOP" >/dev/null 2>&1 || true
   [ -n "${KEEP_WORK:-}" ] && echo "kept $WORK" >&2 || rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -35,67 +72,317 @@ echo "building the server (Release)" >&2
 dotnet build "$ROOT/server/Keepsake.Server.csproj" -c Release -v q -nologo -o "$WORK/bin" >"$WORK/build.log" 2>&1 \
   || { cat "$WORK/build.log"; exit 1; }
 SERVER="$WORK/bin/Keepsake.Server"
-DB="$WORK/rewards.db"
-export KEEPSAKE_STORAGE="$DB"
 
-echo "seeding: demo event, $ACCOUNT_COUNT accounts" >&2
-"$SERVER" demo --out "$WORK/qr" >/dev/null
-seq -f "bench-%05g.near" 1 "$ACCOUNT_COUNT" > "$WORK/accounts.txt"
-seq -f "warmup-%03g.near" 1 200 > "$WORK/warmup-accounts.txt"
-cat "$WORK/accounts.txt" "$WORK/warmup-accounts.txt" > "$WORK/all-accounts.txt"
-"$SERVER" enroll --event demo --from-file "$WORK/all-accounts.txt" >/dev/null
-"$SERVER" codes --event demo > "$WORK/codes.txt"
-
-# Port 0: the server takes a free port and says which on its "Listening on" line.
-"$SERVER" serve --urls "http://127.0.0.1:0" --log-level Warning >"$WORK/server.log" 2>&1 &
-SERVER_PID=$!
-BASE=""
-for _ in $(seq 1 100); do
-  BASE="$(sed -n 's|^Listening on \(http://127.0.0.1:[0-9]*\).*|\1|p' "$WORK/server.log")"
-  [ -n "$BASE" ] && curl -fs "$BASE/status?nearid='bench-00001.near" >/dev/null 2>&1 && break
-  kill -0 "$SERVER_PID" 2>/dev/null || { cat "$WORK/server.log"; exit 1; }
-  sleep 0.1
-done
-[ -n "$BASE" ] && curl -fs "$BASE/status?nearid='bench-00001.near" >/dev/null || { echo "the server did not answer" >&2; cat "$WORK/server.log"; exit 1; }
-
-run_wrk() { # script, label, accounts file, duration
-  ACCOUNTS="$3" CODES="$WORK/codes.txt" PAIRS_OUT="$WORK/pairs-$2.txt" \
-    wrk -t"$CONNECTIONS" -c"$CONNECTIONS" -d"$4" --latency -s "$HERE/$1" "$BASE" >"$WORK/$2.txt" 2>&1
-  grep '^RESULT' "$WORK/$2.txt" || { cat "$WORK/$2.txt"; exit 1; }
-}
-
-# A short warm-up on accounts of its own, so that the measured runs see compiled code; its
-# grants are checked with the others.
-echo "wrk: warm-up 2s, then $CONNECTIONS connections (one per thread), $DURATION each" >&2
-run_wrk checkin.lua warmup "$WORK/warmup-accounts.txt" 2s >/dev/null
-CHECKIN="$(run_wrk checkin.lua checkin "$WORK/accounts.txt" "$DURATION")"
-STATUS="$(run_wrk status.lua status "$WORK/accounts.txt" "$DURATION")"
-
-kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true; SERVER_PID=""
+# ---------------------------------------------------------------- helpers
 
 field() { echo "$1" | sed -n "s/.*$2=\([0-9.]*\).*/\1/p"; }
+median() { tr ' ' '\n' | grep . | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.3f", (b > 0) ? a / b : 0 }'; }
+# verdict VALUE OP AIM: "aim met" or "AIM NOT MET", and remembers a miss for the closing line.
+verdict() {
+  if awk -v v="$1" -v a="$3" "BEGIN { exit !(v $2 a) }"; then echo "aim met"; else echo "AIM NOT MET"; echo miss >> "$WORK/misses"; fi
+}
 
-# Every answered pair must be stored once; besides those, only pairs still in flight when wrk
-# stopped may have been stored.
-"$SERVER" grants --event demo | tail -n +2 | cut -d, -f1,3 > "$WORK/granted.txt"
-sort -u "$WORK/pairs-warmup.txt" "$WORK/pairs-checkin.txt" > "$WORK/answered.sorted"
-sort -u "$WORK/pairs-warmup.txt.inflight" "$WORK/pairs-checkin.txt.inflight" "$WORK/answered.sorted" > "$WORK/sent.sorted"
-sort "$WORK/granted.txt" > "$WORK/granted.sorted"
-DUPLICATES="$(uniq -d "$WORK/granted.sorted" | wc -l)"
-MISSING="$(comm -23 "$WORK/answered.sorted" <(sort -u "$WORK/granted.sorted") | wc -l)"
-UNEXPECTED="$(comm -13 "$WORK/sent.sorted" <(sort -u "$WORK/granted.sorted") | wc -l)"
-INFLIGHT_STORED="$(comm -12 <(comm -13 "$WORK/answered.sorted" "$WORK/sent.sorted") <(sort -u "$WORK/granted.sorted") | wc -l)"
+# seed NAME STORAGE ACCOUNTS: the demo event, the accounts enrolled, its codes in $WORK/NAME.codes.
+seed() {
+  local name="$1" storage="$2" count="$3"
+  echo "seeding $name: demo event, $count accounts" >&2
+  STORAGE[$name]="$storage"
+  echo 0 > "$WORK/next-$name"
+  mkdir -p "$WORK/pairs/$name"
+  seq -f "bench-%06.0f.near" 1 "$count" > "$WORK/$name.accounts"
+  KEEPSAKE_STORAGE="$storage" "$SERVER" demo --out "$WORK/qr-$name" >/dev/null
+  KEEPSAKE_STORAGE="$storage" "$SERVER" enroll --event demo --from-file "$WORK/$name.accounts" >/dev/null
+  KEEPSAKE_STORAGE="$storage" "$SERVER" codes --event demo > "$WORK/$name.codes"
+}
 
-printf '\n%-9s %12s %10s %10s %8s\n' "request" "requests/s" "p50 ms" "p99 ms" "errors"
-printf '%-9s %12s %10s %10s %8s\n' "checkin" "$(field "$CHECKIN" rps)" "$(field "$CHECKIN" p50_ms)" "$(field "$CHECKIN" p99_ms)" "$(field "$CHECKIN" errors)"
-printf '%-9s %12s %10s %10s %8s\n' "status" "$(field "$STATUS" rps)" "$(field "$STATUS" p50_ms)" "$(field "$STATUS" p99_ms)" "$(field "$STATUS" errors)"
-awk -v c="$(field "$CHECKIN" rps)" -v s="$(field "$STATUS" rps)" -v cp="$(field "$CHECKIN" p99_ms)" -v sp="$(field "$STATUS" p99_ms)" \
-  'BEGIN { printf "ratio checkin/status: requests/s %.2f, p99 %.2f\n", c / s, cp / sp }'
-echo "check-ins answered \"grants nothing\": $(field "$CHECKIN" grants_nothing)"
-echo "grants: answered pairs $(wc -l < "$WORK/answered.sorted"), stored $(wc -l < "$WORK/granted.sorted") (of them $INFLIGHT_STORED still in flight at the stop), missing $MISSING, unexpected $UNEXPECTED, duplicates $DUPLICATES"
+# start INSTANCE DB [serve options...]: starts a server on a free port; its address goes to BASE.
+start() {
+  local instance="$1" db="$2"; shift 2
+  local log="$WORK/server-$instance.log" prefix=()
+  : > "$log"
+  if [ -n "${PIN[$instance]:-}" ]; then prefix=(taskset -c "${PIN[$instance]}"); fi
+  KEEPSAKE_STORAGE="${STORAGE[$db]}" "${prefix[@]}" "$SERVER" serve --urls "http://127.0.0.1:0" --log-level Warning "$@" >>"$log" 2>&1 &
+  PID[$instance]=$!
+  local base="" probe="/status?nearid='$(head -n 1 "$WORK/$db.accounts")"
+  for _ in $(seq 1 200); do
+    base="$(sed -n 's|^Listening on \(http://127.0.0.1:[0-9]*\).*|\1|p' "$log")"
+    [ -n "$base" ] && curl -fs "$base$probe" >/dev/null 2>&1 && break
+    kill -0 "${PID[$instance]}" 2>/dev/null || { cat "$log"; exit 1; }
+    sleep 0.1
+  done
+  curl -fs "$base$probe" >/dev/null || { echo "the server $instance did not answer" >&2; cat "$log"; exit 1; }
+  BASE[$instance]="$base"
+}
 
-if [ "$DUPLICATES" -ne 0 ] || [ "$MISSING" -ne 0 ] || [ "$UNEXPECTED" -ne 0 ] || [ "$(field "$CHECKIN" grants_nothing)" -ne 0 ]; then
-  echo "FAIL: the stored grants do not match the check-ins" >&2
+stop() { # stop INSTANCE [SIGNAL]
+  kill "-${2:-TERM}" "${PID[$1]}" 2>/dev/null || true
+  wait "${PID[$1]}" 2>/dev/null || true
+  unset "PID[$1]"
+}
+
+# checkins DB INSTANCE LABEL CONNECTIONS DURATION [TARGETS]: a check-in run; prints its RESULT line.
+# The next run of the same database goes on from the pair number it reached (kept in a file, since
+# runs are called inside command substitutions).
+checkins() {
+  local db="$1" instance="$2" label="$3" connections="$4" duration="$5" targets="${6:-}"
+  local out="$WORK/$db-$label.txt"
+  ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" CODES="$WORK/$db.codes" START="$(cat "$WORK/next-$db")" THREADS="$connections" POOL="${POOL:-}" \
+    TARGETS="$targets" PAIRS_OUT="$WORK/pairs/$db/$label.txt" \
+    "${LOAD_PIN[@]}" wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/checkin.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
+  local result; result="$(grep '^RESULT' "$out")" || { cat "$out" >&2; exit 1; }
+  field "$result" next_start > "$WORK/next-$db"
+  # The repeat-heavy mix is kept apart: its share of first grants is low by design.
+  echo "$result" >> "$WORK/${POOL:+repeat-}checkin-results"
+  echo "$result"
+}
+
+# reads DB INSTANCE KIND CONNECTIONS DURATION: a status, signin or sync run; prints its RESULT line.
+reads() {
+  local db="$1" instance="$2" kind="$3" connections="$4" duration="$5"
+  local out; out="$(mktemp "$WORK/reads.XXXXXX")"
+  KIND="$kind" ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" PREFIX="new$RANDOM$RANDOM" \
+    wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/status.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
+  grep '^RESULT' "$out" || { cat "$out" >&2; exit 1; }
+}
+
+# check_grants DB [answered-only]: every answered pair stored once, nothing stored that was not sent.
+check_grants() {
+  local db="$1" dir="$WORK/pairs/$1"
+  KEEPSAKE_STORAGE="${STORAGE[$db]}" "$SERVER" grants --event demo | tail -n +2 | cut -d, -f1,3 | sort > "$dir/granted.sorted"
+  cat "$dir"/*.txt | sort -u > "$dir/answered.sorted"
+  cat "$dir"/*.txt.inflight "$dir/answered.sorted" | sort -u > "$dir/sent.sorted"
+  local duplicates missing unexpected
+  duplicates="$(uniq -d "$dir/granted.sorted" | wc -l)"
+  missing="$(comm -23 "$dir/answered.sorted" <(sort -u "$dir/granted.sorted") | wc -l)"
+  unexpected="$(comm -13 "$dir/sent.sorted" <(sort -u "$dir/granted.sorted") | wc -l)"
+  echo "grants ($db): answered pairs $(wc -l < "$dir/answered.sorted"), stored $(wc -l < "$dir/granted.sorted"), missing $missing, unexpected $unexpected, duplicates $duplicates"
+  if [ "$duplicates" -ne 0 ] || [ "$missing" -ne 0 ] || [ "$unexpected" -ne 0 ]; then
+    echo "FAIL: the stored grants of $db do not match the check-ins" >&2
+    FAILED=1
+  fi
+}
+
+check_nothing_refused() {
+  local nothing; nothing="$(awk '{ for (i = 1; i <= NF; i++) if ($i ~ /^grants_nothing=/) { split($i, kv, "="); s += kv[2] } } END { print s + 0 }' "$WORK/checkin-results" "$WORK/repeat-checkin-results")"
+  local first; first="$(awk '{ for (i = 1; i <= NF; i++) if ($i ~ /^first_pct=/) { split($i, kv, "="); if (min == "" || kv[2] < min) min = kv[2] } } END { print min }' "$WORK/checkin-results")"
+  echo "check-ins answered \"grants nothing\": $nothing; first grants: at least $first % of each run's check-ins (aim 80 %: $(verdict "$first" ">=" 80))"
+  [ "$nothing" -eq 0 ] || { echo "FAIL: valid check-ins were refused" >&2; FAILED=1; }
+  : > "$WORK/checkin-results"
+  : > "$WORK/repeat-checkin-results"
+}
+
+declare -A PIN
+# The command prefix of wrk (and PostgreSQL) when the instances are pinned: the cores they leave.
+LOAD_PIN=()
+
+# ---------------------------------------------------------------- modes
+
+mode_checkin() {
+  echo; echo "== check-ins with durable grants beside /status and beside synchronous=NORMAL ($ROUNDS rounds of $DURATION)"
+  seed full "$WORK/full.db" "$ACCOUNT_COUNT"
+  seed normal "$WORK/normal.db" "$ACCOUNT_COUNT"
+  start full full --sqlite-synchronous Full
+  start normal normal --sqlite-synchronous Normal
+  checkins full full warmup 64 2s >/dev/null
+  checkins normal normal warmup 64 2s >/dev/null
+  reads full full status 64 2s >/dev/null
+  declare -A rows
+  for round in $(seq 1 "$ROUNDS"); do
+    for c in $CONNECTIONS; do
+      local s f n r
+      s="$(reads full full status "$c" "$DURATION")"
+      f="$(checkins full full "r$round-c$c" "$c" "$DURATION")"
+      n="$(checkins normal normal "r$round-c$c" "$c" "$DURATION")"
+      r="$(POOL="$REPEAT_POOL" checkins full full "r$round-c$c-repeat" "$c" "$DURATION")"
+      echo "round $round, $c connections: status $(field "$s" rps)/s p99 $(field "$s" p99_ms) ms; check-in FULL $(field "$f" rps)/s p99 $(field "$f" p99_ms) ms ($(field "$f" first_pct) % first); NORMAL $(field "$n" rps)/s p99 $(field "$n" p99_ms) ms; repeat-heavy FULL $(field "$r" rps)/s p99 $(field "$r" p99_ms) ms ($(field "$r" first_pct) % first)"
+      rows[$c,r]+=" $(field "$r" rps)"; rows[$c,rp]+=" $(field "$r" p99_ms)"; rows[$c,rf]+=" $(field "$r" first_pct)"; rows[$c,ff]+=" $(field "$f" first_pct)"
+      rows[$c,rs]+=" $(ratio "$(field "$r" rps)" "$(field "$s" rps)")"
+      rows[$c,s]+=" $(field "$s" rps)"; rows[$c,f]+=" $(field "$f" rps)"; rows[$c,n]+=" $(field "$n" rps)"
+      rows[$c,sp]+=" $(field "$s" p99_ms)"; rows[$c,fp]+=" $(field "$f" p99_ms)"; rows[$c,np]+=" $(field "$n" p99_ms)"
+      rows[$c,fs]+=" $(ratio "$(field "$f" rps)" "$(field "$s" rps)")"
+      rows[$c,fn]+=" $(ratio "$(field "$f" rps)" "$(field "$n" rps)")"
+    done
+  done
+  stop full; stop normal
+  echo
+  printf '%-12s %-28s %12s %10s\n' "connections" "request (median of rounds)" "requests/s" "p99 ms"
+  for c in $CONNECTIONS; do
+    printf '%-12s %-28s %12s %10s\n' "$c" "status" "$(echo "${rows[$c,s]}" | median)" "$(echo "${rows[$c,sp]}" | median)"
+    printf '%-12s %-28s %12s %10s\n' "$c" "check-in, durable (FULL)" "$(echo "${rows[$c,f]}" | median)" "$(echo "${rows[$c,fp]}" | median)"
+    printf '%-12s %-28s %12s %10s\n' "$c" "check-in, NORMAL" "$(echo "${rows[$c,n]}" | median)" "$(echo "${rows[$c,np]}" | median)"
+    printf '%-12s %-28s %12s %10s\n' "$c" "check-in, repeat-heavy" "$(echo "${rows[$c,r]}" | median)" "$(echo "${rows[$c,rp]}" | median)"
+  done
+  for c in $CONNECTIONS; do
+    local fs fn
+    fs="$(echo "${rows[$c,fs]}" | median)"; fn="$(echo "${rows[$c,fn]}" | median)"
+    echo "$c connections: durable check-ins / status = $fs (median of per-round ratios; aim >= 0.3: $(verdict "$fs" ">=" 0.3)); durable / NORMAL check-ins = $fn (the cost of durability)"
+    echo "$c connections: first grants $(echo "${rows[$c,ff]}" | median) % of the first-grant mix, $(echo "${rows[$c,rf]}" | median) % of the repeat-heavy mix; repeat-heavy check-ins / status = $(echo "${rows[$c,rs]}" | median) (for comparison only: a repeat is answered from memory)"
+  done
+  local first_c; first_c="$(echo "$CONNECTIONS" | awk '{ print $1 }')"
+  local p99; p99="$(echo "${rows[$first_c,fp]}" | median)"
+  echo "p99 of durable check-ins at $first_c connections: $p99 ms (median of rounds; aim < 25 ms: $(verdict "$p99" "<" 25))"
+  check_nothing_refused
+  check_grants full
+  check_grants normal
+}
+
+mode_signin() {
+  echo; echo "== check-ins ($(echo "$CONNECTIONS" | awk '{ print $1 }') connections) while new accounts sign in ($SIGNIN_CONNECTIONS connections) beside check-ins alone ($ROUNDS rounds of $DURATION)"
+  local c; c="$(echo "$CONNECTIONS" | awk '{ print $1 }')"
+  seed signin "$WORK/signin.db" "$ACCOUNT_COUNT"
+  start signin signin
+  checkins signin signin warmup "$c" 2s >/dev/null
+  reads signin signin signin "$SIGNIN_CONNECTIONS" 2s >/dev/null
+  local ratios="" alone_all="" mixed_all="" signins_all="" p99_alone="" p99_mixed=""
+  for round in $(seq 1 "$ROUNDS"); do
+    local alone mixed signins
+    alone="$(checkins signin signin "alone-r$round" "$c" "$DURATION")"
+    reads signin signin signin "$SIGNIN_CONNECTIONS" "$DURATION" > "$WORK/signins.txt" &
+    local readers=$!
+    mixed="$(checkins signin signin "mixed-r$round" "$c" "$DURATION")"
+    wait "$readers"
+    signins="$(cat "$WORK/signins.txt")"
+    echo "round $round: check-ins alone $(field "$alone" rps)/s p99 $(field "$alone" p99_ms) ms; beside sign-ins $(field "$mixed" rps)/s p99 $(field "$mixed" p99_ms) ms; new sign-ins $(field "$signins" rps)/s p99 $(field "$signins" p99_ms) ms, errors $(field "$signins" errors)"
+    ratios+=" $(ratio "$(field "$mixed" rps)" "$(field "$alone" rps)")"
+    alone_all+=" $(field "$alone" rps)"; mixed_all+=" $(field "$mixed" rps)"; signins_all+=" $(field "$signins" rps)"
+    p99_alone+=" $(field "$alone" p99_ms)"; p99_mixed+=" $(field "$mixed" p99_ms)"
+  done
+  stop signin
+  local r; r="$(echo "$ratios" | median)"
+  echo
+  echo "check-ins alone $(echo "$alone_all" | median)/s (p99 $(echo "$p99_alone" | median) ms), beside $(echo "$signins_all" | median) new sign-ins/s $(echo "$mixed_all" | median)/s (p99 $(echo "$p99_mixed" | median) ms)"
+  echo "check-ins beside sign-ins / alone = $r (median of per-round ratios; aim >= 0.7: $(verdict "$r" ">=" 0.7))"
+  check_nothing_refused
+  check_grants signin
+}
+
+pg_part() { echo "$PG_CONN" | sed -n "s/.*$1=\([^;]*\).*/\1/p"; }
+pg() {
+  PGPASSWORD="$(pg_part Password)" "$PSQL" -q -v ON_ERROR_STOP=1 -h "$(pg_part Host)" -p "$(pg_part Port)" \
+    -U "$(pg_part Username)" -d "$(pg_part Database)" -c "$1"
+}
+
+wal_mb() { local size; size="$(stat -c %s "$1-wal" 2>/dev/null || echo 0)"; awk -v s="$size" 'BEGIN { printf "%.1f", s / 1048576 }'; }
+
+mode_wal() {
+  echo; echo "== the WAL over a ${WAL_SECONDS}s run of check-ins (256 connections) and syncs (8 connections), then kill -9 under load"
+  local db="$WORK/wal.db"
+  seed wal "$db" "$WAL_ACCOUNT_COUNT"
+  start wal wal
+  checkins wal wal run 256 "${WAL_SECONDS}s" > "$WORK/wal-checkins.txt" &
+  local load=$!
+  reads wal wal sync 8 "${WAL_SECONDS}s" > "$WORK/wal-syncs.txt" &
+  local syncs=$!
+  local largest=0 samples=""
+  for second in $(seq 1 $((WAL_SECONDS - 3))); do
+    sleep 1
+    local mb; mb="$(wal_mb "$db")"
+    samples+=" $mb"
+    largest="$(awk -v a="$largest" -v b="$mb" 'BEGIN { print (b > a) ? b : a }')"
+    [ $((second % 10)) -eq 0 ] && echo "after ${second}s: WAL $mb MB" >&2
+  done
+  stop wal KILL
+  local after_kill; after_kill="$(wal_mb "$db")"
+  wait "$load" || true
+  wait "$syncs" || true
+  local result; result="$(cat "$WORK/wal-checkins.txt")"
+  echo "WAL size each second (MB):$samples"
+  start wal wal
+  sleep 1
+  local after_restart; after_restart="$(wal_mb "$db")"
+  stop wal
+  echo
+  echo "check-ins $(field "$result" rps)/s until the kill, syncs $(field "$(cat "$WORK/wal-syncs.txt")" rps)/s"
+  echo "largest WAL during the run: $largest MB (aim < 64 MB: $(verdict "$largest" "<" 64)); after kill -9: $after_kill MB; after the restart: $after_restart MB"
+  : > "$WORK/checkin-results"
+  check_grants wal
+}
+
+mode_postgres() {
+  echo; echo "== 1, 2 and 4 instances on one PostgreSQL, $PG_CONNECTIONS wrk connections spread over them ($ROUNDS rounds of $DURATION)"
+  # A cluster of its own (not the tests' one, which another run may stop): outside $WORK, which
+  # the cluster's owner cannot enter, and stopped on exit.
+  local env_file="$WORK/postgres.env"
+  export KEEPSAKE_PG_DIR="/tmp/keepsake-bench-pg.$$" KEEPSAKE_PG_ENV_FILE="$env_file"
+  PG_STOP="bash '$ROOT/.ci/postgres.sh' stop"
+  if [ "$INSTANCE_CPUS" -gt 0 ] && [ "$(nproc)" -lt $((4 * INSTANCE_CPUS + 2)) ]; then
+    echo "only $(nproc) cores: the instances are not pinned"
+    INSTANCE_CPUS=0
+  fi
+  if [ "$INSTANCE_CPUS" -gt 0 ]; then LOAD_PIN=(taskset -c "$((4 * INSTANCE_CPUS))-$(($(nproc) - 1))"); fi
+  # The cluster's processes inherit the pinning of the script that starts them.
+  "${LOAD_PIN[@]}" bash "$ROOT/.ci/postgres.sh" >/dev/null 2>"$WORK/postgres.log" || true
+  if [ ! -s "$env_file" ]; then
+    echo "SKIPPED: PostgreSQL could not be started ($(tail -n 1 "$WORK/postgres.log"))"
+    return
+  fi
+  # shellcheck disable=SC1090
+  source "$env_file"
+  PG_CONN="$KEEPSAKE_TEST_POSTGRES"
+  PSQL="$(ls /usr/lib/postgresql/*/bin/psql | sort -V | tail -n 1)"
+  local schema="bench_$$_$RANDOM"
+  pg "CREATE SCHEMA $schema"
+  PG_DROP="pg 'DROP SCHEMA IF EXISTS $schema CASCADE'"
+  # Four instances share the cluster's 100 connections (Npgsql would open up to 100 each).
+  seed pg "$PG_CONN;Search Path=$schema;Maximum Pool Size=$PG_POOL" "$PG_ACCOUNT_COUNT"
+  local public="http://rewards.bench.example:8080"
+  for i in 1 2 3 4; do
+    if [ "$INSTANCE_CPUS" -gt 0 ]; then PIN[pg$i]="$(( (i - 1) * INSTANCE_CPUS ))-$(( i * INSTANCE_CPUS - 1 ))"; fi
+    start "pg$i" pg --public-url "$public"
+  done
+  if [ "$INSTANCE_CPUS" -gt 0 ]; then
+    echo "each instance pinned to $INSTANCE_CPUS cores of its own (like a machine of its own); PostgreSQL and wrk to cores ${LOAD_PIN[2]}"
+  else
+    echo "instances not pinned: every process shares all $(nproc) cores"
+  fi
+  # Behind a balancer every instance hands out the same links.
+  local links; links="$(for i in 1 2 3 4; do curl -fs "${BASE[pg$i]}/rewards?nearid='bench-000001.near"; echo; done | sort -u)"
+  if [ "$(echo "$links" | wc -l)" -eq 1 ] && [[ "$links" == "[\"$public/pictures/demo/0.png\","* ]]; then
+    echo "links: all four instances answer the same, on --public-url $public"
+  else
+    echo "FAIL: the instances' links differ or miss the public address: $links" >&2; FAILED=1
+  fi
+  local hostports=()
+  for i in 1 2 3 4; do hostports+=("${BASE[pg$i]#http://}"); done
+  for i in 1 2 3 4; do checkins pg "pg$i" "warmup$i" 16 2s "${hostports[$((i - 1))]}" >/dev/null; done
+  local r2="" r4="" one="" two="" four=""
+  for round in $(seq 1 "$ROUNDS"); do
+    local a b d
+    a="$(checkins pg pg1 "r$round-n1" "$PG_CONNECTIONS" "$DURATION" "${hostports[0]}")"
+    b="$(checkins pg pg1 "r$round-n2" "$PG_CONNECTIONS" "$DURATION" "$(IFS=,; echo "${hostports[*]:0:2}")")"
+    d="$(checkins pg pg1 "r$round-n4" "$PG_CONNECTIONS" "$DURATION" "$(IFS=,; echo "${hostports[*]:0:4}")")"
+    echo "round $round: 1 instance $(field "$a" rps)/s p99 $(field "$a" p99_ms) ms; 2 instances $(field "$b" rps)/s p99 $(field "$b" p99_ms) ms; 4 instances $(field "$d" rps)/s p99 $(field "$d" p99_ms) ms"
+    one+=" $(field "$a" rps)"; two+=" $(field "$b" rps)"; four+=" $(field "$d" rps)"
+    r2+=" $(ratio "$(field "$b" rps)" "$(field "$a" rps)")"; r4+=" $(ratio "$(field "$d" rps)" "$(field "$a" rps)")"
+  done
+  for i in 1 2 3 4; do stop "pg$i"; done
+  local m2 m4; m2="$(echo "$r2" | median)"; m4="$(echo "$r4" | median)"
+  echo
+  echo "check-ins/s (median of rounds): 1 instance $(echo "$one" | median), 2 instances $(echo "$two" | median), 4 instances $(echo "$four" | median)"
+  echo "2 instances / 1 = $m2; 4 instances / 1 = $m4 (medians of per-round ratios; aim >= 2: $(verdict "$m4" ">=" 2))"
+  check_nothing_refused
+  check_grants pg
+}
+
+: > "$WORK/checkin-results"
+: > "$WORK/repeat-checkin-results"
+: > "$WORK/misses"
+echo "machine: $(nproc) cores; DURATION=$DURATION ROUNDS=$ROUNDS ACCOUNT_COUNT=$ACCOUNT_COUNT CONNECTIONS=\"$CONNECTIONS\"" >&2
+for mode in "${MODES[@]}"; do
+  case "$mode" in
+    checkin|signin|wal|postgres) "mode_$mode" ;;
+    *) echo "unknown mode: $mode (checkin, signin, wal, postgres, all)" >&2; exit 2 ;;
+  esac
+done
+
+echo
+if [ "$FAILED" -ne 0 ]; then
+  echo "FAIL: see above"
   exit 1
 fi
-echo "OK: every answered pair stored exactly once, nothing else stored"
+if [ -s "$WORK/misses" ]; then
+  echo "OK: every answered pair stored exactly once, nothing else stored; $(wc -l < "$WORK/misses") aim(s) NOT met on this machine (see above)"
+else
+  echo "OK: every answered pair stored exactly once, nothing else stored; every aim met"
+fi

@@ -1,5 +1,10 @@
--- wrk script: the count request of the app, spread at random over the enrolled accounts.
---   env ACCOUNTS: file with one account id per line
+-- wrk script: the app's reading requests.
+--   env KIND: "status" (default): the count request, spread at random over the enrolled accounts;
+--             "signin": the count request of accounts never seen before, each request a new one, so
+--             that every request enrols an account (the opening rush of an event);
+--             "sync": the sync request, which reads the account's grants from the database each time
+--   env ACCOUNT_COUNT: accounts are bench-000001.near ... (the names run.sh enrolls; status, sync)
+--   env PREFIX:   what the new accounts of "signin" start with, unique per run
 
 local counter = 0
 
@@ -9,15 +14,24 @@ function setup(thread)
 end
 
 function init(args)
-  accounts = {}
-  for line in io.lines(os.getenv("ACCOUNTS")) do
-    if #line > 0 then table.insert(accounts, line) end
-  end
+  kind = os.getenv("KIND") or "status"
+  -- Names are made, not read, so that 256 threads start at once (see checkin.lua).
+  account_count = tonumber(os.getenv("ACCOUNT_COUNT") or "0")
+  prefix = (os.getenv("PREFIX") or "new") .. "-" .. thread_id .. "-"
+  sent = 0
   math.randomseed(os.time() * 1000 + (thread_id or 0))
 end
 
 function request()
-  return wrk.format("GET", "/status?nearid='" .. accounts[math.random(#accounts)])
+  sent = sent + 1
+  if kind == "signin" then
+    return wrk.format("GET", "/status?nearid='" .. prefix .. sent .. ".near")
+  end
+  local account = string.format("bench-%06d.near", math.random(account_count))
+  if kind == "sync" then
+    return wrk.format("GET", "/rewards?nearid=" .. account .. "?nearid='" .. account)
+  end
+  return wrk.format("GET", "/status?nearid='" .. account)
 end
 
 function done(summary, latency, requests)

@@ -43,7 +43,11 @@ public sealed class RaylibInput : IPointerInput
                 keys.Add(key);
         }
 
-        var repeats = !keys.Contains(Key.Backspace) && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
+        // Fast typing (or a paste tool) can queue several Backspace presses in one frame; the set of keys holds one,
+        // so the others travel as repeats and no deletion is lost.
+        var queuedBackspaces = pressed.Count(k => k == KeyboardKey.Backspace);
+        var repeats = queuedBackspaces > 0 ? queuedBackspaces - 1
+            : Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
         return new InputFrame
         {
             Pointer = Raylib.GetMousePosition(),

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Keepsake.Server.Dashboard;
 using Keepsake.Server.Demo;
+using Keepsake.Server.Endpoints;
 using Keepsake.Server.Hosting;
 using Keepsake.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -16,7 +17,20 @@ internal static class ServeCommand
         Option<bool> seedDemo = new("--seed-demo") { Description = "Seed the demo event first (adds only what is missing)" };
         Option<LogLevel> logLevel = new("--log-level") { Description = "Least severe log lines shown", DefaultValueFactory = _ => LogLevel.Information };
         Option<double> cacheSeconds = new("--cache-seconds") { Description = "How long codes, rewards and enrollments are kept in memory", DefaultValueFactory = _ => 5 };
-        Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds };
+        Option<string?> publicUrl = new("--public-url") { Description = "Address the app reaches the server at (a load balancer's), used for picture links; default: the host each request names" };
+        publicUrl.Validators.Add(option =>
+        {
+            try
+            {
+                _ = PublicAddress.Parse(option.GetValueOrDefault<string?>());
+            }
+            catch (ArgumentException problem)
+            {
+                option.AddError(problem.Message);
+            }
+        });
+        Option<SqliteSynchronous> synchronous = new("--sqlite-synchronous") { Description = "SQLite only: Full flushes every commit before answering; Normal may lose the last answered grants in a power cut", DefaultValueFactory = _ => SqliteSynchronous.Full };
+        Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds, publicUrl, synchronous };
         command.SetAction((result, ct) => CommandErrors.GuardAsync(result, async () =>
         {
             if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
@@ -33,6 +47,8 @@ internal static class ServeCommand
                 SeedDemo = result.GetValue(seedDemo),
                 MinimumLogLevel = result.GetValue(logLevel),
                 CacheLifetime = TimeSpan.FromSeconds(Math.Max(0, result.GetValue(cacheSeconds))),
+                PublicUrl = PublicAddress.Parse(result.GetValue(publicUrl)),
+                SqliteSynchronous = result.GetValue(synchronous),
             };
             TextWriter output = result.InvocationConfiguration.Output;
             await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);

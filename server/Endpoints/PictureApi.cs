@@ -16,7 +16,7 @@ internal static class PictureApi
         return routes;
     }
 
-    /// <summary>The absolute address of a picture on the host the request came in on.</summary>
+    /// <summary>The absolute address of a picture under the base address (the public one or the request's scheme and host).</summary>
     public static string Address(string baseAddress, string eventName, int index) =>
         string.Create(CultureInfo.InvariantCulture, $"{baseAddress}/pictures/{Uri.EscapeDataString(eventName)}/{index}.png");
 

@@ -21,7 +21,7 @@ internal static class RewardsApi
         return routes;
     }
 
-    private static async Task<IResult> AnswerAsync(HttpRequest request, RewardService rewards, CancellationToken ct)
+    private static async Task<IResult> AnswerAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, CancellationToken ct)
     {
         QueryValue raw = QueryReader.Raw(request.QueryString.Value, QueryReader.AccountKey);
         if (!raw.IsOk)
@@ -36,12 +36,13 @@ internal static class RewardsApi
         {
             return Answers.BadRequest(account.Error!);
         }
-        return links ? await LinksAsync(request, rewards, account.Value!, ct) : await SyncAsync(rewards, account.Value!, ct);
+        return links ? await LinksAsync(request, rewards, publicAddress, account.Value!, ct) : await SyncAsync(rewards, account.Value!, ct);
     }
 
-    private static async Task<IResult> LinksAsync(HttpRequest request, RewardService rewards, string account, CancellationToken ct)
+    private static async Task<IResult> LinksAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, string account, CancellationToken ct)
     {
-        if (!PictureApi.TryBaseAddress(request, out string baseAddress))
+        string? baseAddress = publicAddress.BaseUrl;
+        if (baseAddress is null && !PictureApi.TryBaseAddress(request, out baseAddress))
         {
             return Answers.BadRequest("the Host header cannot form a picture address");
         }

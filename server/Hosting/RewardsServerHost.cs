@@ -43,7 +43,9 @@ public sealed class RewardsServerHost : IAsyncDisposable
     public static async Task<RewardsServerHost> StartAsync(RewardsServerOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        IRewardStore store = RewardStoreFactory.Create(options.Storage, options.StorageKind);
+        // Refused before anything is opened: a wrong public address would hand out dead links.
+        _ = Endpoints.PublicAddress.From(options.PublicUrl);
+        IRewardStore store = RewardStoreFactory.Create(options.Storage, options.StorageKind, options.SqliteSynchronous);
         WebApplication? app = null;
         try
         {

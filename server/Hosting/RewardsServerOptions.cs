@@ -13,6 +13,15 @@ public sealed record RewardsServerOptions
     /// <summary>Which database <see cref="Storage"/> names; by default told from its form.</summary>
     public StorageKind StorageKind { get; init; } = StorageKind.Auto;
 
+    /// <summary>When SQLite's commits reach the disk; by default before any grant is answered.</summary>
+    public SqliteSynchronous SqliteSynchronous { get; init; } = SqliteSynchronous.Full;
+
+    /// <summary>
+    /// The address the app reaches the server at, such as a load balancer's ("https://rewards.example"),
+    /// used for the picture links. When null, the links name the scheme and host of the request.
+    /// </summary>
+    public Uri? PublicUrl { get; init; }
+
     /// <summary>Addresses to listen on, separated by ";". Port 0 takes a free port.</summary>
     public string Urls { get; init; } = "http://127.0.0.1:0";
 

@@ -11,9 +11,20 @@ internal sealed class PostgresRewardStore : SqlRewardStore
 
     private readonly NpgsqlDataSource _dataSource;
 
+    // Enough for every statement text the server sends over and over.
+    private const int AutoPreparedStatements = 32;
+
     public PostgresRewardStore(string connectionString) : base(SqlDialect.Postgres)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        NpgsqlDataSourceBuilder builder = new(connectionString);
+        // The batch writer sends the same few statements hundreds of times a batch, and the requests
+        // the same few reads: planned once per connection instead of at every use, a grant costs
+        // about half. A connection string that sets its own number keeps it.
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = AutoPreparedStatements;
+        }
+        _dataSource = builder.Build();
     }
 
     protected override async Task<DbConnection> OpenAsync(bool forWriting, CancellationToken ct) =>

@@ -6,13 +6,14 @@ namespace Keepsake.Server.Storage;
 /// <summary>Turns the storage setting into a store: a SQLite file path or connection string, or a PostgreSQL connection string.</summary>
 public static class RewardStoreFactory
 {
-    public static IRewardStore Create(string storage, StorageKind kind = StorageKind.Auto)
+    /// <param name="synchronous">For SQLite only; PostgreSQL's own settings decide when its commits reach the disk.</param>
+    public static IRewardStore Create(string storage, StorageKind kind = StorageKind.Auto, SqliteSynchronous synchronous = SqliteSynchronous.Full)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(storage);
         return Resolve(storage, kind) switch
         {
             StorageKind.Postgres => new PostgresRewardStore(storage),
-            _ => new SqliteRewardStore(SqliteConnectionString(storage)),
+            _ => new SqliteRewardStore(SqliteConnectionString(storage), synchronous),
         };
     }
 

@@ -9,12 +9,22 @@ namespace Keepsake.Server.Storage;
 /// </summary>
 internal abstract class SqlRewardStore : IRewardStore
 {
-    private readonly GrantWriter _grantWriter;
+    private const string GrantSql =
+        "INSERT INTO grants (account, event, idx, granted_ms) VALUES (@account, @event, @idx, @time) " +
+        "ON CONFLICT (account, event, idx) DO NOTHING RETURNING 1";
+
+    // The no-op update on a conflict makes the statement return the row either way; a conflict is
+    // rare, since only accounts not found enrolled a moment ago come here.
+    private const string EnrollIfNewSql =
+        "INSERT INTO accounts (account, event, enrolled_ms) VALUES (@account, @event, @time) " +
+        "ON CONFLICT (account) DO UPDATE SET event = accounts.event RETURNING event";
+
+    private readonly BatchWriter _writer;
 
     protected SqlRewardStore(SqlDialect dialect)
     {
         Dialect = dialect;
-        _grantWriter = new GrantWriter(OpenGrantWriterAsync);
+        _writer = new BatchWriter(OpenBatchWriterAsync, AfterBatchCommitAsync);
     }
 
     protected SqlDialect Dialect { get; }
@@ -22,8 +32,11 @@ internal abstract class SqlRewardStore : IRewardStore
     /// <summary>Opens a connection; one for writing carries the settings that writes rely on.</summary>
     protected abstract Task<DbConnection> OpenAsync(bool forWriting, CancellationToken ct);
 
-    /// <summary>Opens the long-lived connection of the grant writer.</summary>
-    protected virtual Task<DbConnection> OpenGrantWriterAsync(CancellationToken ct) => OpenAsync(forWriting: true, ct);
+    /// <summary>Opens the long-lived connection of the batch writer, which stores grants and enrolments on sight.</summary>
+    protected virtual Task<DbConnection> OpenBatchWriterAsync(CancellationToken ct) => OpenAsync(forWriting: true, ct);
+
+    /// <summary>Upkeep on the batch writer's connection after each of its transactions.</summary>
+    protected virtual Task AfterBatchCommitAsync(DbConnection connection) => Task.CompletedTask;
 
     public virtual async Task EnsureSchemaAsync(CancellationToken ct = default)
     {
@@ -161,40 +174,29 @@ internal abstract class SqlRewardStore : IRewardStore
         await transaction.CommitAsync(ct);
     }
 
-    public async Task<string> EnrollIfNewAsync(string account, string eventName, CancellationToken ct = default)
-    {
-        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
-        await using (DbCommand insert = Sql.Command(connection,
-            "INSERT INTO accounts (account, event, enrolled_ms) VALUES (@account, @event, @time) " +
-            "ON CONFLICT (account) DO NOTHING",
-            ("account", account), ("event", eventName), ("time", NowMs())))
-        {
-            await insert.ExecuteNonQueryAsync(ct);
-        }
-        return await FindEnrollmentAsync(connection, account, ct) ?? eventName;
-    }
+    public Task<string> EnrollIfNewAsync(string account, string eventName, CancellationToken ct = default) =>
+        _writer.EnqueueAsync(new PendingWrite<string>(EnrollIfNewSql,
+            [("account", account), ("event", eventName), ("time", NowMs())],
+            value => value as string ?? throw new InvalidOperationException("The enrolment returned no event.")));
 
     public async Task<string?> FindEnrollmentAsync(string account, CancellationToken ct = default)
     {
         await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        return await FindEnrollmentAsync(connection, account, ct);
-    }
-
-    private static async Task<string?> FindEnrollmentAsync(DbConnection connection, string account, CancellationToken ct)
-    {
         await using DbCommand command = Sql.Command(connection,
             "SELECT event FROM accounts WHERE account = @account", ("account", account));
         return await command.ExecuteScalarAsync(ct) as string;
     }
 
     public Task<bool> GrantAsync(string account, string eventName, int index, DateTimeOffset time, CancellationToken ct = default) =>
-        _grantWriter.EnqueueAsync(new PendingGrant(account, eventName, index, time.ToUnixTimeMilliseconds()));
+        _writer.EnqueueAsync(new PendingWrite<bool>(GrantSql,
+            [("account", account), ("event", eventName), ("idx", index), ("time", time.ToUnixTimeMilliseconds())],
+            value => value is not null));
 
     public async Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName = null, string? account = null, CancellationToken ct = default)
     {
         await using DbConnection connection = await OpenAsync(forWriting: false, ct);
         await using DbCommand command = connection.CreateCommand();
-        StringBuilder text = new("SELECT account, event, idx, granted_ms FROM grants WHERE 1 = 1");
+        StringBuilder text = new("SELECT account, event, idx, granted_ms, id FROM grants WHERE 1 = 1");
         if (eventName is not null)
         {
             text.Append(" AND event = @event");
@@ -205,16 +207,22 @@ internal abstract class SqlRewardStore : IRewardStore
             text.Append(" AND account = @account");
             Sql.AddParameter(command, "account", account);
         }
-        text.Append(" ORDER BY id");
+        // One account's few grants are put in grant order here. Asked for "ORDER BY id", SQLite walks
+        // the event's whole (event, id) index instead of looking the account up: a sync that takes as
+        // long as all the event's grants, and whose read holds the write-ahead log from starting over.
+        if (account is null)
+        {
+            text.Append(" ORDER BY id");
+        }
         command.CommandText = text.ToString();
-        List<GrantRecord> grants = [];
+        List<(long Id, GrantRecord Grant)> grants = [];
         await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
-            grants.Add(new GrantRecord(reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+            grants.Add((reader.GetInt64(4), new GrantRecord(reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)))));
         }
-        return grants;
+        return account is null ? [.. grants.Select(row => row.Grant)] : [.. grants.OrderBy(row => row.Id).Select(row => row.Grant)];
     }
 
     public async Task<EventActivity> GetActivityAsync(string eventName, DateTimeOffset since, int recentCount, CancellationToken ct = default)
@@ -257,7 +265,7 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public virtual async ValueTask DisposeAsync()
     {
-        await _grantWriter.DisposeAsync();
+        await _writer.DisposeAsync();
         GC.SuppressFinalize(this);
     }
 

@@ -18,7 +18,9 @@ public sealed class StartPinResetTests
         host.Advance(3);
         host.Click("Canvas/Login/Card/SignIn");
         host.Step();
-        Assert.True(host.Find("Canvas/Pin/RegisterWindow").ActiveInHierarchy);
+        // With a PIN stored the page opens on unlocking, not on creating a PIN.
+        Assert.True(host.Find("Canvas/Pin/LoginWindow").ActiveInHierarchy);
+        Assert.False(host.Find("Canvas/Pin/RegisterWindow").ActiveSelf);
         return host;
     }
 
@@ -29,6 +31,7 @@ public sealed class StartPinResetTests
     {
         var host = ReturningToThePinPage();
         var pin = StoredPin(host);
+        host.Click("Canvas/Pin/LoginWindow/ToRegister");
 
         host.Find("Canvas/Pin/Field").Require<InputField>().Type("1111");
         host.Step();
@@ -52,7 +55,6 @@ public sealed class StartPinResetTests
     public void Forgot_pin_on_the_sign_in_window_resets_to_a_fresh_start_without_the_credential_photos()
     {
         var host = ReturningToThePinPage();
-        host.Click("Canvas/Pin/RegisterWindow/ToSignIn");
         host.Click("Canvas/Pin/LoginWindow/ForgotPin");
         host.Step();
         Assert.True(host.Find("Canvas/Pin/ResetConfirm").ActiveInHierarchy);
