@@ -157,7 +157,10 @@ public sealed class ReturningVisitorTests : IClassFixture<DemoRewardsServer>, ID
 
     private static void UnlockWithPin(HeadlessHost host)
     {
-        host.Click("Canvas/Pin/RegisterWindow/ToSignIn");
+        // The PIN page may open on the registration window; the sign-in window is a tap away.
+        if (host.Find("Canvas/Pin/RegisterWindow").ActiveInHierarchy)
+            host.Click("Canvas/Pin/RegisterWindow/ToSignIn");
+        Assert.True(host.Find("Canvas/Pin/LoginWindow").ActiveInHierarchy);
         host.Find("Canvas/Pin/Field").Require<InputField>().Type("2468");
         host.Step();
         host.Click("Canvas/Pin/LoginWindow/SignIn");

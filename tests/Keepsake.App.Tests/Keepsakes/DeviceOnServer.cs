@@ -72,7 +72,8 @@ internal sealed class DeviceOnServer : IDisposable
         host.Click("Canvas/Login/Card/SignIn");
         host.Step();
         var registered = Record(host).playerPin.Length > 0;
-        if (registered)
+        // A registered visitor may be offered the registration window first; the sign-in window is a tap away.
+        if (registered && host.Find("Canvas/Pin/RegisterWindow").ActiveInHierarchy)
             host.Click("Canvas/Pin/RegisterWindow/ToSignIn");
         host.Find("Canvas/Pin/Field").Require<InputField>().Type(Pin);
         host.Step();
