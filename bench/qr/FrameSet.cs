@@ -38,7 +38,7 @@ internal static class FrameSet
         var top = new byte[Size * Size * 4];
         var (gx, gy) = (random.NextDouble() * 0.12, random.NextDouble() * 0.12);
         var baseLevel = random.Next(90, 170);
-        bool[,]? modules = code is null ? null : QrPictures.Modules(code);
+        var modules = code is null ? null : QrPictures.Modules(code);
         var n = modules?.GetLength(0) ?? 1;
         var (cx, cy) = (random.Next(codePixels / 2 + 10, Size - codePixels / 2 - 10), random.Next(codePixels / 2 + 10, Size - codePixels / 2 - 10));
         var (cos, sin) = (Math.Cos(angle * Math.PI / 180), Math.Sin(angle * Math.PI / 180));
@@ -46,7 +46,7 @@ internal static class FrameSet
         {
             for (var x = 0; x < Size; x++)
             {
-                double level = baseLevel + gx * x + gy * y;
+                var level = baseLevel + gx * x + gy * y;
                 if (modules is not null)
                 {
                     // Inverse turn into the code's own square, then nearest module.

@@ -59,7 +59,7 @@ internal static class SkiaCorner
     internal static void FlipRows(byte[] pixels, int rowBytes)
     {
         var rows = pixels.Length / rowBytes;
-        Span<byte> spare = rowBytes <= 16 * 1024 ? stackalloc byte[rowBytes] : new byte[rowBytes];
+        var spare = rowBytes <= 16 * 1024 ? stackalloc byte[rowBytes] : new byte[rowBytes];
         for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
         {
             var a = pixels.AsSpan(top * rowBytes, rowBytes);

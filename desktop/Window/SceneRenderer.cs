@@ -113,7 +113,7 @@ internal sealed class SceneRenderer : ISceneVisitor
 
     private void DrawPictureView(PictureView view, in Placement p, (float X0, float Y0, float X1, float Y1) r, float alpha)
     {
-        Texture2D? texture = view.feed is not null ? _textures.For(view.feed)
+        var texture = view.feed is not null ? _textures.For(view.feed)
             : view.picture is not null ? _textures.For(view.picture)
             : null;
         if (texture is not { } t)

@@ -19,7 +19,7 @@ internal static class CardFonts
 
     private static SKTypeface Load(string pattern, string dejaVuFile)
     {
-        foreach (string? file in new[] { Path.Combine("/usr/share/fonts/truetype/dejavu", dejaVuFile), Match(pattern) })
+        foreach (var file in new[] { Path.Combine("/usr/share/fonts/truetype/dejavu", dejaVuFile), Match(pattern) })
         {
             if (file is { Length: > 0 } && File.Exists(file) && SKTypeface.FromFile(file) is { } face)
             {
@@ -34,12 +34,12 @@ internal static class CardFonts
         try
         {
             ProcessStartInfo start = new("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true };
-            using Process? process = Process.Start(start);
+            using var process = Process.Start(start);
             if (process is null)
             {
                 return null;
             }
-            string file = process.StandardOutput.ReadToEnd().Trim();
+            var file = process.StandardOutput.ReadToEnd().Trim();
             return process.WaitForExit(5000) && process.ExitCode == 0 ? file : null;
         }
         catch (System.ComponentModel.Win32Exception)

@@ -29,7 +29,7 @@ public sealed class CodeCard(string eventName, string rewardTitle, string code)
         {
             Draw(canvas);
         }
-        using SKData png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return png.ToArray();
     }
 
@@ -49,15 +49,15 @@ public sealed class CodeCard(string eventName, string rewardTitle, string code)
     {
         using QRCodeGenerator generator = new();
         // No byte-order mark: a decoder would hand it back as part of the text.
-        using QRCodeData data = generator.CreateQrCode(Code, QRCodeGenerator.ECCLevel.M, forceUtf8: false, utf8BOM: false);
-        int modules = data.ModuleMatrix.Count;
+        using var data = generator.CreateQrCode(Code, QRCodeGenerator.ECCLevel.M, forceUtf8: false, utf8BOM: false);
+        var modules = data.ModuleMatrix.Count;
         // Whole units per module keep every module's edge on a pixel edge in the PNG.
-        float module = MathF.Floor((float)QrSide / modules);
-        float offset = (QrSide - module * modules) / 2;
+        var module = MathF.Floor((float)QrSide / modules);
+        var offset = (QrSide - module * modules) / 2;
         using SKPaint black = new() { Color = SKColors.Black, IsAntialias = false };
-        for (int row = 0; row < modules; row++)
+        for (var row = 0; row < modules; row++)
         {
-            for (int column = 0; column < modules; column++)
+            for (var column = 0; column < modules; column++)
             {
                 if (data.ModuleMatrix[row][column])
                 {
@@ -70,14 +70,14 @@ public sealed class CodeCard(string eventName, string rewardTitle, string code)
     /// <summary>One centred line, made smaller until it fits the card's width; returns where the next line starts.</summary>
     private static float Label(SKCanvas canvas, string text, SKTypeface face, float size, SKColor colour, float top)
     {
-        float lineHeight = size * 1.3f;
+        var lineHeight = size * 1.3f;
         if (text.Length == 0)
         {
             return top + lineHeight;
         }
         using SKFont font = new(face, size) { Subpixel = true };
-        float room = Width - 2 * LabelMargin;
-        float width = font.MeasureText(text);
+        var room = Width - 2 * LabelMargin;
+        var width = font.MeasureText(text);
         if (width > room)
         {
             font.Size = size * room / width;

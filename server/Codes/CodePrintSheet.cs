@@ -22,20 +22,20 @@ public static class CodePrintSheet
     public static void Write(string path, IReadOnlyList<CodeCard> cards)
     {
         using SKFileWStream file = new(path);
-        using SKDocument document = SKDocument.CreatePdf(file)
+        using var document = SKDocument.CreatePdf(file)
             ?? throw new IOException($"A PDF cannot be written to {path}.");
-        float gapX = (PageWidth - Columns * CardWidth) / (Columns + 1);
-        float gapY = (PageHeight - Rows * CardHeight) / (Rows + 1);
-        float scale = CardWidth / CodeCard.Width;
+        var gapX = (PageWidth - Columns * CardWidth) / (Columns + 1);
+        var gapY = (PageHeight - Rows * CardHeight) / (Rows + 1);
+        var scale = CardWidth / CodeCard.Width;
         using SKPaint cutLine = new() { Color = new SKColor(0xBB, 0xBB, 0xBB), Style = SKPaintStyle.Stroke, StrokeWidth = 0.5f };
-        for (int first = 0; first < cards.Count; first += Columns * Rows)
+        for (var first = 0; first < cards.Count; first += Columns * Rows)
         {
-            SKCanvas page = document.BeginPage(PageWidth, PageHeight);
-            for (int i = first; i < Math.Min(cards.Count, first + Columns * Rows); i++)
+            var page = document.BeginPage(PageWidth, PageHeight);
+            for (var i = first; i < Math.Min(cards.Count, first + Columns * Rows); i++)
             {
-                int slot = i - first;
-                float x = gapX + slot % Columns * (CardWidth + gapX);
-                float y = gapY + slot / Columns * (CardHeight + gapY);
+                var slot = i - first;
+                var x = gapX + slot % Columns * (CardWidth + gapX);
+                var y = gapY + slot / Columns * (CardHeight + gapY);
                 page.Save();
                 page.Translate(x, y);
                 page.Scale(scale);

@@ -34,11 +34,11 @@ public static class CodeSheet
         StringBuilder listing = new("event,reward_index,reward_title,code,file\n");
         List<string> paths = [];
         List<CodeCard> cards = [];
-        foreach (CheckinCode code in codes)
+        foreach (var code in codes)
         {
-            string title = rewards.FirstOrDefault(r => r.Index == code.RewardIndex)?.Title ?? "";
-            string fileName = FileName(code, title);
-            string path = Path.Combine(folder, fileName);
+            var title = rewards.FirstOrDefault(r => r.Index == code.RewardIndex)?.Title ?? "";
+            var fileName = FileName(code, title);
+            var path = Path.Combine(folder, fileName);
             CodeCard card = new(code.EventName, title, code.Code);
             cards.Add(card);
             await File.WriteAllBytesAsync(path, card.Png(), ct);
@@ -60,7 +60,7 @@ public static class CodeSheet
     private static string Slug(string text)
     {
         StringBuilder slug = new();
-        foreach (char c in text)
+        foreach (var c in text)
         {
             if (char.IsAsciiLetterOrDigit(c))
             {

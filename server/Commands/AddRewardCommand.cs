@@ -16,7 +16,7 @@ internal static class AddRewardCommand
         Command command = new("add-reward", "Add a reward to an event, or replace one") { eventName, index, title, description, picture };
         command.SetStoreAction(async (result, store, output, ct) =>
         {
-            FileInfo file = result.GetValue(picture)!;
+            var file = result.GetValue(picture)!;
             if (!file.Exists)
             {
                 throw new OrganiserError($"There is no picture file {file.FullName}.");
@@ -25,12 +25,12 @@ internal static class AddRewardCommand
             {
                 throw new OrganiserError($"The picture is larger than {EventCatalog.MaxPictureBytes / (1024 * 1024)} MB.");
             }
-            byte[] png = await File.ReadAllBytesAsync(file.FullName, ct);
-            string name = result.GetValue(eventName)!;
+            var png = await File.ReadAllBytesAsync(file.FullName, ct);
+            var name = result.GetValue(eventName)!;
             EventCatalog catalog = new(store);
-            int rewardIndex = result.GetValue(index) ?? await catalog.NextIndexAsync(name, ct);
+            var rewardIndex = result.GetValue(index) ?? await catalog.NextIndexAsync(name, ct);
             RewardInfo reward = new(rewardIndex, result.GetValue(title)!, result.GetValue(description) ?? "");
-            string? note = await catalog.AddRewardAsync(name, reward, png, ct);
+            var note = await catalog.AddRewardAsync(name, reward, png, ct);
             if (note is not null)
             {
                 await output.WriteLineAsync(note);

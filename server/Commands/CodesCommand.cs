@@ -13,7 +13,7 @@ internal static class CodesCommand
         Command command = new("codes", "List an event's check-in codes as reward_index,code lines") { eventName };
         command.SetStoreAction(async (result, store, output, ct) =>
         {
-            foreach (CheckinCode code in await new EventCatalog(store).ListCodesAsync(result.GetValue(eventName)!, ct))
+            foreach (var code in await new EventCatalog(store).ListCodesAsync(result.GetValue(eventName)!, ct))
             {
                 await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{code.RewardIndex},{code.Code}"));
             }

@@ -47,7 +47,7 @@ internal static class CommandErrors
 
     private static string Sentence(string message)
     {
-        string text = message.ReplaceLineEndings(" ").Trim();
+        var text = message.ReplaceLineEndings(" ").Trim();
         return text.EndsWith('.') ? text : text + ".";
     }
 }

@@ -10,7 +10,7 @@ internal static class CommandRunner
     {
         command.SetAction((result, ct) => CommandErrors.GuardAsync(result, async () =>
         {
-            await using IRewardStore store = await StorageOptions.OpenAsync(result, ct);
+            await using var store = await StorageOptions.OpenAsync(result, ct);
             return await work(result, store, result.InvocationConfiguration.Output, ct);
         }));
     }

@@ -11,9 +11,9 @@ internal static class CreateEventCommand
         Command command = new("create-event", "Create an event") { name };
         command.SetStoreAction(async (result, store, output, ct) =>
         {
-            string eventName = result.GetValue(name)!;
-            bool created = await new EventCatalog(store).CreateEventAsync(eventName, ct);
-            string storage = StorageOptions.Describe(result);
+            var eventName = result.GetValue(name)!;
+            var created = await new EventCatalog(store).CreateEventAsync(eventName, ct);
+            var storage = StorageOptions.Describe(result);
             await output.WriteLineAsync(created ? $"Created event \"{eventName}\" in {storage}." : $"Event \"{eventName}\" exists already in {storage}.");
             return 0;
         });

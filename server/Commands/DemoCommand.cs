@@ -14,9 +14,9 @@ internal static class DemoCommand
         Command command = new("demo", $"Seed the \"{DemoSeed.EventName}\" event (seven rewards, one code each) and print its codes as QR pictures") { output };
         command.SetStoreAction(async (result, store, writer, ct) =>
         {
-            string folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
+            var folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
             CodeSheet.PrepareFolder(folder);
-            IReadOnlyList<CheckinCode> codes = await DemoSeed.SeedAsync(store, ct);
+            var codes = await DemoSeed.SeedAsync(store, ct);
             await CodeSheet.WriteAsync(folder, codes, await store.ListRewardsAsync(DemoSeed.EventName, ct), ct);
             await writer.WriteLineAsync($"Event \"{DemoSeed.EventName}\" in {StorageOptions.Describe(result)} has {Plural.Of(DemoSeed.RewardCount, "reward")} " +
                 $"and {Plural.Of(codes.Count, "code")}; the QR cards, {CodePrintSheet.FileName} (A4) and {CodeSheet.ListingName} are in {folder}.");

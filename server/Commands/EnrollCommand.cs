@@ -26,8 +26,8 @@ internal static class EnrollCommand
             {
                 throw new OrganiserError("Name at least one account, or a file of them with --from-file.");
             }
-            string name = result.GetValue(eventName)!;
-            List<string> distinct = all.Distinct(StringComparer.Ordinal).ToList();
+            var name = result.GetValue(eventName)!;
+            var distinct = all.Distinct(StringComparer.Ordinal).ToList();
             await new EventCatalog(store).EnrollAsync(distinct, name, ct);
             await output.WriteLineAsync($"Enrolled {Plural.Of(distinct.Count, "account")} in \"{name}\" in {StorageOptions.Describe(result)}.");
             return 0;

@@ -15,9 +15,9 @@ internal static class GrantsCommand
         Command command = new("grants", "List grants as CSV, in the order they were made") { eventName, account };
         command.SetStoreAction(async (result, store, output, ct) =>
         {
-            IReadOnlyList<GrantRecord> grants = await new EventCatalog(store).ListGrantsAsync(result.GetValue(eventName), result.GetValue(account), ct);
+            var grants = await new EventCatalog(store).ListGrantsAsync(result.GetValue(eventName), result.GetValue(account), ct);
             await output.WriteLineAsync("account,event,reward_index,time");
-            foreach (GrantRecord grant in grants)
+            foreach (var grant in grants)
             {
                 await output.WriteLineAsync(string.Join(',', Csv.Field(grant.Account), Csv.Field(grant.EventName),
                     grant.RewardIndex.ToString(CultureInfo.InvariantCulture), grant.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture)));

@@ -17,20 +17,20 @@ internal static class MintCodesCommand
         Command command = new("mint-codes", "Mint new check-in codes and write them as QR pictures") { eventName, reward, count, output };
         command.SetStoreAction(async (result, store, writer, ct) =>
         {
-            string rewardText = result.GetValue(reward)!;
+            var rewardText = result.GetValue(reward)!;
             int? index = null;
             if (!rewardText.Equals("all", StringComparison.OrdinalIgnoreCase))
             {
-                index = int.TryParse(rewardText, NumberStyles.None, CultureInfo.InvariantCulture, out int parsed)
+                index = int.TryParse(rewardText, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)
                     ? parsed
                     : throw new OrganiserError("--reward takes a reward index or \"all\".");
             }
-            string name = result.GetValue(eventName)!;
-            string folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
+            var name = result.GetValue(eventName)!;
+            var folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
             CodeSheet.PrepareFolder(folder);
-            IReadOnlyList<CheckinCode> minted = await new EventCatalog(store).MintCodesAsync(name, index, result.GetValue(count), ct);
+            var minted = await new EventCatalog(store).MintCodesAsync(name, index, result.GetValue(count), ct);
             await CodeSheet.WriteAsync(folder, minted, await store.ListRewardsAsync(name, ct), ct);
-            foreach (CheckinCode code in minted)
+            foreach (var code in minted)
             {
                 await writer.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{code.RewardIndex},{code.Code}"));
             }

@@ -30,12 +30,12 @@ public static class OrganiserCommandLine
     public static Task<int> RunAsync(string[] args, InvocationConfiguration? configuration = null)
     {
         configuration ??= new InvocationConfiguration();
-        ParseResult result = Build().Parse(args);
+        var result = Build().Parse(args);
         if (result.Errors.Count == 0)
         {
             return result.InvokeAsync(configuration);
         }
-        string command = result.CommandResult.Command is RootCommand ? "" : result.CommandResult.Command.Name + " ";
+        var command = result.CommandResult.Command is RootCommand ? "" : result.CommandResult.Command.Name + " ";
         configuration.Error.WriteLine(string.Join(" ", result.Errors.Select(e => e.Message)));
         configuration.Error.WriteLine($"Run {command}--help to see the options.");
         return Task.FromResult(1);

@@ -50,8 +50,8 @@ internal static class ServeCommand
                 PublicUrl = PublicAddress.Parse(result.GetValue(publicUrl)),
                 SqliteSynchronous = result.GetValue(synchronous),
             };
-            TextWriter output = result.InvocationConfiguration.Output;
-            await using RewardsServerHost host = await RewardsServerHost.StartAsync(options, ct);
+            var output = result.InvocationConfiguration.Output;
+            await using var host = await RewardsServerHost.StartAsync(options, ct);
             await output.WriteLineAsync($"Storage: {RewardStoreFactory.Describe(options.Storage, options.StorageKind)}");
             await output.WriteLineAsync($"Listening on {string.Join(", ", host.Addresses)}");
             await output.WriteLineAsync(OrganiserLink.StartLine(host.BaseAddress, organiserToken));

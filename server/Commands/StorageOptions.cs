@@ -33,7 +33,7 @@ internal static class StorageOptions
     public static string Describe(ParseResult result)
     {
         const string sqlite = "SQLite ";
-        string described = RewardStoreFactory.Describe(StorageOf(result), result.GetValue(Kind));
+        var described = RewardStoreFactory.Describe(StorageOf(result), result.GetValue(Kind));
         // A relative SQLite file lies in the working folder, which is easy to lose track of.
         return described.StartsWith(sqlite, StringComparison.Ordinal) && described[sqlite.Length..] is { Length: > 0 } file
             && file != ":memory:" && !Path.IsPathRooted(file)

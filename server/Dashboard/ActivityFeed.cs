@@ -14,7 +14,7 @@ internal sealed class ActivityFeed
     /// <summary>Called once the grant is stored. Costs nothing for an event no dashboard watches.</summary>
     public void Announce(GrantRecord grant)
     {
-        if (_watched.TryGetValue(grant.EventName, out Signal? signal))
+        if (_watched.TryGetValue(grant.EventName, out var signal))
         {
             signal.Raise();
         }

@@ -24,8 +24,8 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
     /// </summary>
     public Task<string?> ReadJsonAsync(string eventName, TimeSpan maxAge)
     {
-        long version = feed.Version(eventName);
-        if (_reads.TryGetValue(eventName, out SharedRead? shared) && shared.Version >= version && !shared.Json.IsFaulted
+        var version = feed.Version(eventName);
+        if (_reads.TryGetValue(eventName, out var shared) && shared.Version >= version && !shared.Json.IsFaulted
             && maxAge > TimeSpan.Zero && clock.GetElapsedTime(shared.StartedAt) <= maxAge)
         {
             return shared.Json;
@@ -38,27 +38,27 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
 
     private async Task<string?> ReadAsync(string eventName)
     {
-        IReadOnlyList<string> events = await store.ListEventsAsync();
+        var events = await store.ListEventsAsync();
         if (!events.Contains(eventName, StringComparer.Ordinal))
         {
             return null;
         }
-        IReadOnlyList<RewardInfo> list = await rewards.RewardsAsync(eventName, CancellationToken.None);
-        EventActivity activity = await store.GetActivityAsync(eventName, clock.GetUtcNow() - s_recentWindow, RecentCount);
+        var list = await rewards.RewardsAsync(eventName, CancellationToken.None);
+        var activity = await store.GetActivityAsync(eventName, clock.GetUtcNow() - s_recentWindow, RecentCount);
         return Write(eventName, events, list, activity);
     }
 
     private static string Write(string eventName, IReadOnlyList<string> events, IReadOnlyList<RewardInfo> list, EventActivity activity)
     {
-        Dictionary<int, RewardInfo> byIndex = list.ToDictionary(reward => reward.Index);
-        Dictionary<int, long> grants = activity.GrantsPerReward.ToDictionary(count => count.RewardIndex, count => count.Total);
+        var byIndex = list.ToDictionary(reward => reward.Index);
+        var grants = activity.GrantsPerReward.ToDictionary(count => count.RewardIndex, count => count.Total);
         using MemoryStream buffer = new();
         using (Utf8JsonWriter json = new(buffer))
         {
             json.WriteStartObject();
             json.WriteString("event", eventName);
             json.WriteStartArray("events");
-            foreach (string name in events)
+            foreach (var name in events)
             {
                 json.WriteStringValue(name);
             }
@@ -67,7 +67,7 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
             json.WriteNumber("checkinsLastHour", activity.GrantsSince);
             json.WriteNumber("checkinsTotal", activity.GrantsInTotal);
             json.WriteStartArray("rewards");
-            foreach (RewardInfo reward in list)
+            foreach (var reward in list)
             {
                 json.WriteStartObject();
                 json.WriteNumber("index", reward.Index);
@@ -79,12 +79,12 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
             }
             json.WriteEndArray();
             json.WriteStartArray("recent");
-            foreach (GrantRecord grant in activity.RecentGrants)
+            foreach (var grant in activity.RecentGrants)
             {
                 json.WriteStartObject();
                 json.WriteString("account", grant.Account);
                 json.WriteNumber("index", grant.RewardIndex);
-                json.WriteString("title", byIndex.TryGetValue(grant.RewardIndex, out RewardInfo? reward) ? reward.Title : "");
+                json.WriteString("title", byIndex.TryGetValue(grant.RewardIndex, out var reward) ? reward.Title : "");
                 json.WriteString("picture", PictureApi.Address("", eventName, grant.RewardIndex));
                 json.WriteString("time", grant.Time.UtcDateTime);
                 json.WriteEndObject();

@@ -17,7 +17,7 @@ internal static class DashboardApi
 
     public static IEndpointRouteBuilder MapDashboard(this IEndpointRouteBuilder routes)
     {
-        RouteGroupBuilder group = routes.MapGroup("/organiser");
+        var group = routes.MapGroup("/organiser");
         group.AddEndpointFilter(async (context, next) =>
         {
             SecurityHeaders.Apply(context.HttpContext.Response);
@@ -52,8 +52,8 @@ internal static class DashboardApi
     /// <summary>Without the token, the locked page with its 401: it asks for the token and shows nothing of the event.</summary>
     private static IResult Page(HttpRequest request, DashboardSettings settings)
     {
-        bool organiser = IsOrganiser(request, settings.Token);
-        DashboardAssets.Asset page = organiser ? DashboardAssets.Page : DashboardAssets.Locked;
+        var organiser = IsOrganiser(request, settings.Token);
+        var page = organiser ? DashboardAssets.Page : DashboardAssets.Locked;
         return Results.Text(page.Bytes, page.ContentType, organiser ? StatusCodes.Status200OK : StatusCodes.Status401Unauthorized);
     }
 
@@ -67,9 +67,9 @@ internal static class DashboardApi
         {
             return Answers.BadRequest("a form with the token is expected");
         }
-        IFormCollection form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
-        string eventName = form["event"].ToString();
-        string back = eventName.Length > 0 ? $"{Root}?event={Uri.EscapeDataString(eventName)}" : Root;
+        var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+        var eventName = form["event"].ToString();
+        var back = eventName.Length > 0 ? $"{Root}?event={Uri.EscapeDataString(eventName)}" : Root;
         if (!settings.Token.Matches(form["token"].ToString()))
         {
             return Results.Redirect(eventName.Length > 0 ? $"{back}&refused=1" : $"{Root}?refused=1");
@@ -90,13 +90,13 @@ internal static class DashboardApi
         {
             return Unauthorized();
         }
-        string? json = await reader.ReadJsonAsync(EventOf(request, settings), TimeSpan.Zero);
+        var json = await reader.ReadJsonAsync(EventOf(request, settings), TimeSpan.Zero);
         return json is null ? Answers.NotFound("no such event") : Answers.JsonText(json);
     }
 
     private static IResult Asset(string name)
     {
-        DashboardAssets.Asset? asset = DashboardAssets.Find(name);
+        var asset = DashboardAssets.Find(name);
         return asset is null ? Answers.NotFound("no such file") : Results.Bytes(asset.Bytes, asset.ContentType);
     }
 }

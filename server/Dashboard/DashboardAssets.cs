@@ -15,18 +15,18 @@ internal static class DashboardAssets
 
     /// <summary>The style or script of that name; null for any other name.</summary>
     public static Asset? Find(string name) =>
-        s_assets.TryGetValue(name, out Asset? asset) && !name.EndsWith(".html", StringComparison.Ordinal) ? asset : null;
+        s_assets.TryGetValue(name, out var asset) && !name.EndsWith(".html", StringComparison.Ordinal) ? asset : null;
 
     private static Dictionary<string, Asset> Load()
     {
-        Assembly assembly = typeof(DashboardAssets).Assembly;
+        var assembly = typeof(DashboardAssets).Assembly;
         Dictionary<string, Asset> assets = new(StringComparer.Ordinal);
-        foreach (string resource in assembly.GetManifestResourceNames().Where(name => name.StartsWith(Prefix, StringComparison.Ordinal)))
+        foreach (var resource in assembly.GetManifestResourceNames().Where(name => name.StartsWith(Prefix, StringComparison.Ordinal)))
         {
-            using Stream stream = assembly.GetManifestResourceStream(resource)!;
+            using var stream = assembly.GetManifestResourceStream(resource)!;
             using MemoryStream bytes = new();
             stream.CopyTo(bytes);
-            string name = resource[Prefix.Length..];
+            var name = resource[Prefix.Length..];
             assets[name] = new Asset(bytes.ToArray(), ContentType(name));
         }
         return assets;

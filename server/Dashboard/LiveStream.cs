@@ -17,17 +17,17 @@ internal static class LiveStream
     public static async Task RunAsync(HttpContext context, DashboardSettings settings, ActivityFeed feed, ActivityReader reader,
         TimeProvider clock, IHostApplicationLifetime lifetime, ILogger<ActivityReader> log)
     {
-        HttpResponse response = context.Response;
+        var response = context.Response;
         if (!DashboardApi.IsOrganiser(context.Request, settings.Token))
         {
             await DashboardApi.Unauthorized().ExecuteAsync(context);
             return;
         }
-        string eventName = DashboardApi.EventOf(context.Request, settings);
+        var eventName = DashboardApi.EventOf(context.Request, settings);
         // A stopping server ends the stream rather than waiting for the browser to hang up.
-        using CancellationTokenSource stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-        Task nextGrant = feed.NextGrantAsync(eventName);
-        string? sent = await reader.ReadJsonAsync(eventName, TimeSpan.Zero);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        var nextGrant = feed.NextGrantAsync(eventName);
+        var sent = await reader.ReadJsonAsync(eventName, TimeSpan.Zero);
         if (sent is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
@@ -40,10 +40,10 @@ internal static class LiveStream
         try
         {
             await SendAsync(response, $"retry: 2000\ndata: {sent}\n\n", stop.Token);
-            long sentAt = clock.GetTimestamp();
+            var sentAt = clock.GetTimestamp();
             while (true)
             {
-                bool granted = await WaitAsync(nextGrant, settings.RefreshInterval, clock, stop.Token);
+                var granted = await WaitAsync(nextGrant, settings.RefreshInterval, clock, stop.Token);
                 if (granted && clock.GetElapsedTime(sentAt) is var since && since < settings.MinPushInterval)
                 {
                     await Task.Delay(settings.MinPushInterval - since, clock, stop.Token);
@@ -51,8 +51,8 @@ internal static class LiveStream
                 nextGrant = feed.NextGrantAsync(eventName);
                 // After a grant, any read that includes it will do; a refresh wants storage as it is now,
                 // give or take the second in which the other open dashboards refresh too.
-                TimeSpan maxAge = granted ? settings.RefreshInterval : TimeSpan.FromSeconds(1);
-                string? json = await TryReadAsync(reader, eventName, maxAge, log, stop.Token);
+                var maxAge = granted ? settings.RefreshInterval : TimeSpan.FromSeconds(1);
+                var json = await TryReadAsync(reader, eventName, maxAge, log, stop.Token);
                 if (json is not null && json != sent)
                 {
                     await SendAsync(response, $"data: {json}\n\n", stop.Token);
@@ -74,9 +74,9 @@ internal static class LiveStream
     /// <summary>True when a grant came, false when the refresh interval passed first.</summary>
     private static async Task<bool> WaitAsync(Task nextGrant, TimeSpan refresh, TimeProvider clock, CancellationToken ct)
     {
-        using CancellationTokenSource timer = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        Task timeout = Task.Delay(refresh, clock, timer.Token);
-        Task first = await Task.WhenAny(nextGrant, timeout);
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        var timeout = Task.Delay(refresh, clock, timer.Token);
+        var first = await Task.WhenAny(nextGrant, timeout);
         ct.ThrowIfCancellationRequested();
         // Ends the timer at once instead of leaving it to run out after every grant.
         await timer.CancelAsync();

@@ -10,7 +10,7 @@ internal static class OrganiserLink
     /// </summary>
     public static string StartLine(Uri listening, OrganiserToken token)
     {
-        string page = Browsable(listening).GetLeftPart(UriPartial.Authority) + DashboardApi.Root;
+        var page = Browsable(listening).GetLeftPart(UriPartial.Authority) + DashboardApi.Root;
         return token.Generated
             ? $"Organiser dashboard: {page}#token={token.Value}"
             : $"Organiser dashboard: {page} (token from {OrganiserToken.EnvironmentVariable})";
@@ -19,7 +19,7 @@ internal static class OrganiserLink
     /// <summary>A wildcard address ("0.0.0.0", "[::]") is where the server listens, not a host a browser can open.</summary>
     private static Uri Browsable(Uri listening)
     {
-        bool wildcard = listening.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*";
+        var wildcard = listening.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*";
         return wildcard ? new UriBuilder(listening) { Host = "localhost" }.Uri : listening;
     }
 }

@@ -24,8 +24,8 @@ internal static class DemoPictures
             DrawShape(canvas, reward.Shape, Lighten(reward.Colour, 0.55f), Darken(reward.Colour, 0.45f));
             DrawNumber(canvas, number, Darken(reward.Colour, 0.7f));
         }
-        using SKPixmap pixels = bitmap.PeekPixels() ?? throw new InvalidOperationException("The badge bitmap has no pixels.");
-        using SKData png = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 6))
+        using var pixels = bitmap.PeekPixels() ?? throw new InvalidOperationException("The badge bitmap has no pixels.");
+        using var png = pixels.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 6))
             ?? throw new InvalidOperationException("The badge could not be encoded as PNG.");
         return png.ToArray();
     }
@@ -33,23 +33,23 @@ internal static class DemoPictures
     private static void DrawBackground(SKCanvas canvas, SKColor colour)
     {
         canvas.Clear(Darken(colour, 0.75f));
-        using SKShader glow = SKShader.CreateRadialGradient(new SKPoint(Centre, Centre * 0.8f), Side * 0.75f,
+        using var glow = SKShader.CreateRadialGradient(new SKPoint(Centre, Centre * 0.8f), Side * 0.75f,
             [Lighten(colour, 0.25f), colour, Darken(colour, 0.4f)], [0f, 0.55f, 1f], SKShaderTileMode.Clamp);
         using SKPaint fill = new() { Shader = glow, IsAntialias = true };
         canvas.DrawCircle(Centre, Centre, 205, fill);
         using SKPaint ring = new() { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14 };
         canvas.DrawCircle(Centre, Centre, 198, ring);
         using SKPaint dots = new() { Color = SKColors.White.WithAlpha(180), IsAntialias = true };
-        for (int i = 0; i < 24; i++)
+        for (var i = 0; i < 24; i++)
         {
-            double angle = i * Math.PI / 12;
+            var angle = i * Math.PI / 12;
             canvas.DrawCircle(Centre + (float)(Math.Cos(angle) * 178), Centre + (float)(Math.Sin(angle) * 178), 4, dots);
         }
     }
 
     private static void DrawShape(SKCanvas canvas, DemoShape shape, SKColor fill, SKColor edge)
     {
-        using SKPath path = ShapePath(shape);
+        using var path = ShapePath(shape);
         using SKPaint body = new() { Color = fill, IsAntialias = true };
         using SKPaint outline = new() { Color = edge, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, StrokeJoin = SKStrokeJoin.Round };
         canvas.DrawPath(path, body);
@@ -91,9 +91,9 @@ internal static class DemoPictures
 
     private static void AddPolygon(SKPathBuilder path, int corners, float radius, float firstAngleDegrees, float centreY)
     {
-        for (int i = 0; i < corners; i++)
+        for (var i = 0; i < corners; i++)
         {
-            double angle = (firstAngleDegrees + 360.0 * i / corners) * Math.PI / 180;
+            var angle = (firstAngleDegrees + 360.0 * i / corners) * Math.PI / 180;
             SKPoint point = new(Centre + (float)(Math.Cos(angle) * radius), centreY + (float)(Math.Sin(angle) * radius));
             if (i == 0)
             {
@@ -109,9 +109,9 @@ internal static class DemoPictures
 
     private static void AddStar(SKPathBuilder path)
     {
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
-            double angle = (-90 + 36.0 * i) * Math.PI / 180;
+            var angle = (-90 + 36.0 * i) * Math.PI / 180;
             float radius = i % 2 == 0 ? 165 : 72;
             SKPoint point = new(Centre + (float)(Math.Cos(angle) * radius), Centre + 10 + (float)(Math.Sin(angle) * radius));
             if (i == 0)
@@ -128,19 +128,19 @@ internal static class DemoPictures
 
     private static void DrawNumber(SKCanvas canvas, int number, SKColor colour)
     {
-        string digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var digits = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         const float width = 56, height = 100, thickness = 14, gap = 18;
-        float total = digits.Length * width + (digits.Length - 1) * gap;
-        float left = Centre - total / 2;
-        float top = Centre - height / 2 + 8;
+        var total = digits.Length * width + (digits.Length - 1) * gap;
+        var left = Centre - total / 2;
+        var top = Centre - height / 2 + 8;
         using SKPaint stroke = new() { Color = colour, IsAntialias = true, StrokeCap = SKStrokeCap.Round, StrokeWidth = thickness };
-        foreach (char digit in digits)
+        foreach (var digit in digits)
         {
             // A one lights only right-hand segments; centring them keeps a lone "1" in the middle.
-            float shift = digit == '1' ? -width / 2 : 0;
-            foreach (char segment in s_segments[digit - '0'])
+            var shift = digit == '1' ? -width / 2 : 0;
+            foreach (var segment in s_segments[digit - '0'])
             {
-                (SKPoint from, SKPoint to) = Segment(segment, left + shift, top, width, height);
+                (var from, var to) = Segment(segment, left + shift, top, width, height);
                 canvas.DrawLine(from, to, stroke);
             }
             left += width + gap;

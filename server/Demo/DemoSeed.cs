@@ -30,15 +30,15 @@ public static class DemoSeed
     {
         EventCatalog catalog = new(store);
         await catalog.CreateEventAsync(EventName, ct);
-        IReadOnlyList<RewardInfo> existing = await store.ListRewardsAsync(EventName, ct);
-        for (int index = existing.Count; index < s_rewards.Length; index++)
+        var existing = await store.ListRewardsAsync(EventName, ct);
+        for (var index = existing.Count; index < s_rewards.Length; index++)
         {
-            DemoReward reward = s_rewards[index];
+            var reward = s_rewards[index];
             await catalog.AddRewardAsync(EventName, new RewardInfo(index, reward.Title, reward.Description),
                 DemoPictures.DrawPng(reward, index + 1), ct);
         }
-        IReadOnlyList<CheckinCode> codes = await store.ListCodesAsync(EventName, ct);
-        for (int index = 0; index < s_rewards.Length; index++)
+        var codes = await store.ListCodesAsync(EventName, ct);
+        for (var index = 0; index < s_rewards.Length; index++)
         {
             if (!codes.Any(code => code.RewardIndex == index))
             {

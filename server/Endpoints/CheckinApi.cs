@@ -20,19 +20,19 @@ internal static class CheckinApi
 
     private static async Task<IResult> CheckInAsync(HttpRequest request, RewardService rewards)
     {
-        string? query = request.QueryString.Value;
-        QueryValue account = QueryReader.Quoted(query, QueryReader.AccountKey, closingQuote: true, QueryReader.MaxAccountLength);
+        var query = request.QueryString.Value;
+        var account = QueryReader.Quoted(query, QueryReader.AccountKey, closingQuote: true, QueryReader.MaxAccountLength);
         if (!account.IsOk)
         {
             return Answers.BadRequest(account.Error!);
         }
-        QueryValue code = QueryReader.Quoted(query, QueryReader.CodeKey, closingQuote: true, QueryReader.MaxCodeLength);
+        var code = QueryReader.Quoted(query, QueryReader.CodeKey, closingQuote: true, QueryReader.MaxCodeLength);
         if (!code.IsOk)
         {
             return Answers.BadRequest(code.Error!);
         }
         // Carried out even if the phone drops the connection meanwhile: the grant then shows at its next sync.
-        CheckinResult result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
+        var result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
         return Answers.JsonText(RewardJson.Reward(result.Reward));
     }
 }

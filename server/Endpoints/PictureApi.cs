@@ -23,8 +23,8 @@ internal static class PictureApi
     /// <summary>Scheme and host of the request, refused when the Host header holds anything but a host name, address and port.</summary>
     public static bool TryBaseAddress(HttpRequest request, out string baseAddress)
     {
-        string host = request.Host.Value ?? "";
-        bool plain = host.Length > 0 && host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or ':' or '[' or ']');
+        var host = request.Host.Value ?? "";
+        var plain = host.Length > 0 && host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or ':' or '[' or ']');
         baseAddress = plain ? $"{request.Scheme}://{host}" : "";
         return plain;
     }
@@ -35,7 +35,7 @@ internal static class PictureApi
         {
             return Answers.NotFound("no such picture");
         }
-        byte[]? png = await store.GetPictureAsync(eventName, index, ct);
+        var png = await store.GetPictureAsync(eventName, index, ct);
         return png is null ? Answers.NotFound("no such picture") : Results.Bytes(png, "image/png");
     }
 }

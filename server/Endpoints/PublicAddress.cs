@@ -21,7 +21,7 @@ public sealed class PublicAddress
         {
             return null;
         }
-        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out Uri? url))
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var url))
         {
             throw new ArgumentException($"The public address must be an absolute http or https address: {text}", nameof(text));
         }

@@ -23,13 +23,13 @@ internal static class RewardsApi
 
     private static async Task<IResult> AnswerAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, CancellationToken ct)
     {
-        QueryValue raw = QueryReader.Raw(request.QueryString.Value, QueryReader.AccountKey);
+        var raw = QueryReader.Raw(request.QueryString.Value, QueryReader.AccountKey);
         if (!raw.IsOk)
         {
             return Answers.BadRequest(raw.Error!);
         }
-        bool links = raw.Value!.StartsWith('\'');
-        QueryValue account = links
+        var links = raw.Value!.StartsWith('\'');
+        var account = links
             ? QueryReader.Quoted(request.QueryString.Value, QueryReader.AccountKey, closingQuote: false, QueryReader.MaxAccountLength)
             : QueryReader.SyncAccount(raw.Value);
         if (!account.IsOk)
@@ -41,13 +41,13 @@ internal static class RewardsApi
 
     private static async Task<IResult> LinksAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, string account, CancellationToken ct)
     {
-        string? baseAddress = publicAddress.BaseUrl;
+        var baseAddress = publicAddress.BaseUrl;
         if (baseAddress is null && !PictureApi.TryBaseAddress(request, out baseAddress))
         {
             return Answers.BadRequest("the Host header cannot form a picture address");
         }
-        string eventName = await rewards.EventOfAsync(account, ct);
-        IReadOnlyList<RewardInfo> list = await rewards.RewardsAsync(eventName, ct);
+        var eventName = await rewards.EventOfAsync(account, ct);
+        var list = await rewards.RewardsAsync(eventName, ct);
         return Answers.JsonText(RewardJson.Links(list.Select(reward => PictureApi.Address(baseAddress, eventName, reward.Index))));
     }
 

@@ -18,14 +18,14 @@ internal static class StatusApi
 
     private static async Task<IResult> CountAsync(HttpRequest request, RewardService rewards, CancellationToken ct)
     {
-        QueryValue account = QueryReader.Quoted(request.QueryString.Value, QueryReader.AccountKey, closingQuote: false, QueryReader.MaxAccountLength);
+        var account = QueryReader.Quoted(request.QueryString.Value, QueryReader.AccountKey, closingQuote: false, QueryReader.MaxAccountLength);
         if (!account.IsOk)
         {
             return Answers.BadRequest(account.Error!);
         }
         // The count request opens every sign-in, so this is where a new account gets enrolled.
-        string eventName = await rewards.EnrollOnSightAsync(account.Value!, ct);
-        int count = (await rewards.RewardsAsync(eventName, ct)).Count;
+        var eventName = await rewards.EnrollOnSightAsync(account.Value!, ct);
+        var count = (await rewards.RewardsAsync(eventName, ct)).Count;
         return Answers.Text(count.ToString(CultureInfo.InvariantCulture));
     }
 }

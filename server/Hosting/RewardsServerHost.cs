@@ -45,7 +45,7 @@ public sealed class RewardsServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         // Refused before anything is opened: a wrong public address would hand out dead links.
         _ = Endpoints.PublicAddress.From(options.PublicUrl);
-        IRewardStore store = RewardStoreFactory.Create(options.Storage, options.StorageKind, options.SqliteSynchronous);
+        var store = RewardStoreFactory.Create(options.Storage, options.StorageKind, options.SqliteSynchronous);
         WebApplication? app = null;
         try
         {
@@ -60,9 +60,9 @@ public sealed class RewardsServerHost : IAsyncDisposable
                 app.Logger.LogWarning("The default event \"{Event}\" does not exist: new accounts see no rewards and are not enrolled until it is created", options.DefaultEvent);
             }
             await app.StartAsync(ct);
-            ICollection<string> bound = app.Services.GetRequiredService<IServer>().Features
+            var bound = app.Services.GetRequiredService<IServer>().Features
                 .GetRequiredFeature<IServerAddressesFeature>().Addresses;
-            List<Uri> addresses = bound.Select(address => new Uri(address)).ToList();
+            var addresses = bound.Select(address => new Uri(address)).ToList();
             if (addresses.Count == 0)
             {
                 throw new InvalidOperationException("The server started without an address to listen on.");

@@ -15,7 +15,7 @@ internal static class ServerApp
 {
     public static WebApplication Build(RewardsServerOptions options, IRewardStore store)
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
@@ -45,7 +45,7 @@ internal static class ServerApp
             builder.Services.AddSingleton<ActivityReader>();
         }
 
-        WebApplication app = builder.Build();
+        var app = builder.Build();
         app.MapStatus();
         app.MapRewards();
         app.MapCheckin();

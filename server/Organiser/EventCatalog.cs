@@ -36,7 +36,7 @@ public sealed class EventCatalog(IRewardStore store)
         {
             throw new OrganiserError($"A reward index runs from 0 to {RewardInfo.MaxIndex}.");
         }
-        int count = (await store.ListRewardsAsync(eventName, ct)).Count;
+        var count = (await store.ListRewardsAsync(eventName, ct)).Count;
         if (reward.Index > count)
         {
             // The app reads picture i of the links answer as reward i, so a gap would shift every later one.
@@ -44,7 +44,7 @@ public sealed class EventCatalog(IRewardStore store)
         }
         CheckText(reward.Title, "title", MaxTitleLength, allowEmpty: false);
         CheckText(reward.Description, "description", MaxDescriptionLength, allowEmpty: true, allowLineBreaks: true);
-        (byte[] stored, string? note) = RewardPicture.Fit(picturePng);
+        (var stored, var note) = RewardPicture.Fit(picturePng);
         await store.PutRewardAsync(eventName, reward, stored, ct);
         return note;
     }
@@ -53,7 +53,7 @@ public sealed class EventCatalog(IRewardStore store)
     public async Task<int> NextIndexAsync(string eventName, CancellationToken ct = default)
     {
         await RequireEventAsync(eventName, ct);
-        int count = (await store.ListRewardsAsync(eventName, ct)).Count;
+        var count = (await store.ListRewardsAsync(eventName, ct)).Count;
         return count <= RewardInfo.MaxIndex
             ? count
             : throw new OrganiserError($"Event \"{eventName}\" has {count} rewards, as many as the app can show; replace one with --index.");
@@ -82,8 +82,8 @@ public sealed class EventCatalog(IRewardStore store)
         {
             throw new OrganiserError($"The number of codes runs from 1 to {MaxCodesPerCall}.");
         }
-        IReadOnlyList<RewardInfo> rewards = await store.ListRewardsAsync(eventName, ct);
-        IEnumerable<RewardInfo> targets = rewardIndex is int index
+        var rewards = await store.ListRewardsAsync(eventName, ct);
+        var targets = rewardIndex is int index
             ? rewards.Where(r => r.Index == index)
             : rewards;
         if (!targets.Any())
@@ -93,9 +93,9 @@ public sealed class EventCatalog(IRewardStore store)
                 : $"Event \"{eventName}\" has no reward {rewardIndex}.");
         }
         List<CheckinCode> minted = [];
-        foreach (RewardInfo reward in targets)
+        foreach (var reward in targets)
         {
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
                 minted.Add(await MintOneAsync(eventName, reward.Index, ct));
             }
@@ -106,7 +106,7 @@ public sealed class EventCatalog(IRewardStore store)
     public async Task EnrollAsync(IReadOnlyCollection<string> accounts, string eventName, CancellationToken ct = default)
     {
         await RequireEventAsync(eventName, ct);
-        foreach (string account in accounts)
+        foreach (var account in accounts)
         {
             CheckText(account, "account id", 256, allowEmpty: false);
         }
@@ -116,7 +116,7 @@ public sealed class EventCatalog(IRewardStore store)
     private async Task<CheckinCode> MintOneAsync(string eventName, int index, CancellationToken ct)
     {
         // 80 random bits make a clash all but impossible; trying again costs nothing if one happens.
-        for (int attempt = 0; attempt < 5; attempt++)
+        for (var attempt = 0; attempt < 5; attempt++)
         {
             CheckinCode code = new(CodeMinter.NewCode(), eventName, index);
             if (await store.AddCodeAsync(code, ct))

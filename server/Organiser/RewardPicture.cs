@@ -18,13 +18,13 @@ public static class RewardPicture
         {
             throw new OrganiserError($"The picture is larger than {EventCatalog.MaxPictureBytes / (1024 * 1024)} MB.");
         }
-        using SKData data = SKData.CreateCopy(png);
-        using SKCodec? codec = SKCodec.Create(data);
+        using var data = SKData.CreateCopy(png);
+        using var codec = SKCodec.Create(data);
         if (codec is null || codec.EncodedFormat != SKEncodedImageFormat.Png)
         {
             throw new OrganiserError("The picture is not a PNG file.");
         }
-        (int width, int height) = (codec.Info.Width, codec.Info.Height);
+        (var width, var height) = (codec.Info.Width, codec.Info.Height);
         if (width > EventCatalog.MaxPictureSide || height > EventCatalog.MaxPictureSide)
         {
             throw new OrganiserError($"The picture is larger than {EventCatalog.MaxPictureSide} x {EventCatalog.MaxPictureSide} pixels.");
@@ -38,21 +38,21 @@ public static class RewardPicture
         {
             return (png, null);
         }
-        using SKBitmap source = SKBitmap.Decode(codec, codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Premul))
+        using var source = SKBitmap.Decode(codec, codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Premul))
             ?? throw new OrganiserError("The picture cannot be decoded.");
-        float scale = Math.Min((float)Side / width, (float)Side / height);
-        int fittedWidth = Math.Max(1, (int)Math.Round(width * scale));
-        int fittedHeight = Math.Max(1, (int)Math.Round(height * scale));
+        var scale = Math.Min((float)Side / width, (float)Side / height);
+        var fittedWidth = Math.Max(1, (int)Math.Round(width * scale));
+        var fittedHeight = Math.Max(1, (int)Math.Round(height * scale));
         using SKBitmap square = new(new SKImageInfo(Side, Side, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (SKCanvas canvas = new(square))
         {
             canvas.Clear(SKColors.Transparent);
-            using SKImage image = SKImage.FromBitmap(source);
-            SKRect target = SKRect.Create((Side - fittedWidth) / 2f, (Side - fittedHeight) / 2f, fittedWidth, fittedHeight);
+            using var image = SKImage.FromBitmap(source);
+            var target = SKRect.Create((Side - fittedWidth) / 2f, (Side - fittedHeight) / 2f, fittedWidth, fittedHeight);
             canvas.DrawImage(image, target, new SKSamplingOptions(SKCubicResampler.Mitchell));
         }
-        using SKData encoded = square.Encode(SKEncodedImageFormat.Png, 100);
-        string how = fittedWidth == Side && fittedHeight == Side
+        using var encoded = square.Encode(SKEncodedImageFormat.Png, 100);
+        var how = fittedWidth == Side && fittedHeight == Side
             ? $"scaled to {Side} x {Side}"
             : $"scaled to {fittedWidth} x {fittedHeight} and centred on a transparent {Side} x {Side} square";
         return (encoded.ToArray(), $"The picture is {width} x {height}; it is stored {how}, as the app shows it.");

@@ -13,11 +13,11 @@ internal static class PercentDecoding
     public static bool TryDecode(string raw, out string decoded)
     {
         decoded = "";
-        byte[] bytes = new byte[raw.Length];
-        int count = 0;
-        for (int i = 0; i < raw.Length; i++)
+        var bytes = new byte[raw.Length];
+        var count = 0;
+        for (var i = 0; i < raw.Length; i++)
         {
-            char c = raw[i];
+            var c = raw[i];
             if (c == '%')
             {
                 if (i + 2 >= raw.Length || !IsHex(raw[i + 1]) || !IsHex(raw[i + 2]))

@@ -17,12 +17,12 @@ internal static class QueryReader
     /// <summary>The still-encoded value of the key, or an error when it is missing or given twice.</summary>
     public static QueryValue Raw(string? rawQuery, string key)
     {
-        string query = rawQuery is { Length: > 0 } && rawQuery[0] == '?' ? rawQuery[1..] : rawQuery ?? "";
+        var query = rawQuery is { Length: > 0 } && rawQuery[0] == '?' ? rawQuery[1..] : rawQuery ?? "";
         string? found = null;
-        foreach (string part in query.Split('&'))
+        foreach (var part in query.Split('&'))
         {
-            int equals = part.IndexOf('=');
-            string name = equals < 0 ? part : part[..equals];
+            var equals = part.IndexOf('=');
+            var name = equals < 0 ? part : part[..equals];
             if (name != key)
             {
                 continue;
@@ -42,7 +42,7 @@ internal static class QueryReader
     /// </summary>
     public static QueryValue Quoted(string? rawQuery, string key, bool closingQuote, int maxLength)
     {
-        QueryValue raw = Raw(rawQuery, key);
+        var raw = Raw(rawQuery, key);
         return raw.IsOk ? Unquote(raw.Value!, key, closingQuote, maxLength) : raw;
     }
 
@@ -52,14 +52,14 @@ internal static class QueryReader
     /// </summary>
     public static QueryValue SyncAccount(string rawValue)
     {
-        int separator = rawValue.IndexOf(SyncSeparator, StringComparison.Ordinal);
-        string head = separator < 0 ? rawValue : rawValue[..separator];
-        QueryValue account = Decode(head, AccountKey, MaxAccountLength);
+        var separator = rawValue.IndexOf(SyncSeparator, StringComparison.Ordinal);
+        var head = separator < 0 ? rawValue : rawValue[..separator];
+        var account = Decode(head, AccountKey, MaxAccountLength);
         if (!account.IsOk || separator < 0)
         {
             return account;
         }
-        QueryValue repeated = Unquote(rawValue[(separator + SyncSeparator.Length)..], AccountKey, closingQuote: false, MaxAccountLength);
+        var repeated = Unquote(rawValue[(separator + SyncSeparator.Length)..], AccountKey, closingQuote: false, MaxAccountLength);
         if (!repeated.IsOk)
         {
             return repeated;
@@ -73,7 +73,7 @@ internal static class QueryReader
         {
             return QueryValue.Fail($"{key} must be in single quotes");
         }
-        string inner = raw[1..];
+        var inner = raw[1..];
         if (inner.EndsWith('\''))
         {
             inner = inner[..^1];
@@ -93,7 +93,7 @@ internal static class QueryReader
         {
             return QueryValue.Fail($"{key} is too long");
         }
-        if (!PercentDecoding.TryDecode(raw, out string value))
+        if (!PercentDecoding.TryDecode(raw, out var value))
         {
             return QueryValue.Fail($"{key} has broken percent-encoding");
         }

@@ -30,7 +30,7 @@ internal static class RewardJson
     public static string Rewards(IEnumerable<RewardInfo> rewards) => Write(writer =>
     {
         writer.WriteStartArray();
-        foreach (RewardInfo reward in rewards)
+        foreach (var reward in rewards)
         {
             WriteReward(writer, reward);
         }
@@ -44,7 +44,7 @@ internal static class RewardJson
     public static string Links(IEnumerable<string> addresses)
     {
         StringBuilder body = new("[");
-        foreach (string address in addresses)
+        foreach (var address in addresses)
         {
             if (address.Any(c => c is '"' or ',' or '\\' || char.IsWhiteSpace(c) || char.IsControl(c)))
             {

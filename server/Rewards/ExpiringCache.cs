@@ -14,7 +14,7 @@ internal sealed class ExpiringCache<TKey, TValue>(TimeProvider clock, TimeSpan l
 
     public bool TryGet(TKey key, out TValue value)
     {
-        if (_entries.TryGetValue(key, out Entry entry) && entry.ExpiresAt > clock.GetTimestamp())
+        if (_entries.TryGetValue(key, out var entry) && entry.ExpiresAt > clock.GetTimestamp())
         {
             value = entry.Value;
             return true;
@@ -30,8 +30,8 @@ internal sealed class ExpiringCache<TKey, TValue>(TimeProvider clock, TimeSpan l
             return;
         }
         // Lifetimes spread over 75-100 % so that entries filled together are not all read again together.
-        double seconds = lifetime.TotalSeconds * (0.75 + 0.25 * Random.Shared.NextDouble());
-        long expiresAt = clock.GetTimestamp() + (long)(seconds * clock.TimestampFrequency);
+        var seconds = lifetime.TotalSeconds * (0.75 + 0.25 * Random.Shared.NextDouble());
+        var expiresAt = clock.GetTimestamp() + (long)(seconds * clock.TimestampFrequency);
         Entry entry = new(value, expiresAt);
         if (!_entries.TryAdd(key, entry))
         {
@@ -49,7 +49,7 @@ internal sealed class ExpiringCache<TKey, TValue>(TimeProvider clock, TimeSpan l
 
     public async ValueTask<TValue> GetOrLoadAsync(TKey key, Func<TKey, CancellationToken, Task<TValue>> load, CancellationToken ct)
     {
-        if (TryGet(key, out TValue value))
+        if (TryGet(key, out var value))
         {
             return value;
         }

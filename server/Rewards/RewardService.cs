@@ -45,7 +45,7 @@ public sealed class RewardService
     /// </summary>
     public async Task<string> EnrollOnSightAsync(string account, CancellationToken ct)
     {
-        string? enrolled = await FindEnrollmentAsync(account, ct);
+        var enrolled = await FindEnrollmentAsync(account, ct);
         if (enrolled is not null)
         {
             return enrolled;
@@ -54,7 +54,7 @@ public sealed class RewardService
         {
             return _defaultEvent;
         }
-        string eventName = await _store.EnrollIfNewAsync(account, _defaultEvent, ct);
+        var eventName = await _store.EnrollIfNewAsync(account, _defaultEvent, ct);
         _enrollments.Set(account, eventName);
         _log.LogInformation("Enrolled a new account in {Event}", eventName);
         return eventName;
@@ -74,17 +74,17 @@ public sealed class RewardService
     /// </summary>
     public async Task<CheckinResult> CheckInAsync(string account, string code, CancellationToken ct)
     {
-        string? eventName = await FindEnrollmentAsync(account, ct);
+        var eventName = await FindEnrollmentAsync(account, ct);
         if (eventName is null)
         {
             return CheckinResult.Nothing;
         }
-        CheckinCode? target = await _codes.GetOrLoadAsync(code, _store.FindCodeAsync, ct);
+        var target = await _codes.GetOrLoadAsync(code, _store.FindCodeAsync, ct);
         if (target is null || target.EventName != eventName)
         {
             return CheckinResult.Nothing;
         }
-        RewardInfo? reward = (await RewardsAsync(eventName, ct)).FirstOrDefault(r => r.Index == target.RewardIndex);
+        var reward = (await RewardsAsync(eventName, ct)).FirstOrDefault(r => r.Index == target.RewardIndex);
         if (reward is null)
         {
             return CheckinResult.Nothing;
@@ -95,8 +95,8 @@ public sealed class RewardService
             return new CheckinResult(reward, NewlyGranted: false);
         }
         // Not cancellable: once queued, the grant is stored whether or not the caller still listens.
-        DateTimeOffset time = _clock.GetUtcNow();
-        bool stored = await _store.GrantAsync(account, eventName, reward.Index, time, CancellationToken.None);
+        var time = _clock.GetUtcNow();
+        var stored = await _store.GrantAsync(account, eventName, reward.Index, time, CancellationToken.None);
         _knownGrants.Set(grantKey, true);
         if (stored)
         {
@@ -109,13 +109,13 @@ public sealed class RewardService
     /// <summary>The rewards the account has won in its event, in the order they were granted.</summary>
     public async Task<IReadOnlyList<RewardInfo>> WonAsync(string account, CancellationToken ct)
     {
-        string? eventName = await FindEnrollmentAsync(account, ct);
+        var eventName = await FindEnrollmentAsync(account, ct);
         if (eventName is null)
         {
             return [];
         }
-        IReadOnlyList<GrantRecord> grants = await _store.ListGrantsAsync(eventName, account, ct);
-        IReadOnlyList<RewardInfo> rewards = await RewardsAsync(eventName, ct);
+        var grants = await _store.ListGrantsAsync(eventName, account, ct);
+        var rewards = await RewardsAsync(eventName, ct);
         return grants
             .Select(grant => rewards.FirstOrDefault(r => r.Index == grant.RewardIndex))
             .OfType<RewardInfo>()
@@ -124,13 +124,13 @@ public sealed class RewardService
 
     private async Task<string?> FindEnrollmentAsync(string account, CancellationToken ct)
     {
-        if (_enrollments.TryGet(account, out string cached))
+        if (_enrollments.TryGet(account, out var cached))
         {
             return cached;
         }
         // Only known enrollments are cached: an account that signs in through another instance
         // must be recognised here at once.
-        string? eventName = await _store.FindEnrollmentAsync(account, ct);
+        var eventName = await _store.FindEnrollmentAsync(account, ct);
         if (eventName is not null)
         {
             _enrollments.Set(account, eventName);

@@ -53,7 +53,7 @@ internal sealed class BatchWriter : IAsyncDisposable
             while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PendingWrite? write))
+                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var write))
                 {
                     batch.Add(write);
                 }
@@ -61,7 +61,7 @@ internal sealed class BatchWriter : IAsyncDisposable
                 if (batch.Any(write => !write.IsCompleted))
                 {
                     // One bad write must not fail the others that shared its transaction.
-                    foreach (PendingWrite write in batch)
+                    foreach (var write in batch)
                     {
                         connection = await TryWriteAsync(connection, [write]).ConfigureAwait(false);
                     }
@@ -87,8 +87,8 @@ internal sealed class BatchWriter : IAsyncDisposable
         try
         {
             connection ??= await _openConnection(CancellationToken.None).ConfigureAwait(false);
-            object?[] values = await WriteBatchAsync(connection, batch).ConfigureAwait(false);
-            for (int i = 0; i < batch.Count; i++)
+            var values = await WriteBatchAsync(connection, batch).ConfigureAwait(false);
+            for (var i = 0; i < batch.Count; i++)
             {
                 batch[i].Complete(values[i]);
             }
@@ -135,8 +135,8 @@ internal sealed class BatchWriter : IAsyncDisposable
 
     private static async Task<object?[]> WriteBatchAsync(DbConnection connection, List<PendingWrite> batch)
     {
-        await using DbTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-        object?[] values = connection.CanCreateBatch
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        var values = connection.CanCreateBatch
             ? await WriteAsOneRoundTripAsync(connection, transaction, batch).ConfigureAwait(false)
             : await WriteOneByOneAsync(connection, transaction, batch).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
@@ -146,15 +146,15 @@ internal sealed class BatchWriter : IAsyncDisposable
     /// <summary>For a database server (PostgreSQL): every statement of the batch goes over in one round trip.</summary>
     private static async Task<object?[]> WriteAsOneRoundTripAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
     {
-        await using DbBatch statements = connection.CreateBatch();
+        await using var statements = connection.CreateBatch();
         statements.Transaction = transaction;
-        foreach (PendingWrite write in batch)
+        foreach (var write in batch)
         {
-            DbBatchCommand statement = statements.CreateBatchCommand();
+            var statement = statements.CreateBatchCommand();
             statement.CommandText = write.Sql;
-            foreach ((string name, object value) in write.Parameters)
+            foreach ((var name, var value) in write.Parameters)
             {
-                DbParameter parameter = statement.CreateParameter();
+                var parameter = statement.CreateParameter();
                 parameter.ParameterName = name;
                 parameter.Value = value;
                 statement.Parameters.Add(parameter);
@@ -162,15 +162,15 @@ internal sealed class BatchWriter : IAsyncDisposable
             statements.BatchCommands.Add(statement);
         }
         // Every statement returns a result set, if an empty one, so the i-th set answers the i-th write.
-        object?[] values = new object?[batch.Count];
-        await using DbDataReader reader = await statements.ExecuteReaderAsync().ConfigureAwait(false);
-        for (int i = 0; i < batch.Count; i++)
+        var values = new object?[batch.Count];
+        await using var reader = await statements.ExecuteReaderAsync().ConfigureAwait(false);
+        for (var i = 0; i < batch.Count; i++)
         {
             if (i > 0 && !await reader.NextResultAsync().ConfigureAwait(false))
             {
                 throw new InvalidOperationException("The batch returned fewer result sets than it has statements.");
             }
-            object? value = await reader.ReadAsync().ConfigureAwait(false) ? reader.GetValue(0) : null;
+            var value = await reader.ReadAsync().ConfigureAwait(false) ? reader.GetValue(0) : null;
             values[i] = value is DBNull ? null : value;
         }
         return values;
@@ -179,14 +179,14 @@ internal sealed class BatchWriter : IAsyncDisposable
     /// <summary>For an embedded database (SQLite), where a statement costs no round trip: one prepared command per statement text.</summary>
     private static async Task<object?[]> WriteOneByOneAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
     {
-        object?[] values = new object?[batch.Count];
+        var values = new object?[batch.Count];
         Dictionary<string, DbCommand> prepared = [];
         try
         {
-            for (int i = 0; i < batch.Count; i++)
+            for (var i = 0; i < batch.Count; i++)
             {
-                PendingWrite write = batch[i];
-                if (!prepared.TryGetValue(write.Sql, out DbCommand? command))
+                var write = batch[i];
+                if (!prepared.TryGetValue(write.Sql, out var command))
                 {
                     command = Sql.Command(connection, write.Sql, write.Parameters);
                     command.Transaction = transaction;
@@ -195,19 +195,19 @@ internal sealed class BatchWriter : IAsyncDisposable
                 }
                 else
                 {
-                    for (int p = 0; p < write.Parameters.Length; p++)
+                    for (var p = 0; p < write.Parameters.Length; p++)
                     {
                         command.Parameters[p].Value = write.Parameters[p].Value;
                     }
                 }
-                object? value = await command.ExecuteScalarAsync().ConfigureAwait(false);
+                var value = await command.ExecuteScalarAsync().ConfigureAwait(false);
                 values[i] = value is DBNull ? null : value;
             }
             return values;
         }
         finally
         {
-            foreach (DbCommand command in prepared.Values)
+            foreach (var command in prepared.Values)
             {
                 await command.DisposeAsync().ConfigureAwait(false);
             }

@@ -32,9 +32,9 @@ internal sealed class PostgresRewardStore : SqlRewardStore
 
     public override async Task EnsureSchemaAsync(CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
-        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
-        await using (DbCommand guard = Sql.Command(connection, "SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)))
+        await using var connection = await OpenAsync(forWriting: true, ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using (var guard = Sql.Command(connection, "SELECT pg_advisory_xact_lock(@key)", ("key", SchemaLockKey)))
         {
             guard.Transaction = transaction;
             await guard.ExecuteNonQueryAsync(ct);

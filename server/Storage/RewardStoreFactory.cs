@@ -34,8 +34,8 @@ public static class RewardStoreFactory
         {
             return kind;
         }
-        string text = storage.TrimStart();
-        bool postgres = text.StartsWith("Host=", StringComparison.OrdinalIgnoreCase)
+        var text = storage.TrimStart();
+        var postgres = text.StartsWith("Host=", StringComparison.OrdinalIgnoreCase)
             || text.StartsWith("Server=", StringComparison.OrdinalIgnoreCase)
             || text.Contains(";Host=", StringComparison.OrdinalIgnoreCase)
             || text.Contains("; Host=", StringComparison.OrdinalIgnoreCase);
@@ -44,8 +44,8 @@ public static class RewardStoreFactory
 
     private static string SqliteConnectionString(string storage)
     {
-        string text = storage.TrimStart();
-        bool connectionString = new[] { "Data Source=", "DataSource=", "Filename=" }
+        var text = storage.TrimStart();
+        var connectionString = new[] { "Data Source=", "DataSource=", "Filename=" }
             .Any(key => text.StartsWith(key, StringComparison.OrdinalIgnoreCase));
         return connectionString ? storage : new SqliteConnectionStringBuilder { DataSource = storage }.ToString();
     }

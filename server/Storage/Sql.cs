@@ -7,7 +7,7 @@ internal static class Sql
 {
     public static DbParameter AddParameter(DbCommand command, string name, object value)
     {
-        DbParameter parameter = command.CreateParameter();
+        var parameter = command.CreateParameter();
         parameter.ParameterName = name;
         parameter.Value = value;
         command.Parameters.Add(parameter);
@@ -16,9 +16,9 @@ internal static class Sql
 
     public static DbCommand Command(DbConnection connection, string text, params (string Name, object Value)[] parameters)
     {
-        DbCommand command = connection.CreateCommand();
+        var command = connection.CreateCommand();
         command.CommandText = text;
-        foreach ((string name, object value) in parameters)
+        foreach ((var name, var value) in parameters)
         {
             AddParameter(command, name, value);
         }

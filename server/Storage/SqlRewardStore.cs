@@ -40,17 +40,17 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public virtual async Task EnsureSchemaAsync(CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
-        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
+        await using var connection = await OpenAsync(forWriting: true, ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
         await RunSchemaAsync(connection, transaction, ct);
         await transaction.CommitAsync(ct);
     }
 
     protected async Task RunSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
-        foreach (string statement in Dialect.SchemaStatements)
+        foreach (var statement in Dialect.SchemaStatements)
         {
-            await using DbCommand command = Sql.Command(connection, statement);
+            await using var command = Sql.Command(connection, statement);
             command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(ct);
         }
@@ -58,8 +58,8 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<bool> CreateEventAsync(string eventName, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: true, ct);
+        await using var command = Sql.Command(connection,
             "INSERT INTO events (name, created_ms) VALUES (@name, @time) ON CONFLICT (name) DO NOTHING",
             ("name", eventName), ("time", NowMs()));
         return await command.ExecuteNonQueryAsync(ct) == 1;
@@ -67,18 +67,18 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<bool> EventExistsAsync(string eventName, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = Sql.Command(connection,
             "SELECT 1 FROM events WHERE name = @name", ("name", eventName));
         return await command.ExecuteScalarAsync(ct) is not null;
     }
 
     public async Task<IReadOnlyList<string>> ListEventsAsync(CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = Sql.Command(connection, "SELECT name FROM events ORDER BY name");
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = Sql.Command(connection, "SELECT name FROM events ORDER BY name");
         List<string> names = [];
-        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
             names.Add(reader.GetString(0));
@@ -88,8 +88,8 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task PutRewardAsync(string eventName, RewardInfo reward, byte[] picturePng, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: true, ct);
+        await using var command = Sql.Command(connection,
             "INSERT INTO rewards (event, idx, title, description, picture) " +
             "VALUES (@event, @idx, @title, @description, @picture) " +
             "ON CONFLICT (event, idx) DO UPDATE SET title = excluded.title, " +
@@ -101,12 +101,12 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<IReadOnlyList<RewardInfo>> ListRewardsAsync(string eventName, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = Sql.Command(connection,
             "SELECT idx, title, description FROM rewards WHERE event = @event ORDER BY idx",
             ("event", eventName));
         List<RewardInfo> rewards = [];
-        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
             rewards.Add(new RewardInfo(reader.GetInt32(0), reader.GetString(1), reader.GetString(2)));
@@ -116,8 +116,8 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<byte[]?> GetPictureAsync(string eventName, int index, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = Sql.Command(connection,
             "SELECT picture FROM rewards WHERE event = @event AND idx = @idx",
             ("event", eventName), ("idx", index));
         return await command.ExecuteScalarAsync(ct) as byte[];
@@ -125,8 +125,8 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<bool> AddCodeAsync(CheckinCode code, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: true, ct);
+        await using var command = Sql.Command(connection,
             "INSERT INTO codes (code, event, idx, created_ms) VALUES (@code, @event, @idx, @time) " +
             "ON CONFLICT (code) DO NOTHING",
             ("code", code.Code), ("event", code.EventName), ("idx", code.RewardIndex), ("time", NowMs()));
@@ -135,20 +135,20 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<CheckinCode?> FindCodeAsync(string code, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = Sql.Command(connection,
             "SELECT event, idx FROM codes WHERE code = @code", ("code", code));
-        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        await using var reader = await command.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? new CheckinCode(code, reader.GetString(0), reader.GetInt32(1)) : null;
     }
 
     public async Task<IReadOnlyList<CheckinCode>> ListCodesAsync(string eventName, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = Sql.Command(connection,
             "SELECT code, idx FROM codes WHERE event = @event ORDER BY idx, id", ("event", eventName));
         List<CheckinCode> codes = [];
-        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
             codes.Add(new CheckinCode(reader.GetString(0), eventName, reader.GetInt32(1)));
@@ -158,15 +158,15 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task EnrollAsync(IReadOnlyCollection<string> accounts, string eventName, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: true, ct);
-        await using DbTransaction transaction = await connection.BeginTransactionAsync(ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: true, ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using var command = Sql.Command(connection,
             "INSERT INTO accounts (account, event, enrolled_ms) VALUES (@account, @event, @time) " +
             "ON CONFLICT (account) DO UPDATE SET event = excluded.event, enrolled_ms = excluded.enrolled_ms",
             ("account", ""), ("event", eventName), ("time", NowMs()));
         command.Transaction = transaction;
         await command.PrepareAsync(ct);
-        foreach (string account in accounts)
+        foreach (var account in accounts)
         {
             command.Parameters["account"].Value = account;
             await command.ExecuteNonQueryAsync(ct);
@@ -181,8 +181,8 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<string?> FindEnrollmentAsync(string account, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = Sql.Command(connection,
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = Sql.Command(connection,
             "SELECT event FROM accounts WHERE account = @account", ("account", account));
         return await command.ExecuteScalarAsync(ct) as string;
     }
@@ -194,8 +194,8 @@ internal abstract class SqlRewardStore : IRewardStore
 
     public async Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName = null, string? account = null, CancellationToken ct = default)
     {
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
-        await using DbCommand command = connection.CreateCommand();
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var command = connection.CreateCommand();
         StringBuilder text = new("SELECT account, event, idx, granted_ms, id FROM grants WHERE 1 = 1");
         if (eventName is not null)
         {
@@ -216,7 +216,7 @@ internal abstract class SqlRewardStore : IRewardStore
         }
         command.CommandText = text.ToString();
         List<(long Id, GrantRecord Grant)> grants = [];
-        await using DbDataReader reader = await command.ExecuteReaderAsync(ct);
+        await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
         {
             grants.Add((reader.GetInt64(4), new GrantRecord(reader.GetString(0), reader.GetString(1), reader.GetInt32(2),
@@ -228,32 +228,32 @@ internal abstract class SqlRewardStore : IRewardStore
     public async Task<EventActivity> GetActivityAsync(string eventName, DateTimeOffset since, int recentCount, CancellationToken ct = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(recentCount);
-        await using DbConnection connection = await OpenAsync(forWriting: false, ct);
+        await using var connection = await OpenAsync(forWriting: false, ct);
         long enrolled;
-        await using (DbCommand count = Sql.Command(connection,
+        await using (var count = Sql.Command(connection,
             "SELECT COUNT(*) FROM accounts WHERE event = @event", ("event", eventName)))
         {
             enrolled = Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         }
         // Totals and recent counts come from one statement, so that they always agree with each other.
         List<RewardGrantCount> perReward = [];
-        await using (DbCommand counts = Sql.Command(connection,
+        await using (var counts = Sql.Command(connection,
             "SELECT idx, COUNT(*), COUNT(CASE WHEN granted_ms >= @since THEN 1 END) FROM grants " +
             "WHERE event = @event GROUP BY idx ORDER BY idx",
             ("event", eventName), ("since", since.ToUnixTimeMilliseconds())))
         {
-            await using DbDataReader reader = await counts.ExecuteReaderAsync(ct);
+            await using var reader = await counts.ExecuteReaderAsync(ct);
             while (await reader.ReadAsync(ct))
             {
                 perReward.Add(new RewardGrantCount(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2)));
             }
         }
         List<GrantRecord> recent = [];
-        await using (DbCommand latest = Sql.Command(connection,
+        await using (var latest = Sql.Command(connection,
             "SELECT account, idx, granted_ms FROM grants WHERE event = @event ORDER BY id DESC LIMIT @count",
             ("event", eventName), ("count", recentCount)))
         {
-            await using DbDataReader reader = await latest.ExecuteReaderAsync(ct);
+            await using var reader = await latest.ExecuteReaderAsync(ct);
             while (await reader.ReadAsync(ct))
             {
                 recent.Add(new GrantRecord(reader.GetString(0), eventName, reader.GetInt32(1),

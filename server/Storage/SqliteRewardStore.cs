@@ -80,8 +80,8 @@ internal sealed class SqliteRewardStore : SqlRewardStore
                 // Both settings belong to the connection, not the file. FULL flushes the log at every
                 // commit, so what was answered survives a power cut; NORMAL keeps commits atomic
                 // but may lose the last ones.
-                string synchronous = _synchronous == SqliteSynchronous.Full ? "FULL" : "NORMAL";
-                await using SqliteCommand pragma = connection.CreateCommand();
+                var synchronous = _synchronous == SqliteSynchronous.Full ? "FULL" : "NORMAL";
+                await using var pragma = connection.CreateCommand();
                 pragma.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA synchronous = {synchronous};";
                 await pragma.ExecuteNonQueryAsync(ct);
             }
@@ -96,11 +96,11 @@ internal sealed class SqliteRewardStore : SqlRewardStore
 
     protected override async Task<DbConnection> OpenBatchWriterAsync(CancellationToken ct)
     {
-        DbConnection connection = await OpenAsync(forWriting: true, ct);
+        var connection = await OpenAsync(forWriting: true, ct);
         // No checkpoints inside a commit: the writer restarts the log between batches, when it is told to.
         // Whenever the log starts over, its file is cut back to the limit. The larger page cache keeps
         // the indexes the grants go into in memory (about 64 MB).
-        await using DbCommand pragmas = Sql.Command(connection, string.Create(CultureInfo.InvariantCulture,
+        await using var pragmas = Sql.Command(connection, string.Create(CultureInfo.InvariantCulture,
             $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {WalRestartBytes}; PRAGMA busy_timeout = {BusyTimeoutMs}; PRAGMA cache_size = -65536;"));
         await pragmas.ExecuteNonQueryAsync(ct);
         return connection;
@@ -123,8 +123,8 @@ internal sealed class SqliteRewardStore : SqlRewardStore
     /// <summary>Runs a checkpoint; tells whether it was busy (did not finish) and how long the log is, in bytes.</summary>
     private async Task<(bool Busy, long LogBytes)> CheckpointAsync(DbConnection connection, string mode, CancellationToken ct = default)
     {
-        await using DbCommand checkpoint = Sql.Command(connection, $"PRAGMA wal_checkpoint({mode})");
-        await using DbDataReader result = await checkpoint.ExecuteReaderAsync(ct);
+        await using var checkpoint = Sql.Command(connection, $"PRAGMA wal_checkpoint({mode})");
+        await using var result = await checkpoint.ExecuteReaderAsync(ct);
         if (!await result.ReadAsync(ct))
         {
             return (true, 0);
@@ -135,16 +135,16 @@ internal sealed class SqliteRewardStore : SqlRewardStore
 
     public override async Task EnsureSchemaAsync(CancellationToken ct = default)
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(DataSource));
+        var folder = Path.GetDirectoryName(Path.GetFullPath(DataSource));
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
-        await using (DbConnection connection = await OpenAsync(forWriting: true, ct))
+        await using (var connection = await OpenAsync(forWriting: true, ct))
         {
-            await using DbCommand wal = Sql.Command(connection, "PRAGMA journal_mode = WAL");
+            await using var wal = Sql.Command(connection, "PRAGMA journal_mode = WAL");
             await wal.ExecuteNonQueryAsync(ct);
-            await using DbCommand pageSize = Sql.Command(connection, "PRAGMA page_size");
+            await using var pageSize = Sql.Command(connection, "PRAGMA page_size");
             _pageSize = Convert.ToInt64(await pageSize.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             // A log left long by a process that was killed is emptied before the load comes.
             await CheckpointAsync(connection, "TRUNCATE", ct);
@@ -173,9 +173,9 @@ internal sealed class SqliteRewardStore : SqlRewardStore
     {
         try
         {
-            await using DbConnection connection = await OpenAsync(forWriting: false, _stopping.Token);
+            await using var connection = await OpenAsync(forWriting: false, _stopping.Token);
             // PASSIVE never waits for the writer or for readers; what it cannot copy now, it copies next time.
-            (_, long logBytes) = await CheckpointAsync(connection, "PASSIVE", _stopping.Token);
+            (_, var logBytes) = await CheckpointAsync(connection, "PASSIVE", _stopping.Token);
             if (logBytes >= WalRestartBytes)
             {
                 // Once more just before the writer restarts the log, so that it finds little left to

@@ -61,10 +61,10 @@ public sealed class BadInputTests : IAsyncLifetime
     [MemberData(nameof(Requests))]
     public async Task Is_refused_or_grants_nothing_and_stores_nothing(string name, string pathAndQuery)
     {
-        string code = await _server.DemoCodeAsync(0);
-        string target = pathAndQuery.Replace("{code}", code).Replace("{lower}", code.ToLowerInvariant());
+        var code = await _server.DemoCodeAsync(0);
+        var target = pathAndQuery.Replace("{code}", code).Replace("{lower}", code.ToLowerInvariant());
 
-        (int status, string body) = await RawHttp.GetAsync(_server.Host.BaseAddress, target);
+        (var status, var body) = await RawHttp.GetAsync(_server.Host.BaseAddress, target);
 
         Assert.True(status is >= 400 and < 500 || (status == 200 && body == Nothing),
             $"{name}: HTTP {status} \"{body[..Math.Min(body.Length, 80)]}\"");
@@ -75,7 +75,7 @@ public sealed class BadInputTests : IAsyncLifetime
     [Fact]
     public async Task A_refusal_says_what_is_wrong()
     {
-        (int status, string body) = await _server.GetAsync(_server.BaseUrl + "/checkin?nearid='alice.near'");
+        (var status, var body) = await _server.GetAsync(_server.BaseUrl + "/checkin?nearid='alice.near'");
 
         Assert.Equal((400, "qr is missing"), (status, body));
     }
@@ -84,7 +84,7 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         await using SqliteConnection connection = new($"Data Source={_server.StorageSetting}");
         await connection.OpenAsync();
-        await using SqliteCommand command = connection.CreateCommand();
+        await using var command = connection.CreateCommand();
         command.CommandText = $"SELECT COUNT(*) FROM {table}";
         return (long)(await command.ExecuteScalarAsync())!;
     }

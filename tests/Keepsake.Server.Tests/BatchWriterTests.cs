@@ -11,8 +11,8 @@ public sealed class BatchWriterTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Enrolments_and_grants_at_once_keep_every_grant_and_each_enrolment_once(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(store);
         await store.CreateEventAsync("expo");
         string[] known = [.. Enumerable.Range(0, 150).Select(i => $"known-{i:D3}.near")];
@@ -23,28 +23,28 @@ public sealed class BatchWriterTests
         // interleaved so that the batches mix both kinds and hold repeats of one another.
         List<Task<bool>> grants = [];
         List<(string Account, Task<string> Event)> enrolments = [];
-        for (int i = 0; i < known.Length * 7; i++)
+        for (var i = 0; i < known.Length * 7; i++)
         {
-            string account = known[i / 7];
+            var account = known[i / 7];
             grants.Add(store.GrantAsync(account, "demo", i % 7, DateTimeOffset.UtcNow));
             if (i < newcomers.Length * 2)
             {
-                string newcomer = newcomers[i / 2];
+                var newcomer = newcomers[i / 2];
                 enrolments.Add((newcomer, store.EnrollIfNewAsync(newcomer, i % 2 == 0 ? "demo" : "expo")));
             }
             grants.Add(store.GrantAsync(account, "demo", i % 7, DateTimeOffset.UtcNow));
         }
-        bool[] stored = await Task.WhenAll(grants);
+        var stored = await Task.WhenAll(grants);
         await Task.WhenAll(enrolments.Select(enrolment => enrolment.Event));
 
         Assert.Equal(known.Length * 7, stored.Count(newly => newly));
-        IReadOnlyList<GrantRecord> records = await store.ListGrantsAsync("demo");
+        var records = await store.ListGrantsAsync("demo");
         Assert.Equal(known.Length * 7, records.Select(grant => (grant.Account, grant.RewardIndex)).Distinct().Count());
         Assert.Equal(known.Length * 7, records.Count);
-        foreach (IGrouping<string, (string Account, Task<string> Event)> account in enrolments.GroupBy(enrolment => enrolment.Account))
+        foreach (var account in enrolments.GroupBy(enrolment => enrolment.Account))
         {
             // The first enrolment decides; the second one answers the event already stored.
-            string[] answered = await Task.WhenAll(account.Select(enrolment => enrolment.Event));
+            var answered = await Task.WhenAll(account.Select(enrolment => enrolment.Event));
             Assert.Equal(["demo", "demo"], answered);
             Assert.Equal("demo", await store.FindEnrollmentAsync(account.Key));
         }
@@ -54,8 +54,8 @@ public sealed class BatchWriterTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task A_write_that_fails_fails_alone_and_the_writer_goes_on(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(store);
         string[] accounts = [.. Enumerable.Range(0, 60).Select(i => $"fail-{i:D2}.near")];
         await store.EnrollAsync(accounts, "demo");
@@ -63,8 +63,8 @@ public sealed class BatchWriterTests
         // A reward the event does not have breaks the foreign key: that one grant fails, the batch it
         // shared a transaction with does not.
         Task<bool>[] good = [.. accounts.Select((account, i) => store.GrantAsync(account, "demo", i % 7, DateTimeOffset.UtcNow))];
-        Task<bool> bad = store.GrantAsync(accounts[0], "demo", 29, DateTimeOffset.UtcNow);
-        Task<string> enrolment = store.EnrollIfNewAsync("after.near", "demo");
+        var bad = store.GrantAsync(accounts[0], "demo", 29, DateTimeOffset.UtcNow);
+        var enrolment = store.EnrollIfNewAsync("after.near", "demo");
 
         Assert.All(await Task.WhenAll(good), Assert.True);
         await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => bad);

@@ -9,11 +9,11 @@ public sealed class GrantRaceTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Fifty_parallel_checkins_of_one_code_store_one_grant_and_all_get_the_reward(string kind)
     {
-        await using RunningServer server = await RunningServer.StartAsync(kind);
+        await using var server = await RunningServer.StartAsync(kind);
         await server.SignInAsync("racer.near");
-        string url = AppAddress.Checkin(server.BaseUrl, "racer.near", await server.DemoCodeAsync(4));
+        var url = AppAddress.Checkin(server.BaseUrl, "racer.near", await server.DemoCodeAsync(4));
 
-        (int Status, string Body)[] answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => server.GetAsync(url)));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => server.GetAsync(url)));
 
         Assert.All(answers, answer => Assert.Equal(
             (200, """{"index":4,"got":false,"title":"Teal Hexagon","description":"You met a sponsor."}"""), answer));
@@ -24,14 +24,14 @@ public sealed class GrantRaceTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Two_servers_over_one_database_still_store_one_grant(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using Hosting.RewardsServerHost first = await Hosting.RewardsServerHost.StartAsync(new() { Storage = storage.Setting, SeedDemo = true });
-        await using Hosting.RewardsServerHost second = await Hosting.RewardsServerHost.StartAsync(new() { Storage = storage.Setting, SeedDemo = true });
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var first = await Hosting.RewardsServerHost.StartAsync(new() { Storage = storage.Setting, SeedDemo = true });
+        await using var second = await Hosting.RewardsServerHost.StartAsync(new() { Storage = storage.Setting, SeedDemo = true });
         using HttpClient client = new();
         await client.GetStringAsync(AppAddress.Count(first.BaseUrl, "racer.near"));
-        string code = (await first.Store.ListCodesAsync("demo"))[0].Code;
+        var code = (await first.Store.ListCodesAsync("demo"))[0].Code;
 
-        string[] answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
             client.GetStringAsync(AppAddress.Checkin(i % 2 == 0 ? first.BaseUrl : second.BaseUrl, "racer.near", code))));
 
         Assert.All(answers, answer => Assert.StartsWith("""{"index":0,""", answer));

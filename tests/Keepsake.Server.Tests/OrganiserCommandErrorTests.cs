@@ -48,7 +48,7 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
     [MemberData(nameof(Errors))]
     public async Task An_error_is_a_short_message_with_a_non_zero_exit_status(string[] args, int expectedExit, string expectedFirstLine)
     {
-        string text = Path.Combine(_folder, "not-a-database.db");
+        var text = Path.Combine(_folder, "not-a-database.db");
         await File.WriteAllTextAsync(text, "hello, this is no database at all");
         string Fill(string value) => value
             .Replace("{storage}", _storage.Setting)
@@ -56,9 +56,9 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
             .Replace("{text}", text)
             .Replace("{port}", ((IPEndPoint)_busyPort.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        (int exitCode, string output, string error) = await CommandLine.RunAsync(args.Select(Fill).ToArray());
+        (var exitCode, var output, var error) = await CommandLine.RunAsync(args.Select(Fill).ToArray());
 
-        string[] lines = error.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        var lines = error.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
         Assert.Equal(expectedExit, exitCode);
         Assert.StartsWith(Fill(expectedFirstLine), lines[0]);
         Assert.InRange(lines.Length, 1, 2);

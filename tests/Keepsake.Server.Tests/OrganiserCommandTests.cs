@@ -21,24 +21,24 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     [Fact]
     public async Task Demo_seeds_seven_rewards_with_one_code_each_and_prints_codes_that_scan_back()
     {
-        string qrFolder = Path.Combine(_folder, "qr");
+        var qrFolder = Path.Combine(_folder, "qr");
 
-        (int exitCode, _, string error) = await RunAsync("demo", "--out", qrFolder);
+        (var exitCode, _, var error) = await RunAsync("demo", "--out", qrFolder);
 
         Assert.True(exitCode == 0, error);
-        await using IRewardStore store = await _storage.OpenStoreAsync();
+        await using var store = await _storage.OpenStoreAsync();
         Assert.Equal(7, (await store.ListRewardsAsync("demo")).Count);
-        IReadOnlyList<CheckinCode> codes = await store.ListCodesAsync("demo");
+        var codes = await store.ListCodesAsync("demo");
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], codes.Select(c => c.RewardIndex));
-        string[] pictures = Directory.GetFiles(qrFolder, "*.png").Order(StringComparer.Ordinal).ToArray();
+        var pictures = Directory.GetFiles(qrFolder, "*.png").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(7, pictures.Length);
-        for (int i = 0; i < codes.Count; i++)
+        for (var i = 0; i < codes.Count; i++)
         {
             Assert.EndsWith($"-{codes[i].Code}.png", pictures[i]);
             Assert.StartsWith($"demo-reward-0{i}-", Path.GetFileName(pictures[i]));
             Assert.Equal(codes[i].Code, QrDecoder.Decode(await File.ReadAllBytesAsync(pictures[i])));
         }
-        string[] listing = await File.ReadAllLinesAsync(Path.Combine(qrFolder, "codes.csv"));
+        var listing = await File.ReadAllLinesAsync(Path.Combine(qrFolder, "codes.csv"));
         Assert.Equal("event,reward_index,reward_title,code,file", listing[0]);
         Assert.Equal($"demo,0,Red Circle,{codes[0].Code},{Path.GetFileName(pictures[0])}", listing[1]);
     }
@@ -47,10 +47,10 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     public async Task Seeding_the_demo_again_duplicates_nothing()
     {
         await RunAsync("demo", "--out", Path.Combine(_folder, "first"));
-        await using IRewardStore store = await _storage.OpenStoreAsync();
-        IReadOnlyList<CheckinCode> before = await store.ListCodesAsync("demo");
+        await using var store = await _storage.OpenStoreAsync();
+        var before = await store.ListCodesAsync("demo");
 
-        (int exitCode, _, _) = await RunAsync("demo", "--out", Path.Combine(_folder, "second"));
+        (var exitCode, _, _) = await RunAsync("demo", "--out", Path.Combine(_folder, "second"));
         await DemoSeed.SeedAsync(store);
 
         Assert.Equal(0, exitCode);
@@ -63,25 +63,25 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     [Fact]
     public async Task An_organiser_builds_an_event_from_nothing()
     {
-        string picture = await WritePictureAsync(450);
+        var picture = await WritePictureAsync(450);
         Assert.Equal(0, (await RunAsync("create-event", "Summer Fair")).ExitCode);
         Assert.Equal(0, (await RunAsync("add-reward", "--event", "Summer Fair", "--index", "0", "--title", "Welcome, friend", "--picture", picture)).ExitCode);
         Assert.Equal(0, (await RunAsync("add-reward", "--event", "Summer Fair", "--index", "1", "--title", "Stage", "--description", "Main stage", "--picture", picture)).ExitCode);
 
-        (int mintExit, string minted, _) = await RunAsync("mint-codes", "--event", "Summer Fair", "--reward", "all", "--count", "2", "--out", Path.Combine(_folder, "fair"));
-        string accounts = Path.Combine(_folder, "accounts.txt");
+        (var mintExit, var minted, _) = await RunAsync("mint-codes", "--event", "Summer Fair", "--reward", "all", "--count", "2", "--out", Path.Combine(_folder, "fair"));
+        var accounts = Path.Combine(_folder, "accounts.txt");
         await File.WriteAllLinesAsync(accounts, ["carol.near", "", "dave.near"]);
-        (int enrollExit, _, _) = await RunAsync("enroll", "--event", "Summer Fair", "ann.near", "--from-file", accounts);
+        (var enrollExit, _, _) = await RunAsync("enroll", "--event", "Summer Fair", "ann.near", "--from-file", accounts);
 
         Assert.Equal((0, 0), (mintExit, enrollExit));
-        await using IRewardStore store = await _storage.OpenStoreAsync();
-        IReadOnlyList<CheckinCode> codes = await store.ListCodesAsync("Summer Fair");
+        await using var store = await _storage.OpenStoreAsync();
+        var codes = await store.ListCodesAsync("Summer Fair");
         Assert.Equal([0, 0, 1, 1], codes.Select(c => c.RewardIndex));
         Assert.All(codes, code => Assert.Contains($"{code.RewardIndex},{code.Code}", minted));
         Assert.All(codes, code => Assert.Matches("^[A-Z2-9]{16}$", code.Code));
         Assert.Equal(4, Directory.GetFiles(Path.Combine(_folder, "fair"), "Summer-Fair-reward-*.png").Length);
         Assert.Contains("\"Welcome, friend\"", await File.ReadAllTextAsync(Path.Combine(_folder, "fair", "codes.csv")));
-        foreach (string account in new[] { "ann.near", "carol.near", "dave.near" })
+        foreach (var account in new[] { "ann.near", "carol.near", "dave.near" })
         {
             Assert.Equal("Summer Fair", await store.FindEnrollmentAsync(account));
         }
@@ -91,14 +91,14 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     public async Task Grants_lists_as_csv_in_grant_order_filtered_by_event_or_account()
     {
         await RunAsync("demo", "--out", Path.Combine(_folder, "qr"));
-        await using (IRewardStore store = await _storage.OpenStoreAsync())
+        await using (var store = await _storage.OpenStoreAsync())
         {
             await store.GrantAsync("ann, the first", "demo", 2, DateTimeOffset.Parse("2026-05-01T10:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
             await store.GrantAsync("ben", "demo", 0, DateTimeOffset.Parse("2026-05-01T10:05:00Z", System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        (_, string all, _) = await RunAsync("grants", "--event", "demo");
-        (_, string ben, _) = await RunAsync("grants", "--account", "ben");
+        (_, var all, _) = await RunAsync("grants", "--event", "demo");
+        (_, var ben, _) = await RunAsync("grants", "--account", "ben");
 
         Assert.Equal(
             "account,event,reward_index,time\n\"ann, the first\",demo,2,2026-05-01T10:00:00.0000000Z\nben,demo,0,2026-05-01T10:05:00.0000000Z\n",
@@ -125,20 +125,20 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     public async Task A_mistake_is_explained_and_changes_nothing(string name, string[] args, string explanation)
     {
         await RunAsync("create-event", "fair");
-        string picture = await WritePictureAsync(450);
-        string small = await WritePictureAsync(100);
-        string text = WriteTextFile();
-        string[] filled = args.Select(arg => arg
+        var picture = await WritePictureAsync(450);
+        var small = await WritePictureAsync(100);
+        var text = WriteTextFile();
+        var filled = args.Select(arg => arg
             .Replace("{picture}", picture)
             .Replace("{small}", small)
             .Replace("{text}", text)
             .Replace("{folder}", Path.Combine(_folder, "out"))).ToArray();
 
-        (int exitCode, _, string error) = await RunAsync(filled);
+        (var exitCode, _, var error) = await RunAsync(filled);
 
         Assert.True(exitCode == 1, name);
         Assert.Contains(explanation, error);
-        await using IRewardStore store = await _storage.OpenStoreAsync();
+        await using var store = await _storage.OpenStoreAsync();
         Assert.Empty(await store.ListRewardsAsync("fair"));
         Assert.Empty(await store.ListCodesAsync("fair"));
     }
@@ -146,18 +146,18 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     [Fact]
     public async Task A_reward_without_an_index_takes_the_next_free_one_and_the_storage_is_named()
     {
-        string picture = await WritePictureAsync(450);
-        (int createExit, string created, _) = await RunAsync("create-event", "fair");
+        var picture = await WritePictureAsync(450);
+        (var createExit, var created, _) = await RunAsync("create-event", "fair");
 
-        (int firstExit, string first, _) = await RunAsync("add-reward", "--event", "fair", "--title", "One", "--picture", picture);
-        (int secondExit, string second, _) = await RunAsync("add-reward", "--event", "fair", "--title", "Two", "--picture", picture);
+        (var firstExit, var first, _) = await RunAsync("add-reward", "--event", "fair", "--title", "One", "--picture", picture);
+        (var secondExit, var second, _) = await RunAsync("add-reward", "--event", "fair", "--title", "Two", "--picture", picture);
 
         Assert.Equal((0, 0, 0), (createExit, firstExit, secondExit));
-        string storage = $"SQLite {Path.GetFullPath(_storage.Setting)}";
+        var storage = $"SQLite {Path.GetFullPath(_storage.Setting)}";
         Assert.Equal($"Created event \"fair\" in {storage}.", created.Trim());
         Assert.Equal($"Stored reward 0 \"One\" of event \"fair\" in {storage}.", first.Trim());
         Assert.StartsWith("Stored reward 1 \"Two\"", second);
-        await using IRewardStore store = await _storage.OpenStoreAsync();
+        await using var store = await _storage.OpenStoreAsync();
         Assert.Equal([(0, "One"), (1, "Two")], (await store.ListRewardsAsync("fair")).Select(r => (r.Index, r.Title)));
     }
 
@@ -167,20 +167,20 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     [InlineData(300, 500, "The picture is 300 x 500; it is stored scaled to 270 x 450 and centred on a transparent 450 x 450 square, as the app shows it.")]
     public async Task A_picture_of_another_size_is_stored_whole_in_the_apps_square(int width, int height, string note)
     {
-        string picture = await WriteQuartersAsync(width, height);
+        var picture = await WriteQuartersAsync(width, height);
         await RunAsync("create-event", "fair");
 
-        (int exitCode, string output, string error) = await RunAsync("add-reward", "--event", "fair", "--title", "Wide", "--picture", picture);
+        (var exitCode, var output, var error) = await RunAsync("add-reward", "--event", "fair", "--title", "Wide", "--picture", picture);
 
         Assert.True(exitCode == 0, error);
         Assert.Equal(note, output.ReplaceLineEndings("\n").Split('\n')[0]);
-        await using IRewardStore store = await _storage.OpenStoreAsync();
-        using SkiaSharp.SKBitmap stored = SkiaSharp.SKBitmap.Decode((await store.GetPictureAsync("fair", 0))!);
+        await using var store = await _storage.OpenStoreAsync();
+        using var stored = SkiaSharp.SKBitmap.Decode((await store.GetPictureAsync("fair", 0))!);
         Assert.Equal((450, 450), (stored.Width, stored.Height));
         // Each quarter of the original shows near its own corner of the fitted picture: nothing is cut off.
-        float scale = Math.Min(450f / width, 450f / height);
+        var scale = Math.Min(450f / width, 450f / height);
         float left = (450 - width * scale) / 2, top = (450 - height * scale) / 2;
-        int inset = 6;
+        var inset = 6;
         Assert.Equal(SkiaSharp.SKColors.Red, stored.GetPixel((int)left + inset, (int)top + inset));
         Assert.Equal(SkiaSharp.SKColors.Lime, stored.GetPixel((int)(450 - left) - inset, (int)top + inset));
         Assert.Equal(SkiaSharp.SKColors.Blue, stored.GetPixel((int)left + inset, (int)(450 - top) - inset));
@@ -195,24 +195,24 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     [Fact]
     public async Task A_minted_card_scans_back_to_its_code_and_carries_event_title_and_code_under_it()
     {
-        string picture = await WritePictureAsync(450);
+        var picture = await WritePictureAsync(450);
         await RunAsync("create-event", "Summer Fair");
         await RunAsync("add-reward", "--event", "Summer Fair", "--title", "Welcome", "--picture", picture);
         await RunAsync("add-reward", "--event", "Summer Fair", "--title", "Main stage", "--picture", picture);
-        string folder = Path.Combine(_folder, "cards");
+        var folder = Path.Combine(_folder, "cards");
 
-        (int exitCode, string output, _) = await RunAsync("mint-codes", "--event", "Summer Fair", "--count", "7", "--out", folder);
+        (var exitCode, var output, _) = await RunAsync("mint-codes", "--event", "Summer Fair", "--count", "7", "--out", folder);
 
         Assert.Equal(0, exitCode);
         Assert.EndsWith($"Minted 14 codes in SQLite {Path.GetFullPath(_storage.Setting)}; the QR cards, codes-sheet.pdf (A4) and codes.csv are in {folder}.", output.Trim());
-        await using IRewardStore store = await _storage.OpenStoreAsync();
-        IReadOnlyList<CheckinCode> codes = await store.ListCodesAsync("Summer Fair");
+        await using var store = await _storage.OpenStoreAsync();
+        var codes = await store.ListCodesAsync("Summer Fair");
         List<SkiaSharp.SKBitmap> cards = [];
-        foreach (CheckinCode code in codes)
+        foreach (var code in codes)
         {
-            byte[] png = await File.ReadAllBytesAsync(Directory.GetFiles(folder, $"*-{code.Code}.png").Single());
+            var png = await File.ReadAllBytesAsync(Directory.GetFiles(folder, $"*-{code.Code}.png").Single());
             Assert.Equal(code.Code, QrDecoder.Decode(png));
-            SkiaSharp.SKBitmap card = SkiaSharp.SKBitmap.Decode(png);
+            var card = SkiaSharp.SKBitmap.Decode(png);
             Assert.True(card.Width >= 600, $"a card {card.Width} wide prints blurred at 5 cm");
             cards.Add(card);
         }
@@ -227,7 +227,7 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
         Assert.NotEqual(Band(cards[0], titleLine), Band(cards[7], titleLine));
         Assert.NotEqual(Band(cards[0], codeLine), Band(cards[1], codeLine));
         // All fourteen on two A4 pages of twelve.
-        string sheet = await File.ReadAllTextAsync(Path.Combine(folder, "codes-sheet.pdf"), System.Text.Encoding.Latin1);
+        var sheet = await File.ReadAllTextAsync(Path.Combine(folder, "codes-sheet.pdf"), System.Text.Encoding.Latin1);
         Assert.StartsWith("%PDF-", sheet);
         Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(sheet, @"/Type /Page\b(?!s)"));
         Assert.Contains("/MediaBox [0 0 595 842]", sheet);
@@ -236,9 +236,9 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
 
     private static bool HasInk(SkiaSharp.SKBitmap card, (int Top, int Bottom) line)
     {
-        for (int y = line.Top; y < line.Bottom; y++)
+        for (var y = line.Top; y < line.Bottom; y++)
         {
-            for (int x = 0; x < card.Width; x++)
+            for (var x = 0; x < card.Width; x++)
             {
                 if (card.GetPixel(x, y).Red < 100)
                 {
@@ -252,9 +252,9 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     private static string Band(SkiaSharp.SKBitmap card, (int Top, int Bottom) line)
     {
         System.Text.StringBuilder pixels = new();
-        for (int y = line.Top; y < line.Bottom; y++)
+        for (var y = line.Top; y < line.Bottom; y++)
         {
-            for (int x = 0; x < card.Width; x++)
+            for (var x = 0; x < card.Width; x++)
             {
                 pixels.Append(card.GetPixel(x, y).Red < 128 ? '#' : '.');
             }
@@ -265,10 +265,10 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     [Fact]
     public async Task Help_lists_every_command()
     {
-        (int exitCode, string output, _) = await CommandLine.RunAsync("--help");
+        (var exitCode, var output, _) = await CommandLine.RunAsync("--help");
 
         Assert.Equal(0, exitCode);
-        foreach (string command in new[] { "serve", "create-event", "add-reward", "mint-codes", "codes", "enroll", "grants", "demo" })
+        foreach (var command in new[] { "serve", "create-event", "add-reward", "mint-codes", "codes", "enroll", "grants", "demo" })
         {
             Assert.Contains(command, output);
         }
@@ -279,7 +279,7 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
 
     private async Task<string> WritePictureAsync(int side)
     {
-        string path = Path.Combine(_folder, $"picture-{side}.png");
+        var path = Path.Combine(_folder, $"picture-{side}.png");
         using SkiaSharp.SKBitmap bitmap = new(side, side);
         bitmap.Erase(SkiaSharp.SKColors.Teal);
         await File.WriteAllBytesAsync(path, bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray());
@@ -289,14 +289,14 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
     /// <summary>A picture in four coloured quarters: red top left, lime top right, blue bottom left, yellow bottom right.</summary>
     private async Task<string> WriteQuartersAsync(int width, int height)
     {
-        string path = Path.Combine(_folder, $"quarters-{width}x{height}.png");
+        var path = Path.Combine(_folder, $"quarters-{width}x{height}.png");
         using SkiaSharp.SKBitmap bitmap = new(width, height);
         using (SkiaSharp.SKCanvas canvas = new(bitmap))
         {
             using SkiaSharp.SKPaint paint = new();
             (SkiaSharp.SKColor Colour, float X, float Y)[] quarters =
                 [(SkiaSharp.SKColors.Red, 0, 0), (SkiaSharp.SKColors.Lime, 0.5f, 0), (SkiaSharp.SKColors.Blue, 0, 0.5f), (SkiaSharp.SKColors.Yellow, 0.5f, 0.5f)];
-            foreach ((SkiaSharp.SKColor colour, float x, float y) in quarters)
+            foreach ((var colour, var x, var y) in quarters)
             {
                 paint.Color = colour;
                 canvas.DrawRect(x * width, y * height, width / 2f, height / 2f, paint);
@@ -308,7 +308,7 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
 
     private string WriteTextFile()
     {
-        string path = Path.Combine(_folder, "not-a-picture.png");
+        var path = Path.Combine(_folder, "not-a-picture.png");
         File.WriteAllText(path, "hello");
         return path;
     }

@@ -20,7 +20,7 @@ public sealed class ProtocolTests : IAsyncLifetime
     [InlineData(TrickyAccount)]
     public async Task Count_answers_the_number_of_rewards_as_plain_text(string account)
     {
-        using HttpResponseMessage response = await _server.Client.GetAsync(AppAddress.Count(_server.BaseUrl, account));
+        using var response = await _server.Client.GetAsync(AppAddress.Count(_server.BaseUrl, account));
 
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
@@ -31,20 +31,20 @@ public sealed class ProtocolTests : IAsyncLifetime
     [Fact]
     public async Task Links_cut_by_position_give_one_working_picture_address_per_reward()
     {
-        (int status, string body) = await _server.GetAsync(AppAddress.Links(_server.BaseUrl, TrickyAccount));
+        (var status, var body) = await _server.GetAsync(AppAddress.Links(_server.BaseUrl, TrickyAccount));
 
         Assert.Equal(200, status);
-        IReadOnlyList<string> links = AppAddress.CutLinks(body, 7);
+        var links = AppAddress.CutLinks(body, 7);
         Assert.Equal(7, links.Count);
         Assert.DoesNotContain(' ', body);
         HashSet<string> pictures = [];
-        for (int i = 0; i < links.Count; i++)
+        for (var i = 0; i < links.Count; i++)
         {
             Assert.Equal($"{_server.BaseUrl}/pictures/demo/{i}.png", links[i]);
-            using HttpResponseMessage picture = await _server.Client.GetAsync(links[i]);
+            using var picture = await _server.Client.GetAsync(links[i]);
             Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
-            byte[] png = await picture.Content.ReadAsByteArrayAsync();
-            using SKBitmap bitmap = SKBitmap.Decode(png);
+            var png = await picture.Content.ReadAsByteArrayAsync();
+            using var bitmap = SKBitmap.Decode(png);
             Assert.Equal((450, 450), (bitmap.Width, bitmap.Height));
             pictures.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(png)));
         }
@@ -57,7 +57,7 @@ public sealed class ProtocolTests : IAsyncLifetime
         using HttpRequestMessage request = new(HttpMethod.Get, AppAddress.Links(_server.BaseUrl, "alice.near"));
         request.Headers.Host = "rewards.example:8443";
 
-        using HttpResponseMessage response = await _server.Client.SendAsync(request);
+        using var response = await _server.Client.SendAsync(request);
 
         Assert.StartsWith("[\"http://rewards.example:8443/pictures/demo/0.png\",", await response.Content.ReadAsStringAsync());
     }
@@ -66,11 +66,11 @@ public sealed class ProtocolTests : IAsyncLifetime
     public async Task Checkin_answers_the_reward_object_with_members_in_order_every_time_but_stores_one_grant()
     {
         await _server.SignInAsync(TrickyAccount);
-        string code = await _server.DemoCodeAsync(3);
+        var code = await _server.DemoCodeAsync(3);
         const string expected = """{"index":3,"got":false,"title":"Green Square","description":"You tried the food court."}""";
 
-        (int firstStatus, string first) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, TrickyAccount, code));
-        (_, string second) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, TrickyAccount, code));
+        (var firstStatus, var first) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, TrickyAccount, code));
+        (_, var second) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, TrickyAccount, code));
 
         Assert.Equal(200, firstStatus);
         Assert.Equal(expected, first);
@@ -84,13 +84,13 @@ public sealed class ProtocolTests : IAsyncLifetime
     {
         await _server.SignInAsync(TrickyAccount);
         Assert.Equal("[]", (await _server.GetAsync(AppAddress.Sync(_server.BaseUrl, TrickyAccount))).Body);
-        foreach (int index in new[] { 5, 0, 2 })
+        foreach (var index in new[] { 5, 0, 2 })
         {
             await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, TrickyAccount, await _server.DemoCodeAsync(index)));
         }
 
-        (int status, string sync) = await _server.GetAsync(AppAddress.Sync(_server.BaseUrl, TrickyAccount));
-        (_, string links) = await _server.GetAsync(AppAddress.Links(_server.BaseUrl, TrickyAccount));
+        (var status, var sync) = await _server.GetAsync(AppAddress.Sync(_server.BaseUrl, TrickyAccount));
+        (_, var links) = await _server.GetAsync(AppAddress.Links(_server.BaseUrl, TrickyAccount));
 
         Assert.Equal(200, status);
         Assert.Equal(
@@ -118,7 +118,7 @@ public sealed class ProtocolTests : IAsyncLifetime
         await _server.Store.PutRewardAsync("demo", new(0, "Ünïcode \"quoted\" title", "line one\nline two"), await DemoPictureAsync());
         await _server.SignInAsync("alice.near");
 
-        (_, string body) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "alice.near", await _server.DemoCodeAsync(0)));
+        (_, var body) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "alice.near", await _server.DemoCodeAsync(0)));
 
         Assert.Equal("""{"index":0,"got":false,"title":"Ünïcode \"quoted\" title","description":"line one\nline two"}""", body);
     }
@@ -131,7 +131,7 @@ public sealed class ProtocolTests : IAsyncLifetime
         await _server.Store.AddCodeAsync(new("OTHEREVENTCODE01", "other", 0));
         await _server.SignInAsync("alice.near");
 
-        (int status, string body) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "alice.near", "OTHEREVENTCODE01"));
+        (var status, var body) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "alice.near", "OTHEREVENTCODE01"));
 
         Assert.Equal((200, """{"index":-1,"got":false,"title":"","description":""}"""), (status, body));
         Assert.Empty(await _server.Store.ListGrantsAsync());
@@ -155,7 +155,7 @@ public sealed class ProtocolTests : IAsyncLifetime
     [Fact]
     public async Task A_server_without_its_default_event_answers_no_rewards_and_enrolls_nobody()
     {
-        await using RunningServer empty = await RunningServer.StartAsync(seedDemo: false);
+        await using var empty = await RunningServer.StartAsync(seedDemo: false);
 
         Assert.Equal("0", (await empty.GetAsync(AppAddress.Count(empty.BaseUrl, "alice.near"))).Body);
         Assert.Equal("[]", (await empty.GetAsync(AppAddress.Links(empty.BaseUrl, "alice.near"))).Body);

@@ -12,20 +12,20 @@ public sealed class PublicAddressTests
     [InlineData("http://10.0.0.5:8080", "http://10.0.0.5:8080/pictures/demo/")]
     public async Task Two_instances_answer_the_same_links_on_the_public_address(string publicUrl, string linkStart)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         RewardsServerOptions options = new() { Storage = storage.Setting, SeedDemo = true, PublicUrl = new Uri(publicUrl) };
-        await using RewardsServerHost first = await RewardsServerHost.StartAsync(options);
-        await using RewardsServerHost second = await RewardsServerHost.StartAsync(options with { SeedDemo = false });
+        await using var first = await RewardsServerHost.StartAsync(options);
+        await using var second = await RewardsServerHost.StartAsync(options with { SeedDemo = false });
         using HttpClient client = new();
 
         using HttpRequestMessage request = new(HttpMethod.Get, AppAddress.Links(first.BaseUrl, "ann.near"));
         request.Headers.Host = "instance-1.internal:5000";
-        using HttpResponseMessage response = await client.SendAsync(request);
-        string fromFirst = await response.Content.ReadAsStringAsync();
-        string fromSecond = await client.GetStringAsync(AppAddress.Links(second.BaseUrl, "ann.near"));
+        using var response = await client.SendAsync(request);
+        var fromFirst = await response.Content.ReadAsStringAsync();
+        var fromSecond = await client.GetStringAsync(AppAddress.Links(second.BaseUrl, "ann.near"));
 
         Assert.Equal(fromFirst, fromSecond);
-        IReadOnlyList<string> links = AppAddress.CutLinks(fromFirst, 7);
+        var links = AppAddress.CutLinks(fromFirst, 7);
         Assert.Equal([.. Enumerable.Range(0, 7).Select(i => $"{linkStart}{i}.png")], links);
     }
 
@@ -37,9 +37,9 @@ public sealed class PublicAddressTests
     [InlineData("/relative/path")]
     public async Task A_public_address_that_cannot_form_links_fails_the_start(string publicUrl)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
 
-        ArgumentException refused = await Assert.ThrowsAsync<ArgumentException>(() => RewardsServerHost.StartAsync(
+        var refused = await Assert.ThrowsAsync<ArgumentException>(() => RewardsServerHost.StartAsync(
             new() { Storage = storage.Setting, PublicUrl = new Uri(publicUrl, UriKind.RelativeOrAbsolute) }));
 
         Assert.Contains("public address", refused.Message);
@@ -54,7 +54,7 @@ public sealed class PublicAddressTests
     [InlineData("https://rewards.example/?event=demo", false)]
     public void Serve_takes_the_public_address_on_its_command_line_or_names_the_fault(string publicUrl, bool accepted)
     {
-        System.CommandLine.ParseResult parsed = Commands.OrganiserCommandLine.Build().Parse(["serve", "--public-url", publicUrl]);
+        var parsed = Commands.OrganiserCommandLine.Build().Parse(["serve", "--public-url", publicUrl]);
 
         Assert.Equal(accepted, parsed.Errors.Count == 0);
         if (!accepted)

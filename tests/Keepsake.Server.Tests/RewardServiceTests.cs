@@ -36,9 +36,9 @@ public sealed class RewardServiceTests : IAsyncLifetime
         Assert.Equal(7, (await _service.RewardsAsync("demo", default)).Count);
         await _store.PutRewardAsync("demo", new(7, "Late", ""), (await _store.GetPictureAsync("demo", 0))!);
 
-        int whileCached = (await _service.RewardsAsync("demo", default)).Count;
+        var whileCached = (await _service.RewardsAsync("demo", default)).Count;
         _clock.Advance(s_lifetime);
-        int afterExpiry = (await _service.RewardsAsync("demo", default)).Count;
+        var afterExpiry = (await _service.RewardsAsync("demo", default)).Count;
 
         Assert.Equal((7, 8), (whileCached, afterExpiry));
     }
@@ -46,11 +46,11 @@ public sealed class RewardServiceTests : IAsyncLifetime
     [Fact]
     public async Task An_account_enrolled_by_another_instance_can_check_in_at_once()
     {
-        string code = (await _store.ListCodesAsync("demo"))[2].Code;
+        var code = (await _store.ListCodesAsync("demo"))[2].Code;
         Assert.Null((await _service.CheckInAsync("newcomer", code, default)).Reward);
 
         await _store.EnrollAsync(["newcomer"], "demo");
-        CheckinResult result = await _service.CheckInAsync("newcomer", code, default);
+        var result = await _service.CheckInAsync("newcomer", code, default);
 
         Assert.Equal((2, true), (result.Reward?.Index, result.NewlyGranted));
     }
@@ -59,12 +59,12 @@ public sealed class RewardServiceTests : IAsyncLifetime
     public async Task A_repeated_checkin_reports_the_reward_without_granting_it_again()
     {
         await _service.EnrollOnSightAsync("ann", default);
-        string code = (await _store.ListCodesAsync("demo"))[1].Code;
+        var code = (await _store.ListCodesAsync("demo"))[1].Code;
 
-        CheckinResult first = await _service.CheckInAsync("ann", code, default);
-        CheckinResult cached = await _service.CheckInAsync("ann", code, default);
+        var first = await _service.CheckInAsync("ann", code, default);
+        var cached = await _service.CheckInAsync("ann", code, default);
         _clock.Advance(s_lifetime);
-        CheckinResult afterExpiry = await _service.CheckInAsync("ann", code, default);
+        var afterExpiry = await _service.CheckInAsync("ann", code, default);
 
         Assert.Equal([true, false, false], new[] { first, cached, afterExpiry }.Select(r => r.NewlyGranted));
         Assert.All(new[] { first, cached, afterExpiry }, r => Assert.Equal(1, r.Reward?.Index));
@@ -78,7 +78,7 @@ public sealed class RewardServiceTests : IAsyncLifetime
         await _store.GrantAsync("ann", "demo", 4, _clock.GetUtcNow());
         await _store.GrantAsync("ann", "demo", 1, _clock.GetUtcNow());
 
-        IReadOnlyList<RewardInfo> won = await _service.WonAsync("ann", default);
+        var won = await _service.WonAsync("ann", default);
 
         Assert.Equal([4, 1], won.Select(r => r.Index));
         Assert.Empty(await _service.WonAsync("stranger", default));

@@ -13,13 +13,13 @@ public sealed class RewardStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Schema_creation_is_repeatable_and_keeps_the_data(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using (IRewardStore store = await storage.OpenStoreAsync())
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using (var store = await storage.OpenStoreAsync())
         {
             Assert.True(await store.CreateEventAsync("fair"));
             Assert.False(await store.CreateEventAsync("fair"));
         }
-        await using IRewardStore reopened = await storage.OpenStoreAsync();
+        await using var reopened = await storage.OpenStoreAsync();
 
         Assert.Equal(["fair"], await reopened.ListEventsAsync());
     }
@@ -28,8 +28,8 @@ public sealed class RewardStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Rewards_are_listed_in_index_order_and_replaced_in_place(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await store.CreateEventAsync("fair");
         await store.PutRewardAsync("fair", new(1, "B", "second"), s_picture);
         await store.PutRewardAsync("fair", new(0, "A", "first"), [1, 2, 3]);
@@ -45,8 +45,8 @@ public sealed class RewardStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Codes_are_unique_and_point_at_their_reward(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await store.CreateEventAsync("fair");
         await store.PutRewardAsync("fair", new(0, "A", ""), s_picture);
         await store.PutRewardAsync("fair", new(1, "B", ""), s_picture);
@@ -64,8 +64,8 @@ public sealed class RewardStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Enrolling_moves_an_account_but_enrolling_on_sight_keeps_it(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await store.CreateEventAsync("fair");
         await store.CreateEventAsync("expo");
 
@@ -82,17 +82,17 @@ public sealed class RewardStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Concurrent_grants_store_each_pair_once_in_the_order_first_made(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(store);
 
         Assert.True(await store.GrantAsync("ann", "demo", 6, DateTimeOffset.UtcNow));
-        bool[] outcomes = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
             store.GrantAsync(i % 2 == 0 ? "ann" : "ben", "demo", i % 4, DateTimeOffset.UtcNow)));
 
         // ann gets 0 and 2, ben 1 and 3: four new grants among the 200 calls.
         Assert.Equal(4, outcomes.Count(stored => stored));
-        IReadOnlyList<GrantRecord> annGrants = await store.ListGrantsAsync("demo", "ann");
+        var annGrants = await store.ListGrantsAsync("demo", "ann");
         Assert.Equal(6, annGrants[0].RewardIndex);
         Assert.Equal([0, 2], annGrants.Skip(1).Select(g => g.RewardIndex).Order());
         Assert.Equal(5, (await store.ListGrantsAsync("demo")).Count);
@@ -103,13 +103,13 @@ public sealed class RewardStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task A_grant_of_no_reward_fails_alone_without_failing_the_grants_beside_it(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(store);
 
         Task<bool>[] grants = [.. Enumerable.Range(0, 20).Select(i => store.GrantAsync($"acc{i}", "demo", i == 7 ? 29 : 0, DateTimeOffset.UtcNow))];
 
-        for (int i = 0; i < grants.Length; i++)
+        for (var i = 0; i < grants.Length; i++)
         {
             if (i == 7)
             {
@@ -136,8 +136,8 @@ public sealed class RewardStoreTests
     [PostgresFact]
     public async Task PostgreSQL_is_reachable_for_the_storage_tests()
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Postgres);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Postgres);
+        await using var store = await storage.OpenStoreAsync();
 
         Assert.Empty(await store.ListEventsAsync());
     }

@@ -9,18 +9,18 @@ public sealed class RewardsServerHostTests
     [Fact]
     public async Task Restarting_over_the_same_database_keeps_the_demo_codes_and_its_grants()
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         RewardsServerOptions options = new() { Storage = storage.Setting, SeedDemo = true };
         IReadOnlyList<string> firstCodes;
         using HttpClient client = new();
-        await using (RewardsServerHost first = await RewardsServerHost.StartAsync(options))
+        await using (var first = await RewardsServerHost.StartAsync(options))
         {
             firstCodes = [.. (await first.Store.ListCodesAsync("demo")).Select(c => c.Code)];
             await client.GetStringAsync(AppAddress.Count(first.BaseUrl, "ann.near"));
             await client.GetStringAsync(AppAddress.Checkin(first.BaseUrl, "ann.near", firstCodes[3]));
         }
 
-        await using RewardsServerHost second = await RewardsServerHost.StartAsync(options);
+        await using var second = await RewardsServerHost.StartAsync(options);
 
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", second.BaseUrl);
         Assert.NotEqual(0, second.BaseAddress.Port);
@@ -32,9 +32,9 @@ public sealed class RewardsServerHostTests
     [Fact]
     public async Task Two_hosts_in_one_process_each_get_a_port_of_their_own()
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
-        await using RewardsServerHost first = await RewardsServerHost.StartAsync(new() { Storage = storage.Setting, SeedDemo = true });
-        await using RewardsServerHost second = await RewardsServerHost.StartAsync(new() { Storage = storage.Setting });
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var first = await RewardsServerHost.StartAsync(new() { Storage = storage.Setting, SeedDemo = true });
+        await using var second = await RewardsServerHost.StartAsync(new() { Storage = storage.Setting });
 
         Assert.NotEqual(first.BaseAddress.Port, second.BaseAddress.Port);
         using HttpClient client = new();
@@ -44,7 +44,7 @@ public sealed class RewardsServerHostTests
     [Fact]
     public async Task A_storage_setting_that_cannot_work_fails_the_start_with_a_reason()
     {
-        ArgumentException refused = await Assert.ThrowsAsync<ArgumentException>(() =>
+        var refused = await Assert.ThrowsAsync<ArgumentException>(() =>
             RewardsServerHost.StartAsync(new() { Storage = "Data Source=:memory:" }));
 
         Assert.Contains("database file", refused.Message);

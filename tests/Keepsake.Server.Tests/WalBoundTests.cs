@@ -12,8 +12,8 @@ public sealed class WalBoundTests
     [Fact]
     public async Task A_burst_of_grants_beside_steady_readers_keeps_the_log_near_its_limit_and_every_grant()
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
-        string database = storage.Setting;
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        var database = storage.Setting;
         await using SqliteRewardStore store = new($"Data Source={database}", SqliteSynchronous.Full, RestartBytes, TimeSpan.FromMilliseconds(10));
         await store.EnsureSchemaAsync();
         await DemoSeed.SeedAsync(store);
@@ -24,19 +24,19 @@ public sealed class WalBoundTests
         using CancellationTokenSource stop = new(TimeSpan.FromSeconds(20));
         Task[] readers = [.. Enumerable.Range(0, 4).Select(r => Task.Run(async () =>
         {
-            for (int i = r; !stop.IsCancellationRequested; i++)
+            for (var i = r; !stop.IsCancellationRequested; i++)
             {
                 await store.ListGrantsAsync("demo", accounts[i % accounts.Length]);
             }
         }))];
         long largest = 0;
-        int stored = 0;
+        var stored = 0;
         // About 24,000 pages of index and table changes: some 90 MB of log if it never started over.
-        for (int wave = 0; wave < 30; wave++)
+        for (var wave = 0; wave < 30; wave++)
         {
-            bool[] outcomes = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            var outcomes = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
             {
-                int pair = wave * 200 + i;
+                var pair = wave * 200 + i;
                 return store.GrantAsync(accounts[pair * 7919 % accounts.Length], "demo", pair % 7, DateTimeOffset.UtcNow);
             }));
             stored += outcomes.Count(newly => newly);
@@ -53,8 +53,8 @@ public sealed class WalBoundTests
     [Fact]
     public async Task A_log_left_long_by_a_killed_process_is_emptied_when_the_store_opens()
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
-        string database = storage.Setting;
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        var database = storage.Setting;
         await using (SqliteRewardStore first = new($"Data Source={database}"))
         {
             await first.EnsureSchemaAsync();
@@ -63,13 +63,13 @@ public sealed class WalBoundTests
         // A second connection that never closes stands in for the killed process: the log it wrote stays behind.
         using Microsoft.Data.Sqlite.SqliteConnection held = new($"Data Source={database};Pooling=False");
         held.Open();
-        using (Microsoft.Data.Sqlite.SqliteCommand fill = held.CreateCommand())
+        using (var fill = held.CreateCommand())
         {
             fill.CommandText = "PRAGMA wal_autocheckpoint = 0; CREATE TABLE filler (x BLOB); " +
                 "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 500) INSERT INTO filler SELECT randomblob(4000) FROM n;";
             fill.ExecuteNonQuery();
         }
-        long before = WalLength(database);
+        var before = WalLength(database);
 
         await using SqliteRewardStore reopened = new($"Data Source={database}");
         await reopened.EnsureSchemaAsync();

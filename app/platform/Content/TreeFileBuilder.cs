@@ -179,7 +179,7 @@ internal sealed class TreeFileBuilder
     {
         string typeName;
         YamlNode? fields = null;
-        YamlNode at = item;
+        var at = item;
         if (item is YamlMappingNode map)
         {
             if (map.Children.Count != 1)

@@ -47,7 +47,7 @@ internal sealed class YamlFile
     /// <summary>A deep copy of a node with a text replaced in every value and key; errors in it point at the original's lines.</summary>
     public YamlNode CopyReplacing(YamlNode node, string find, string replacement)
     {
-        YamlNode copy = node switch
+        var copy = node switch
         {
             YamlScalarNode s => new YamlScalarNode(s.Value?.Replace(find, replacement, StringComparison.Ordinal)) { Style = s.Style },
             YamlSequenceNode list => new YamlSequenceNode(list.Children.Select(c => CopyReplacing(c, find, replacement))),

@@ -22,7 +22,7 @@ public sealed class ActivityReaderTests : IAsyncLifetime
         _storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         _real = await _storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(_real);
-        (IRewardStore store, _counts) = CountingStore.Over(_real);
+        (var store, _counts) = CountingStore.Over(_real);
         RewardService rewards = new(store, "demo", TimeSpan.FromMinutes(1), _clock, NullLogger<RewardService>.Instance);
         _reader = new ActivityReader(store, rewards, _feed, _clock);
     }
@@ -42,7 +42,7 @@ public sealed class ActivityReaderTests : IAsyncLifetime
         await _real.GrantAsync(grant.Account, grant.EventName, grant.RewardIndex, grant.Time);
         _feed.Announce(grant);
 
-        string?[] woken = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => _reader.ReadJsonAsync("demo", TimeSpan.FromSeconds(5))));
+        var woken = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => _reader.ReadJsonAsync("demo", TimeSpan.FromSeconds(5))));
 
         Assert.Equal(2, _counts.Calls(nameof(IRewardStore.GetActivityAsync)));
         Assert.All(woken, json => Assert.Contains("\"checkinsTotal\":1", json));

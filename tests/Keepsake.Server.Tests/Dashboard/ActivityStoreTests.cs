@@ -13,8 +13,8 @@ public sealed class ActivityStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task Activity_counts_one_event_s_visitors_and_grants_and_lists_the_latest_first(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(store);
         await store.CreateEventAsync("other");
         await store.PutRewardAsync("other", new RewardInfo(0, "Elsewhere", ""), [1, 2, 3]);
@@ -28,13 +28,13 @@ public sealed class ActivityStoreTests
             ("ann", 5, s_noon.AddMinutes(-60)),
             ("cat", 2, s_noon.AddMinutes(-1)),
         ];
-        foreach ((string account, int index, DateTimeOffset time) in grants)
+        foreach ((var account, var index, var time) in grants)
         {
             Assert.True(await store.GrantAsync(account, "demo", index, time));
         }
         Assert.True(await store.GrantAsync("dan", "other", 0, s_noon));
 
-        EventActivity activity = await store.GetActivityAsync("demo", s_noon.AddHours(-1), recentCount: 3);
+        var activity = await store.GetActivityAsync("demo", s_noon.AddHours(-1), recentCount: 3);
 
         Assert.Equal(3, activity.EnrolledAccounts);
         Assert.Equal([new RewardGrantCount(2, 3, 1), new RewardGrantCount(5, 1, 1)], activity.GrantsPerReward);
@@ -48,11 +48,11 @@ public sealed class ActivityStoreTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task An_event_without_visitors_or_grants_has_empty_activity(string kind)
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(kind);
-        await using IRewardStore store = await storage.OpenStoreAsync();
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(store);
 
-        EventActivity activity = await store.GetActivityAsync("demo", s_noon, recentCount: 20);
+        var activity = await store.GetActivityAsync("demo", s_noon, recentCount: 20);
 
         Assert.Equal(0, activity.EnrolledAccounts);
         Assert.Empty(activity.GrantsPerReward);

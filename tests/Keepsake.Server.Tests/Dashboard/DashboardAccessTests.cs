@@ -29,7 +29,7 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     public static TheoryData<string, string> LockedRequests()
     {
         TheoryData<string, string> cases = [];
-        foreach (string path in new[] { "/organiser/", "/organiser/activity", "/organiser/activity?event=demo", "/organiser/live" })
+        foreach (var path in new[] { "/organiser/", "/organiser/activity", "/organiser/activity?event=demo", "/organiser/live" })
         {
             cases.Add(path, "none");
             cases.Add(path, "wrong bearer");
@@ -57,8 +57,8 @@ public sealed class DashboardAccessTests : IAsyncLifetime
                 break;
         }
 
-        using HttpResponseMessage response = await _plain.SendAsync(request);
-        string body = await response.Content.ReadAsStringAsync();
+        using var response = await _plain.SendAsync(request);
+        var body = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
         Assert.DoesNotContain("Red Circle", body);
@@ -69,12 +69,12 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     [Fact]
     public async Task The_token_is_traded_for_an_http_only_session_cookie_that_opens_the_page()
     {
-        using HttpResponseMessage signIn = await _plain.PostAsync(_server.BaseUrl + "/organiser/session",
+        using var signIn = await _plain.PostAsync(_server.BaseUrl + "/organiser/session",
             new FormUrlEncodedContent([new("token", _token.Value), new("event", "demo")]));
 
         Assert.Equal(HttpStatusCode.Found, signIn.StatusCode);
         Assert.Equal("/organiser/?event=demo", signIn.Headers.Location?.OriginalString);
-        string cookie = Assert.Single(signIn.Headers.GetValues("Set-Cookie"));
+        var cookie = Assert.Single(signIn.Headers.GetValues("Set-Cookie"));
         Assert.StartsWith($"{DashboardApi.CookieName}={_token.SessionValue};", cookie);
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
@@ -83,7 +83,7 @@ public sealed class DashboardAccessTests : IAsyncLifetime
 
         using HttpRequestMessage page = new(HttpMethod.Get, _server.BaseUrl + "/organiser/");
         page.Headers.Add("Cookie", cookie.Split(';')[0]);
-        using HttpResponseMessage opened = await _plain.SendAsync(page);
+        using var opened = await _plain.SendAsync(page);
         Assert.Equal(HttpStatusCode.OK, opened.StatusCode);
         Assert.Contains("id=\"rewards\"", await opened.Content.ReadAsStringAsync());
         Assert.Equal("no-store", opened.Headers.CacheControl?.ToString());
@@ -93,7 +93,7 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     [Fact]
     public async Task A_wrong_token_is_sent_back_to_the_locked_page_without_a_cookie()
     {
-        using HttpResponseMessage signIn = await _plain.PostAsync(_server.BaseUrl + "/organiser/session",
+        using var signIn = await _plain.PostAsync(_server.BaseUrl + "/organiser/session",
             new FormUrlEncodedContent([new("token", "not-the-organiser-token")]));
 
         Assert.Equal(HttpStatusCode.Found, signIn.StatusCode);
@@ -109,8 +109,8 @@ public sealed class DashboardAccessTests : IAsyncLifetime
         await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "ann.near", await _server.DemoCodeAsync(3)));
         await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "ann.near", await _server.DemoCodeAsync(3)));
 
-        (HttpStatusCode status, string body) = await OrganiserGetAsync("/organiser/activity");
-        (HttpStatusCode missing, _) = await OrganiserGetAsync("/organiser/activity?event=nosuch");
+        (var status, var body) = await OrganiserGetAsync("/organiser/activity");
+        (var missing, _) = await OrganiserGetAsync("/organiser/activity?event=nosuch");
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("\"event\":\"demo\"", body);
@@ -123,16 +123,16 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     [Fact]
     public async Task The_figures_come_from_storage_so_they_count_grants_made_through_another_instance()
     {
-        await using RewardsServerHost other = await RewardsServerHost.StartAsync(new RewardsServerOptions
+        await using var other = await RewardsServerHost.StartAsync(new RewardsServerOptions
         {
             Storage = _server.StorageSetting,
             CacheLifetime = TimeSpan.Zero,
         });
-        string code = await _server.DemoCodeAsync(6);
+        var code = await _server.DemoCodeAsync(6);
         await _plain.GetAsync(AppAddress.Count(other.BaseUrl, "ann.near"));
         await _plain.GetAsync(AppAddress.Checkin(other.BaseUrl, "ann.near", code));
 
-        (HttpStatusCode status, string body) = await OrganiserGetAsync("/organiser/activity");
+        (var status, var body) = await OrganiserGetAsync("/organiser/activity");
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("\"visitors\":1,\"checkinsLastHour\":1,\"checkinsTotal\":1", body);
@@ -142,10 +142,10 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     [Fact]
     public async Task The_style_and_script_are_served_from_the_assembly_and_nothing_else_is()
     {
-        using HttpResponseMessage script = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/dashboard.js");
-        using HttpResponseMessage style = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/dashboard.css");
-        using HttpResponseMessage page = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/index.html");
-        using HttpResponseMessage outside = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/..%2FKeepsake.Server.dll");
+        using var script = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/dashboard.js");
+        using var style = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/dashboard.css");
+        using var page = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/index.html");
+        using var outside = await _plain.GetAsync(_server.BaseUrl + "/organiser/assets/..%2FKeepsake.Server.dll");
 
         Assert.Equal("text/javascript", script.Content.Headers.ContentType?.MediaType);
         Assert.Contains("EventSource", await script.Content.ReadAsStringAsync());
@@ -157,9 +157,9 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     [Fact]
     public async Task A_server_started_without_a_token_has_no_dashboard()
     {
-        await using RunningServer embedded = await RunningServer.StartAsync();
+        await using var embedded = await RunningServer.StartAsync();
 
-        (int status, string body) = await embedded.GetAsync(embedded.BaseUrl + "/organiser/");
+        (var status, var body) = await embedded.GetAsync(embedded.BaseUrl + "/organiser/");
 
         Assert.Equal(404, status);
         Assert.DoesNotContain("Red Circle", body);
@@ -168,13 +168,13 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     [Fact]
     public async Task The_app_s_requests_get_the_same_answers_with_the_dashboard_on()
     {
-        await using RunningServer without = await RunningServer.StartAsync();
-        foreach (RunningServer server in new[] { _server, without })
+        await using var without = await RunningServer.StartAsync();
+        foreach (var server in new[] { _server, without })
         {
             await server.SignInAsync("ann.near");
         }
 
-        foreach (Func<RunningServer, Task<string>> target in new Func<RunningServer, Task<string>>[]
+        foreach (var target in new Func<RunningServer, Task<string>>[]
         {
             server => Task.FromResult(AppAddress.Count(server.BaseUrl, "ann.near")),
             server => Task.FromResult(AppAddress.Links(server.BaseUrl, "ann.near")),
@@ -185,8 +185,8 @@ public sealed class DashboardAccessTests : IAsyncLifetime
             server => Task.FromResult($"{server.BaseUrl}/checkin?nearid=unquoted"),
         })
         {
-            string withDashboard = await AnswerAsync(_server, await target(_server));
-            string withoutDashboard = await AnswerAsync(without, await target(without));
+            var withDashboard = await AnswerAsync(_server, await target(_server));
+            var withoutDashboard = await AnswerAsync(without, await target(without));
             Assert.Equal(withoutDashboard, withDashboard);
         }
     }
@@ -194,15 +194,15 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     [Fact]
     public async Task Stopping_the_server_ends_an_open_live_stream_instead_of_waiting_for_the_browser()
     {
-        RunningServer server = await RunningServer.StartAsync(organiserToken: _token);
+        var server = await RunningServer.StartAsync(organiserToken: _token);
         using HttpRequestMessage request = new(HttpMethod.Get, server.BaseUrl + "/organiser/live");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _token.Value);
-        using HttpResponseMessage stream = await _plain.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var stream = await _plain.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal("text/event-stream", stream.Content.Headers.ContentType?.MediaType);
 
         // Without the stop signal the host would wait its whole shutdown timeout (30 s) for the stream.
-        Task stopping = server.DisposeAsync().AsTask();
-        Task first = await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(15)));
+        var stopping = server.DisposeAsync().AsTask();
+        var first = await Task.WhenAny(stopping, Task.Delay(TimeSpan.FromSeconds(15)));
 
         Assert.Same(stopping, first);
         await stopping;
@@ -212,19 +212,19 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     {
         using HttpRequestMessage request = new(HttpMethod.Get, _server.BaseUrl + path);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _token.Value);
-        using HttpResponseMessage response = await _plain.SendAsync(request);
+        using var response = await _plain.SendAsync(request);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     /// <summary>Status, headers but the date, and body, with the server's own address taken out.</summary>
     private async Task<string> AnswerAsync(RunningServer server, string url)
     {
-        using HttpResponseMessage response = await _plain.GetAsync(url);
+        using var response = await _plain.GetAsync(url);
         IEnumerable<string> headers = response.Headers.Concat(response.Content.Headers)
             .Where(header => header.Key != "Date")
             .Select(header => $"{header.Key}: {string.Join(",", header.Value)}")
             .Order(StringComparer.Ordinal);
-        string body = Convert.ToHexString(await response.Content.ReadAsByteArrayAsync());
+        var body = Convert.ToHexString(await response.Content.ReadAsByteArrayAsync());
         return $"{(int)response.StatusCode}\n{string.Join("\n", headers)}\n{body}"
             .Replace(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(server.BaseUrl)), "BASE", StringComparison.Ordinal);
     }

@@ -37,13 +37,13 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     [Fact]
     public async Task Without_the_token_the_page_answers_401_and_asks_for_the_token()
     {
-        IPage page = await _browser.NewPageAsync();
+        var page = await _browser.NewPageAsync();
 
-        IResponse? response = await page.GotoAsync(_server.BaseUrl + "/organiser/");
+        var response = await page.GotoAsync(_server.BaseUrl + "/organiser/");
 
         Assert.Equal(401, response?.Status);
         await Assertions.Expect(page.GetByLabel("Organiser token")).ToBeVisibleAsync();
-        string text = await page.InnerTextAsync("body");
+        var text = await page.InnerTextAsync("body");
         Assert.DoesNotContain("demo", text);
         Assert.All(s_titles, title => Assert.DoesNotContain(title, text));
     }
@@ -51,7 +51,7 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     [Fact]
     public async Task A_link_with_a_wrong_token_stays_locked_and_says_so()
     {
-        IPage page = await _browser.NewPageAsync();
+        var page = await _browser.NewPageAsync();
 
         await page.GotoAsync(_server.BaseUrl + "/organiser/#token=" + OrganiserToken.Generate().Value);
 
@@ -63,18 +63,18 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     [Fact]
     public async Task The_printed_link_opens_the_event_s_rewards_and_leaves_no_token_in_the_address()
     {
-        IPage page = await _browser.NewPageAsync();
+        var page = await _browser.NewPageAsync();
 
         await page.GotoAsync(PrintedLink);
 
-        ILocator rewards = page.Locator("#rewards .reward");
+        var rewards = page.Locator("#rewards .reward");
         await Assertions.Expect(rewards).ToHaveCountAsync(7);
         Assert.Equal(s_titles, await page.Locator("#rewards .reward-title").AllInnerTextsAsync());
         await Assertions.Expect(page.Locator("#event-name")).ToHaveTextAsync("demo");
         // Every reward's picture has arrived and decoded.
         await page.WaitForFunctionAsync("() => [...document.querySelectorAll('#rewards img')].every(img => img.complete && img.naturalWidth === 450)");
         Assert.DoesNotContain("token", page.Url);
-        BrowserContextCookiesResult cookie = Assert.Single(await _browser.CookiesAsync());
+        var cookie = Assert.Single(await _browser.CookiesAsync());
         Assert.True(cookie.HttpOnly);
         Assert.NotEqual(_token.Value, cookie.Value);
     }
@@ -83,17 +83,17 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     public async Task A_check_in_appears_on_the_open_page_within_a_second_without_a_reload()
     {
         await _server.SignInAsync("ann.near");
-        IPage page = await OpenDashboardAsync();
+        var page = await OpenDashboardAsync();
         await Assertions.Expect(page.Locator("#visitors")).ToHaveTextAsync("1");
         await Assertions.Expect(page.Locator("#checkins-total")).ToHaveTextAsync("0");
         await page.EvaluateAsync("() => window.openedOnce = true");
-        string code = await _server.DemoCodeAsync(3);
+        var code = await _server.DemoCodeAsync(3);
 
-        Stopwatch sinceCheckIn = Stopwatch.StartNew();
-        (int status, string answer) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "ann.near", code));
+        var sinceCheckIn = Stopwatch.StartNew();
+        (var status, var answer) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "ann.near", code));
         Assert.Equal((200, true), (status, answer.Contains("Green Square", StringComparison.Ordinal)));
         // The deadline counts from the check-in being sent; the page is polled until it shows the grant.
-        TimeSpan left = TimeSpan.FromSeconds(1) - sinceCheckIn.Elapsed;
+        var left = TimeSpan.FromSeconds(1) - sinceCheckIn.Elapsed;
         await page.WaitForFunctionAsync(
             """
             () => document.querySelector('#recent li[data-account="ann.near"][data-index="3"]') !== null
@@ -112,7 +112,7 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     {
         const string account = "<img src=x onerror=\"document.title='owned'\">.near";
         await _server.SignInAsync(account);
-        IPage page = await OpenDashboardAsync();
+        var page = await OpenDashboardAsync();
 
         await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, account, await _server.DemoCodeAsync(1)));
 
@@ -124,10 +124,10 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     [Fact]
     public async Task An_event_that_does_not_exist_is_named_as_missing_rather_than_reloaded_again_and_again()
     {
-        IPage page = await _browser.NewPageAsync();
+        var page = await _browser.NewPageAsync();
         await page.GotoAsync(PrintedLink);
         await Assertions.Expect(page.Locator("#live")).ToHaveAttributeAsync("data-state", "live");
-        int loads = 0;
+        var loads = 0;
         page.Load += (_, _) => loads++;
 
         await page.GotoAsync(_server.BaseUrl + "/organiser/?event=nosuch");
@@ -143,27 +143,27 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     public async Task The_page_fits_phone_and_desktop_windows(string name, int width, int height)
     {
         string[] accounts = ["ann.near", "ben.near", "cleo.near", "dev.near", "a-rather-long-account-name-for-a-phone.near"];
-        foreach ((string account, int i) in accounts.Select((account, i) => (account, i)))
+        foreach ((var account, var i) in accounts.Select((account, i) => (account, i)))
         {
             await _server.SignInAsync(account);
-            foreach (int reward in new[] { 0, 2, 3, 6 }.Take(1 + (i % 4)))
+            foreach (var reward in new[] { 0, 2, 3, 6 }.Take(1 + (i % 4)))
             {
                 await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, account, await _server.DemoCodeAsync(reward)));
             }
         }
-        IPage page = await OpenDashboardAsync(new ViewportSize { Width = width, Height = height });
+        var page = await OpenDashboardAsync(new ViewportSize { Width = width, Height = height });
         await Assertions.Expect(page.Locator("#checkins-total")).ToHaveTextAsync("11");
         await page.WaitForFunctionAsync("() => [...document.querySelectorAll('img')].every(img => img.complete && img.naturalWidth > 0)");
 
         // Nothing runs off the side: no sideways scrolling, every card within the window.
         Assert.True(await page.EvaluateAsync<bool>("() => document.documentElement.scrollWidth <= window.innerWidth"), "the page scrolls sideways");
-        foreach (string selector in new[] { ".stat", ".reward", ".grant" })
+        foreach (var selector in new[] { ".stat", ".reward", ".grant" })
         {
             Assert.True(await page.EvaluateAsync<bool>(
                 $"() => [...document.querySelectorAll('{selector}')].every(e => e.getBoundingClientRect().right <= window.innerWidth + 0.5)"),
                 $"a {selector} reaches past the window");
         }
-        string shot = Path.Combine(Path.GetTempPath(), $"keepsake-dashboard-{name}-{Guid.NewGuid():N}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"keepsake-dashboard-{name}-{Guid.NewGuid():N}.png");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot });
         if (Environment.GetEnvironmentVariable("KEEPSAKE_SCREENSHOTS") is { Length: > 0 } folder)
         {
@@ -175,7 +175,7 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
 
     private async Task<IPage> OpenDashboardAsync(ViewportSize? size = null)
     {
-        IPage page = await _browser.NewPageAsync();
+        var page = await _browser.NewPageAsync();
         if (size is not null)
         {
             await page.SetViewportSizeAsync(size.Width, size.Height);

@@ -11,39 +11,39 @@ public sealed class LiveStreamTests
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
     public async Task The_stream_sends_the_activity_then_a_new_message_for_each_grant_and_none_for_a_repeat(string kind)
     {
-        OrganiserToken token = OrganiserToken.Generate();
-        await using RunningServer server = await RunningServer.StartAsync(kind, organiserToken: token);
+        var token = OrganiserToken.Generate();
+        await using var server = await RunningServer.StartAsync(kind, organiserToken: token);
         await server.SignInAsync("ann.near");
         using HttpRequestMessage request = new(HttpMethod.Get, server.BaseUrl + "/organiser/live?event=demo");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token.Value);
-        using HttpResponseMessage response = await server.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var response = await server.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         using StreamReader stream = new(await response.Content.ReadAsStreamAsync());
 
-        string first = await NextMessageAsync(stream);
+        var first = await NextMessageAsync(stream);
         Assert.Contains("\"visitors\":1,\"checkinsLastHour\":0,\"checkinsTotal\":0", first);
         Assert.Contains("\"recent\":[]", first);
 
         await server.GetAsync(AppAddress.Checkin(server.BaseUrl, "ann.near", await server.DemoCodeAsync(5)));
-        string second = await NextMessageAsync(stream);
+        var second = await NextMessageAsync(stream);
         Assert.Contains("\"checkinsLastHour\":1,\"checkinsTotal\":1", second);
         Assert.Contains("\"recent\":[{\"account\":\"ann.near\",\"index\":5,\"title\":\"Blue Diamond\"", second);
 
         // A repeated code stores nothing, so the next message is the next real grant's.
         await server.GetAsync(AppAddress.Checkin(server.BaseUrl, "ann.near", await server.DemoCodeAsync(5)));
         await server.GetAsync(AppAddress.Checkin(server.BaseUrl, "ann.near", await server.DemoCodeAsync(0)));
-        string third = await NextMessageAsync(stream);
+        var third = await NextMessageAsync(stream);
         Assert.Contains("\"checkinsTotal\":2", third);
     }
 
     [Fact]
     public async Task A_stream_for_an_event_that_does_not_exist_is_refused()
     {
-        OrganiserToken token = OrganiserToken.Generate();
-        await using RunningServer server = await RunningServer.StartAsync(organiserToken: token);
+        var token = OrganiserToken.Generate();
+        await using var server = await RunningServer.StartAsync(organiserToken: token);
         using HttpRequestMessage request = new(HttpMethod.Get, server.BaseUrl + "/organiser/live?event=nosuch");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token.Value);
 
-        using HttpResponseMessage response = await server.Client.SendAsync(request);
+        using var response = await server.Client.SendAsync(request);
 
         Assert.Equal(404, (int)response.StatusCode);
     }

@@ -17,7 +17,7 @@ public sealed class OrganiserTokenTests
     [InlineData(null, false)]
     public void Only_the_exact_token_matches(string? candidate, bool matches)
     {
-        OrganiserToken token = OrganiserToken.Given(Chosen);
+        var token = OrganiserToken.Given(Chosen);
 
         Assert.Equal(matches, token.Matches(candidate));
         // The token itself is no session: a cookie must hold the derived value.
@@ -27,8 +27,8 @@ public sealed class OrganiserTokenTests
     [Fact]
     public void The_session_value_is_derived_from_the_token_and_the_same_for_every_instance_that_shares_it()
     {
-        OrganiserToken first = OrganiserToken.Given(Chosen);
-        OrganiserToken second = OrganiserToken.Given(Chosen);
+        var first = OrganiserToken.Given(Chosen);
+        var second = OrganiserToken.Given(Chosen);
 
         Assert.Equal(first.SessionValue, second.SessionValue);
         Assert.True(second.MatchesSession(first.SessionValue));
@@ -42,7 +42,7 @@ public sealed class OrganiserTokenTests
     [InlineData("tab\tinside-a-long-token")]
     public void A_weak_or_malformed_chosen_token_is_refused_with_a_reason(string value)
     {
-        OrganiserError refused = Assert.Throws<OrganiserError>(() => OrganiserToken.Given(value));
+        var refused = Assert.Throws<OrganiserError>(() => OrganiserToken.Given(value));
 
         Assert.Contains("organiser token", refused.Message);
         Assert.DoesNotContain(value, refused.Message);
@@ -51,8 +51,8 @@ public sealed class OrganiserTokenTests
     [Fact]
     public void Generated_tokens_are_long_url_safe_and_different_each_time()
     {
-        OrganiserToken first = OrganiserToken.Generate();
-        OrganiserToken second = OrganiserToken.Generate();
+        var first = OrganiserToken.Generate();
+        var second = OrganiserToken.Generate();
 
         Assert.NotEqual(first.Value, second.Value);
         Assert.True(first.Generated);
@@ -65,7 +65,7 @@ public sealed class OrganiserTokenTests
     [InlineData("http://[::]:8080/", "http://localhost:8080/organiser/")]
     public void The_start_line_links_the_page_with_a_generated_token_in_the_fragment(string listening, string page)
     {
-        OrganiserToken token = OrganiserToken.Generate();
+        var token = OrganiserToken.Generate();
 
         Assert.Equal($"Organiser dashboard: {page}#token={token.Value}", OrganiserLink.StartLine(new Uri(listening), token));
     }
@@ -73,7 +73,7 @@ public sealed class OrganiserTokenTests
     [Fact]
     public void The_start_line_never_repeats_a_token_the_organiser_chose()
     {
-        string line = OrganiserLink.StartLine(new Uri("http://127.0.0.1:5000/"), OrganiserToken.Given(Chosen));
+        var line = OrganiserLink.StartLine(new Uri("http://127.0.0.1:5000/"), OrganiserToken.Given(Chosen));
 
         Assert.DoesNotContain(Chosen, line);
         Assert.Contains(OrganiserToken.EnvironmentVariable, line);

@@ -15,23 +15,23 @@ public sealed class ServeLinkTests(Chromium chromium) : IClassFixture<Chromium>
     [Fact]
     public async Task Serve_prints_the_token_once_in_a_link_that_opens_the_dashboard()
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         StringWriter printed = new();
-        TextWriter output = TextWriter.Synchronized(printed);
+        var output = TextWriter.Synchronized(printed);
         using CancellationTokenSource stop = new(TimeSpan.FromSeconds(60));
-        Task<int> serving = OrganiserCommandLine.Build()
+        var serving = OrganiserCommandLine.Build()
             .Parse(["serve", "--storage", storage.Setting, "--seed-demo", "--urls", "http://127.0.0.1:0", "--log-level", "Warning"])
             .InvokeAsync(new InvocationConfiguration { Output = output, Error = output }, stop.Token);
         try
         {
-            string line = await LineStartingAsync(output, printed, "Organiser dashboard: ", serving);
-            string link = line["Organiser dashboard: ".Length..];
-            string token = link[(link.IndexOf("#token=", StringComparison.Ordinal) + "#token=".Length)..];
+            var line = await LineStartingAsync(output, printed, "Organiser dashboard: ", serving);
+            var link = line["Organiser dashboard: ".Length..];
+            var token = link[(link.IndexOf("#token=", StringComparison.Ordinal) + "#token=".Length)..];
             Assert.Matches(@"^http://127\.0\.0\.1:\d+/organiser/#token=[A-Za-z0-9_-]{43}$", link);
             Assert.Single(printed.ToString().Split('\n'), printedLine => printedLine.Contains(token, StringComparison.Ordinal));
 
-            await using IBrowserContext browser = await chromium.Browser.NewContextAsync();
-            IPage page = await browser.NewPageAsync();
+            await using var browser = await chromium.Browser.NewContextAsync();
+            var page = await browser.NewPageAsync();
             await page.GotoAsync(link);
             await Assertions.Expect(page.Locator("#rewards .reward")).ToHaveCountAsync(7);
         }
@@ -45,11 +45,11 @@ public sealed class ServeLinkTests(Chromium chromium) : IClassFixture<Chromium>
     [Fact]
     public async Task A_token_setting_too_short_to_be_safe_stops_serve_with_the_reason()
     {
-        await using TestStorage storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
+        await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         Environment.SetEnvironmentVariable(OrganiserToken.EnvironmentVariable, "tooShortToken1");
         try
         {
-            (int exitCode, string output, string error) = await CommandLine.RunAsync("serve", "--storage", storage.Setting, "--urls", "http://127.0.0.1:0");
+            (var exitCode, var output, var error) = await CommandLine.RunAsync("serve", "--storage", storage.Setting, "--urls", "http://127.0.0.1:0");
 
             Assert.Equal(1, exitCode);
             Assert.Contains(OrganiserToken.EnvironmentVariable, error);
@@ -75,7 +75,7 @@ public sealed class ServeLinkTests(Chromium chromium) : IClassFixture<Chromium>
             {
                 text = printed.ToString();
             }
-            string? line = text.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal));
+            var line = text.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal));
             if (line is not null)
             {
                 return line;

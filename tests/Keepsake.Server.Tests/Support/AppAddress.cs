@@ -8,9 +8,9 @@ internal static class AppAddress
     public static string Encode(string value)
     {
         StringBuilder encoded = new();
-        foreach (byte b in Encoding.UTF8.GetBytes(value))
+        foreach (var b in Encoding.UTF8.GetBytes(value))
         {
-            char c = (char)b;
+            var c = (char)b;
             if (char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~')
             {
                 encoded.Append(c);
@@ -40,7 +40,7 @@ internal static class AppAddress
         {
             return [];
         }
-        string[] pieces = body[1..^1].Split(',');
+        var pieces = body[1..^1].Split(',');
         return pieces.Length < count ? [] : pieces.Take(count).Select(piece => piece[1..^1]).ToList();
     }
 }

@@ -43,7 +43,7 @@ public sealed class Chromium : IAsyncLifetime
             return configured;
         }
         string[] names = ["chromium", "chromium-browser"];
-        string? found = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? "")
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .SelectMany(folder => names.Select(name => Path.Combine(folder, name)))
             .FirstOrDefault(File.Exists);

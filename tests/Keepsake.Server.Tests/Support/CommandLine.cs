@@ -10,7 +10,7 @@ internal static class CommandLine
     {
         StringWriter output = new();
         StringWriter error = new();
-        int exitCode = await OrganiserCommandLine.RunAsync(args, new InvocationConfiguration { Output = output, Error = error });
+        var exitCode = await OrganiserCommandLine.RunAsync(args, new InvocationConfiguration { Output = output, Error = error });
         return (exitCode, output.ToString(), error.ToString());
     }
 }

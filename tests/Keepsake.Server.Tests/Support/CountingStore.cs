@@ -12,8 +12,8 @@ public class CountingStore : DispatchProxy
 
     public static (IRewardStore Store, CountingStore Counts) Over(IRewardStore inner)
     {
-        IRewardStore store = Create<IRewardStore, CountingStore>();
-        CountingStore counts = (CountingStore)(object)store;
+        var store = Create<IRewardStore, CountingStore>();
+        var counts = (CountingStore)(object)store;
         counts._inner = inner;
         return (store, counts);
     }

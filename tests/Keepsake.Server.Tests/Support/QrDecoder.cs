@@ -9,10 +9,10 @@ internal static class QrDecoder
 {
     public static string? Decode(byte[] png)
     {
-        using SKBitmap bitmap = SKBitmap.Decode(png, new SKImageInfo(0, 0, SKColorType.Rgba8888, SKAlphaType.Unpremul)) ?? SKBitmap.Decode(png);
-        using SKBitmap rgba = bitmap.ColorType == SKColorType.Rgba8888 ? bitmap.Copy() : bitmap.Copy(SKColorType.Rgba8888);
+        using var bitmap = SKBitmap.Decode(png, new SKImageInfo(0, 0, SKColorType.Rgba8888, SKAlphaType.Unpremul)) ?? SKBitmap.Decode(png);
+        using var rgba = bitmap.ColorType == SKColorType.Rgba8888 ? bitmap.Copy() : bitmap.Copy(SKColorType.Rgba8888);
         BarcodeReaderGeneric reader = new() { Options = new DecodingOptions { PossibleFormats = [BarcodeFormat.QR_CODE] } };
-        Result? result = reader.Decode(new RGBLuminanceSource(rgba.Bytes, rgba.Width, rgba.Height, RGBLuminanceSource.BitmapFormat.RGBA32));
+        var result = reader.Decode(new RGBLuminanceSource(rgba.Bytes, rgba.Width, rgba.Height, RGBLuminanceSource.BitmapFormat.RGBA32));
         return result?.Text;
     }
 }

@@ -14,14 +14,14 @@ internal static class RawHttp
         using TcpClient client = new();
         using CancellationTokenSource timeout = new(TimeSpan.FromSeconds(30));
         await client.ConnectAsync(server.Host, server.Port, timeout.Token);
-        await using NetworkStream stream = client.GetStream();
-        byte[] request = Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\nConnection: close\r\n\r\n");
+        await using var stream = client.GetStream();
+        var request = Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(request, timeout.Token);
         using MemoryStream received = new();
         await stream.CopyToAsync(received, timeout.Token);
-        string response = Encoding.UTF8.GetString(received.ToArray());
-        int status = int.Parse(response.AsSpan(9, 3), provider: System.Globalization.CultureInfo.InvariantCulture);
-        int bodyStart = response.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        var response = Encoding.UTF8.GetString(received.ToArray());
+        var status = int.Parse(response.AsSpan(9, 3), provider: System.Globalization.CultureInfo.InvariantCulture);
+        var bodyStart = response.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return (status, bodyStart < 0 ? "" : response[(bodyStart + 4)..]);
     }
 }

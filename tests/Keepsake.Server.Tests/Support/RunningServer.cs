@@ -29,10 +29,10 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true, OrganiserToken? organiserToken = null)
     {
-        TestStorage storage = await TestStorage.CreateAsync(kind);
+        var storage = await TestStorage.CreateAsync(kind);
         try
         {
-            RewardsServerHost host = await RewardsServerHost.StartAsync(new RewardsServerOptions
+            var host = await RewardsServerHost.StartAsync(new RewardsServerOptions
             {
                 Storage = storage.Setting,
                 SeedDemo = seedDemo,
@@ -54,14 +54,14 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public async Task<(int Status, string Body)> GetAsync(string url)
     {
-        using HttpResponseMessage response = await Client.GetAsync(url);
+        using var response = await Client.GetAsync(url);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     /// <summary>Signs the account in the way the app does first: the count request, which enrolls it.</summary>
     public async Task SignInAsync(string account)
     {
-        (int status, _) = await GetAsync(AppAddress.Count(BaseUrl, account));
+        (var status, _) = await GetAsync(AppAddress.Count(BaseUrl, account));
         Assert.Equal(200, status);
     }
 

@@ -46,25 +46,25 @@ public sealed class TestStorage : IAsyncDisposable
     {
         if (kind == Sqlite)
         {
-            string folder = Path.Combine(Path.GetTempPath(), "keepsake-server-tests", Guid.NewGuid().ToString("N"));
+            var folder = Path.Combine(Path.GetTempPath(), "keepsake-server-tests", Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
             return new TestStorage(Path.Combine(folder, "rewards.db"), folder, null, null);
         }
-        string admin = PostgresConnectionString ?? throw new InvalidOperationException($"{PostgresVariable} is not set.");
-        string schema = "t_" + Guid.NewGuid().ToString("N");
+        var admin = PostgresConnectionString ?? throw new InvalidOperationException($"{PostgresVariable} is not set.");
+        var schema = "t_" + Guid.NewGuid().ToString("N");
         await using (NpgsqlConnection connection = new(admin))
         {
             await connection.OpenAsync();
             await using NpgsqlCommand create = new($"CREATE SCHEMA {schema}", connection);
             await create.ExecuteNonQueryAsync();
         }
-        string setting = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
+        var setting = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
         return new TestStorage(setting, null, admin, schema);
     }
 
     public async Task<IRewardStore> OpenStoreAsync()
     {
-        IRewardStore store = RewardStoreFactory.Create(Setting);
+        var store = RewardStoreFactory.Create(Setting);
         await store.EnsureSchemaAsync();
         return store;
     }
