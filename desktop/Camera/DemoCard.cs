@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Keepsake.Desktop.Qr;
+using Keepsake.Desktop.Services;
 using Keepsake.Desktop.Window;
 using SkiaSharp;
 
@@ -19,7 +20,7 @@ internal static class DemoCard
     public static byte[] Render(string? code, string caption, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        // Drawn straight into the array that is handed out, then turned bottom-up in place: a card is a
+        // Drawn straight into the array that is handed out, then its rows turned in place: a card is a
         // whole frame, and each extra copy of it is megabytes.
         var pixels = new byte[info.BytesSize];
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
@@ -36,7 +37,7 @@ internal static class DemoCard
         {
             pin.Free();
         }
-        FlipRows(pixels, width * 4, height);
+        SkiaRows.Turn(pixels, width * 4);
         return pixels;
     }
 
@@ -89,19 +90,6 @@ internal static class DemoCard
         canvas.Scale(-1, 1);
         canvas.DrawText(caption, 0, baseline, SKTextAlign.Center, font, ink);
         canvas.Restore();
-    }
-
-    private static void FlipRows(byte[] pixels, int rowBytes, int height)
-    {
-        var row = new byte[rowBytes];
-        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
-        {
-            var upper = pixels.AsSpan(top * rowBytes, rowBytes);
-            var lower = pixels.AsSpan(bottom * rowBytes, rowBytes);
-            upper.CopyTo(row);
-            lower.CopyTo(upper);
-            row.CopyTo(lower);
-        }
     }
 
     private static void DrawCode(SKCanvas canvas, string code, float size, float top)

@@ -35,8 +35,7 @@ internal static class SkiaCorner
         }
         if (result != SKCodecResult.Success)
             return null;
-        // Decoded top-down; pictures count rows from the bottom.
-        FlipRows(corner, rowBytes);
+        SkiaRows.Turn(corner, rowBytes);
         return corner;
     }
 
@@ -54,19 +53,5 @@ internal static class SkiaCorner
         if (!codec.SkipScanlines(full.Height - height))
             return SKCodecResult.IncompleteInput;
         return codec.GetScanlines(corner, height, rowBytes) == height ? SKCodecResult.Success : SKCodecResult.IncompleteInput;
-    }
-
-    internal static void FlipRows(byte[] pixels, int rowBytes)
-    {
-        var rows = pixels.Length / rowBytes;
-        var spare = rowBytes <= 16 * 1024 ? stackalloc byte[rowBytes] : new byte[rowBytes];
-        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
-        {
-            var a = pixels.AsSpan(top * rowBytes, rowBytes);
-            var b = pixels.AsSpan(bottom * rowBytes, rowBytes);
-            a.CopyTo(spare);
-            b.CopyTo(a);
-            spare.CopyTo(b);
-        }
     }
 }

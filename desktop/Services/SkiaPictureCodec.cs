@@ -6,7 +6,8 @@ namespace Keepsake.Desktop.Services;
 
 /// <summary>
 /// PNG and JPEG pictures through SkiaSharp. Stateless, so the web client may decode on worker threads.
-/// Pictures hold their rows from the bottom while Skia works top-down, so rows are flipped both ways.
+/// Skia works top-down: decoding turns the rows once into the pictures' order, encoding works on a turned copy
+/// (<see cref="SkiaRows"/>); a PNG decoded and written unchanged keeps its source bytes and is never turned back.
 /// </summary>
 public sealed class SkiaPictureCodec : IPictureCodec
 {
@@ -74,7 +75,7 @@ public sealed class SkiaPictureCodec : IPictureCodec
         if (result != SKCodecResult.Success)
             return null;
 
-        SkiaCorner.FlipRows(pixels, width * 4);
+        SkiaRows.Turn(pixels, width * 4);
         var picture = new Picture(width, height, pixels);
         if (format == SKEncodedImageFormat.Png)
             picture.AttachSourcePng(bytes);
@@ -87,9 +88,7 @@ public sealed class SkiaPictureCodec : IPictureCodec
     private static byte[] Encode(Picture picture)
     {
         var rowBytes = picture.Width * 4;
-        var topDown = new byte[picture.Pixels.Length];
-        for (var y = 0; y < picture.Height; y++)
-            Array.Copy(picture.Pixels, y * rowBytes, topDown, (picture.Height - 1 - y) * rowBytes, rowBytes);
+        var topDown = SkiaRows.TopDownCopy(picture);
 
         var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var handle = GCHandle.Alloc(topDown, GCHandleType.Pinned);

@@ -9,7 +9,7 @@ namespace Keepsake.Desktop.Window;
 /// when its version changes; a feed when its frame number changes. Textures that no frame has used for a
 /// few frames are released, so pictures that leave the screen (a new sign-in, a removed page) give their
 /// GPU memory back and let the pictures themselves be collected.
-/// Pictures are uploaded as they are stored, rows from the bottom: drawing flips them upright.
+/// Pictures are uploaded as they are stored, rows from the bottom: <see cref="Paint.Texture"/> draws them upright.
 /// Picture uploads share a time budget per frame: a sign-in's whole catalogue may appear in one frame,
 /// and making all its textures at once would stall that frame, so pictures past the budget wait for
 /// the next frames (drawn as nothing until then). The first upload of a frame always goes ahead.

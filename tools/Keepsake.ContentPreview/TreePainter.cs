@@ -1,5 +1,6 @@
 using System.Numerics;
 using Keepsake.App.Platform;
+using Keepsake.Desktop.Services;
 using SkiaSharp;
 
 namespace Keepsake.ContentPreview;
@@ -170,11 +171,7 @@ internal sealed class TreePainter
     {
         if (_images.TryGetValue(picture, out var known))
             return known;
-        // Pictures keep rows from the bottom; Skia wants them from the top.
-        var stride = picture.Width * 4;
-        var topDown = new byte[picture.Pixels.Length];
-        for (var y = 0; y < picture.Height; y++)
-            Array.Copy(picture.Pixels, y * stride, topDown, (picture.Height - 1 - y) * stride, stride);
+        var topDown = SkiaRows.TopDownCopy(picture);
         var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var image = SKImage.FromPixelCopy(info, topDown);
         _images[picture] = image;

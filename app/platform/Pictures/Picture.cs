@@ -4,6 +4,13 @@ namespace Keepsake.App.Platform;
 /// An RGBA picture in memory, 8 bits per channel; x counts columns from the left and y rows from the
 /// bottom. <see cref="Version"/> changes with every change so that views know when to refresh.
 /// </summary>
+/// <remarks>
+/// <see cref="Pixels"/> hold the rows in that same order, the first row the bottom one, and so does every
+/// RGBA array the app passes around (camera frames, sprites' rectangles, quarter turns). The libraries
+/// beside the app count rows from the top; each such boundary turns the rows exactly once: the codec on
+/// decoding and on encoding, a camera on taking a frame, the QR decoder while it reads the gray rows,
+/// and the window at drawing (a texture drawn upside down, no copy).
+/// </remarks>
 public sealed class Picture
 {
     private byte[] _pixels;
