@@ -1,6 +1,7 @@
 using Keepsake.Server.Endpoints;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Keepsake.Server.Dashboard;
@@ -46,22 +47,22 @@ internal static class DashboardApi
     public static string EventOf(HttpRequest request, DashboardSettings settings) =>
         request.Query["event"].ToString() is { Length: > 0 } named ? named : settings.DefaultEvent;
 
-    public static IResult Unauthorized() =>
-        Results.Text("the organiser token is missing or wrong", Answers.PlainText, statusCode: StatusCodes.Status401Unauthorized);
+    public static ContentHttpResult Unauthorized() =>
+        TypedResults.Text("the organiser token is missing or wrong", Answers.PlainText, statusCode: StatusCodes.Status401Unauthorized);
 
     /// <summary>Without the token, the locked page with its 401: it asks for the token and shows nothing of the event.</summary>
-    private static IResult Page(HttpRequest request, DashboardSettings settings)
+    private static Utf8ContentHttpResult Page(HttpRequest request, DashboardSettings settings)
     {
         var organiser = IsOrganiser(request, settings.Token);
         var page = organiser ? DashboardAssets.Page : DashboardAssets.Locked;
-        return Results.Text(page.Bytes, page.ContentType, organiser ? StatusCodes.Status200OK : StatusCodes.Status401Unauthorized);
+        return TypedResults.Text(page.Bytes, page.ContentType, organiser ? StatusCodes.Status200OK : StatusCodes.Status401Unauthorized);
     }
 
     /// <summary>
     /// Trades the token typed or brought by the printed link for an HttpOnly session cookie, so that the
     /// token is sent once and never sits in an address the browser keeps or forwards.
     /// </summary>
-    private static async Task<IResult> SignInAsync(HttpRequest request, DashboardSettings settings)
+    private static async Task<Results<ContentHttpResult, RedirectHttpResult>> SignInAsync(HttpRequest request, DashboardSettings settings)
     {
         if (!request.HasFormContentType)
         {
@@ -72,7 +73,7 @@ internal static class DashboardApi
         var back = eventName.Length > 0 ? $"{Root}?event={Uri.EscapeDataString(eventName)}" : Root;
         if (!settings.Token.Matches(form["token"].ToString()))
         {
-            return Results.Redirect(eventName.Length > 0 ? $"{back}&refused=1" : $"{Root}?refused=1");
+            return TypedResults.Redirect(eventName.Length > 0 ? $"{back}&refused=1" : $"{Root}?refused=1");
         }
         request.HttpContext.Response.Cookies.Append(CookieName, settings.Token.SessionValue, new CookieOptions
         {
@@ -81,10 +82,10 @@ internal static class DashboardApi
             SameSite = SameSiteMode.Strict,
             Path = "/organiser",
         });
-        return Results.Redirect(back);
+        return TypedResults.Redirect(back);
     }
 
-    private static async Task<IResult> ActivityAsync(HttpRequest request, DashboardSettings settings, ActivityReader reader)
+    private static async Task<ContentHttpResult> ActivityAsync(HttpRequest request, DashboardSettings settings, ActivityReader reader)
     {
         if (!IsOrganiser(request, settings.Token))
         {
@@ -94,9 +95,9 @@ internal static class DashboardApi
         return json is null ? Answers.NotFound("no such event") : Answers.JsonText(json);
     }
 
-    private static IResult Asset(string name)
+    private static Results<ContentHttpResult, FileContentHttpResult> Asset(string name)
     {
         var asset = DashboardAssets.Find(name);
-        return asset is null ? Answers.NotFound("no such file") : Results.Bytes(asset.Bytes, asset.ContentType);
+        return asset is null ? Answers.NotFound("no such file") : TypedResults.Bytes(asset.Bytes, asset.ContentType);
     }
 }

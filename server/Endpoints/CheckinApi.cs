@@ -2,6 +2,7 @@ using Keepsake.Server.Protocol;
 using Keepsake.Server.Rewards;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Keepsake.Server.Endpoints;
@@ -18,7 +19,7 @@ internal static class CheckinApi
         return routes;
     }
 
-    private static async Task<IResult> CheckInAsync(HttpRequest request, RewardService rewards)
+    private static async Task<ContentHttpResult> CheckInAsync(HttpRequest request, RewardService rewards)
     {
         var query = request.QueryString.Value;
         var account = QueryReader.Quoted(query, QueryReader.AccountKey, closingQuote: true, QueryReader.MaxAccountLength);

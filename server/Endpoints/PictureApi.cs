@@ -3,6 +3,7 @@ using Keepsake.Server.Rewards;
 using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Keepsake.Server.Endpoints;
@@ -29,13 +30,13 @@ internal static class PictureApi
         return plain;
     }
 
-    private static async Task<IResult> PictureAsync(string eventName, int index, IRewardStore store, CancellationToken ct)
+    private static async Task<Results<ContentHttpResult, FileContentHttpResult>> PictureAsync(string eventName, int index, IRewardStore store, CancellationToken ct)
     {
         if (index < 0 || index > RewardInfo.MaxIndex)
         {
             return Answers.NotFound("no such picture");
         }
         var png = await store.GetPictureAsync(eventName, index, ct);
-        return png is null ? Answers.NotFound("no such picture") : Results.Bytes(png, "image/png");
+        return png is null ? Answers.NotFound("no such picture") : TypedResults.Bytes(png, "image/png");
     }
 }

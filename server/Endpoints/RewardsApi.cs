@@ -4,6 +4,7 @@ using Keepsake.Server.Rewards;
 using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Keepsake.Server.Endpoints;
@@ -21,7 +22,7 @@ internal static class RewardsApi
         return routes;
     }
 
-    private static async Task<IResult> AnswerAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, CancellationToken ct)
+    private static async Task<ContentHttpResult> AnswerAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, CancellationToken ct)
     {
         var raw = QueryReader.Raw(request.QueryString.Value, QueryReader.AccountKey);
         if (!raw.IsOk)
@@ -39,7 +40,7 @@ internal static class RewardsApi
         return links ? await LinksAsync(request, rewards, publicAddress, account.Value!, ct) : await SyncAsync(rewards, account.Value!, ct);
     }
 
-    private static async Task<IResult> LinksAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, string account, CancellationToken ct)
+    private static async Task<ContentHttpResult> LinksAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, string account, CancellationToken ct)
     {
         var baseAddress = publicAddress.BaseUrl;
         if (baseAddress is null && !PictureApi.TryBaseAddress(request, out baseAddress))
@@ -51,6 +52,6 @@ internal static class RewardsApi
         return Answers.JsonText(RewardJson.Links(list.Select(reward => PictureApi.Address(baseAddress, eventName, reward.Index))));
     }
 
-    private static async Task<IResult> SyncAsync(RewardService rewards, string account, CancellationToken ct) =>
+    private static async Task<ContentHttpResult> SyncAsync(RewardService rewards, string account, CancellationToken ct) =>
         Answers.JsonText(RewardJson.Rewards(await rewards.WonAsync(account, ct)));
 }

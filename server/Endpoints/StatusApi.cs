@@ -3,6 +3,7 @@ using Keepsake.Server.Protocol;
 using Keepsake.Server.Rewards;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Keepsake.Server.Endpoints;
@@ -16,7 +17,7 @@ internal static class StatusApi
         return routes;
     }
 
-    private static async Task<IResult> CountAsync(HttpRequest request, RewardService rewards, CancellationToken ct)
+    private static async Task<ContentHttpResult> CountAsync(HttpRequest request, RewardService rewards, CancellationToken ct)
     {
         var account = QueryReader.Quoted(request.QueryString.Value, QueryReader.AccountKey, closingQuote: false, QueryReader.MaxAccountLength);
         if (!account.IsOk)
