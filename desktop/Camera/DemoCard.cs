@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Keepsake.Desktop.Qr;
-using Keepsake.Desktop.Services;
 using Keepsake.Desktop.Window;
 using SkiaSharp;
 
@@ -20,8 +19,8 @@ internal static class DemoCard
     public static byte[] Render(string? code, string caption, int width, int height)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        // Drawn straight into the array that is handed out, then its rows turned in place: a card is a
-        // whole frame, and each extra copy of it is megabytes.
+        // Drawn straight into the array that is handed out, upside down so that Skia's rows from the top
+        // come out as rows from the bottom: a card is a whole frame, and each extra pass over it is megabytes.
         var pixels = new byte[info.BytesSize];
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
@@ -30,6 +29,8 @@ internal static class DemoCard
             if (!bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes))
                 throw new InvalidOperationException($"a {width} x {height} demo card cannot be drawn");
             using var canvas = new SKCanvas(bitmap);
+            canvas.Translate(0, height);
+            canvas.Scale(1, -1);
             DrawCard(canvas, code, caption, width, height);
             canvas.Flush();
         }
@@ -37,7 +38,6 @@ internal static class DemoCard
         {
             pin.Free();
         }
-        SkiaRows.Turn(pixels, width * 4);
         return pixels;
     }
 

@@ -4,8 +4,9 @@ namespace Keepsake.Desktop.Services;
 
 /// <summary>
 /// The one turn between the pictures' rows (from the bottom, see <see cref="Picture"/>) and Skia's rows
-/// (from the top). Every Skia boundary goes through here, once: decoding and drawing turn the rows in
-/// place; encoding and handing a picture to a canvas work on a turned copy, so the picture is left as it is.
+/// (from the top). Every Skia boundary goes through here, once: decoding turns the rows in place; encoding
+/// and handing a picture to a canvas work on a turned copy, so the picture is left as it is. (A frame Skia
+/// draws for the app, the demo card, is drawn upside down instead and needs no turn.)
 /// </summary>
 public static class SkiaRows
 {
