@@ -8,7 +8,7 @@ namespace Keepsake.Desktop.Settings;
 /// <summary>
 /// Reads the program's settings from, in rising precedence, the settings file (<c>keepsake.json</c>
 /// next to the executable, or the one given by <c>--settings</c>), environment variables starting with
-/// <c>KEEPSAKE_</c>, and the command line. A setting that is unknown or cannot be used stops the
+/// <c>KEEPSAKE_</c>, and the command line (<see cref="SettingsCommandLine"/>). A setting that is unknown or cannot be used stops the
 /// program with a message that names it, rather than being ignored.
 /// </summary>
 public static class SettingsReader
@@ -34,7 +34,6 @@ public static class SettingsReader
     ];
 
     private static readonly string[] HelpFlags = ["--help", "-h", "-?"];
-    private const string HeadlessFlag = "--headless";
 
     /// <summary>Reads the settings of this process: its command line, environment and home folder.</summary>
     public static SettingsRequest ReadForProcess(string[] args) =>
@@ -49,8 +48,7 @@ public static class SettingsReader
         if (args.Any(a => HelpFlags.Contains(a, StringComparer.Ordinal)))
             return SettingsRequest.Help(HelpText());
 
-        var headless = args.Contains(HeadlessFlag, StringComparer.Ordinal);
-        var commandLine = ReadCommandLine(args.Where(a => a != HeadlessFlag).ToArray());
+        var (commandLine, headless) = SettingsCommandLine.Read(args);
         var fromEnvironment = ReadEnvironment(environment);
 
         var settingsFile = ValueOf("Settings", commandLine, fromEnvironment, null);
@@ -121,7 +119,7 @@ public static class SettingsReader
             lines.Add($"      {s.Help}");
             lines.Add($"      environment: {s.Environment}; settings file key: \"{char.ToLowerInvariant(s.Key[0])}{s.Key[1..]}\"");
         }
-        lines.Add($"  {HeadlessFlag}");
+        lines.Add($"  {SettingsCommandLine.HeadlessFlag}");
         lines.Add("      Run without a window, printing the log; with --frames N stop after N frames.");
         lines.Add("  --help, -h");
         lines.Add("      Show this help and exit.");
@@ -154,33 +152,6 @@ public static class SettingsReader
         if (file is not null && file.TryGetValue(normal, out var f))
             return (f, Source.File);
         return null;
-    }
-
-    private static Dictionary<string, string> ReadCommandLine(string[] args)
-    {
-        // Every option takes a value; checked here because the parser below would silently drop an
-        // option left without one, or take the next option as its value.
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (!args[i].StartsWith("--", StringComparison.Ordinal) || args[i].Length == 2)
-                throw new SettingsException($"Unexpected argument '{args[i]}'. Run with --help to list the settings.");
-            if (args[i].Contains('='))
-                continue;
-            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                throw new SettingsException($"The option '{args[i]}' needs a value. Run with --help to list the settings.");
-            i++;
-        }
-
-        IConfiguration configuration;
-        try
-        {
-            configuration = new ConfigurationBuilder().AddCommandLine(args).Build();
-        }
-        catch (FormatException ex)
-        {
-            throw new SettingsException($"The command line cannot be read: {ex.Message}");
-        }
-        return Collect(configuration, "option", key => "--" + key);
     }
 
     private static Dictionary<string, string> ReadEnvironment(IReadOnlyDictionary<string, string> environment)

@@ -76,6 +76,23 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal((TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(45)), (settings.AnswerDeadline, settings.PictureDeadline));
     }
 
+    [Theory]
+    [InlineData("--data-folder", "/srv/a")]
+    [InlineData("--dataFolder", "/srv/a")]
+    [InlineData("--DATA_FOLDER", "/srv/a")]
+    [InlineData("--data-folder=/srv/a")]
+    [InlineData("--data-folder", "/srv/old", "--data-folder", "/srv/a")]
+    public void Options_are_named_as_settings_keys_are_and_the_last_one_given_counts(params string[] args)
+    {
+        Assert.Equal("/srv/a", Read(args).DataFolder);
+    }
+
+    [Fact]
+    public void A_value_starting_with_an_at_sign_is_a_value_not_a_file_of_arguments()
+    {
+        Assert.Equal(Path.GetFullPath("@home"), Read("--data-folder", "@home").DataFolder);
+    }
+
     [Fact]
     public void The_command_line_beats_the_environment_which_beats_the_settings_file()
     {
@@ -126,6 +143,7 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal((true, (int?)null), (Read("--headless").Headless, Read("--headless").Frames));
         Assert.Equal((true, (int?)12), (Read("--headless", "--frames", "12").Headless, Read("--headless", "--frames", "12").Frames));
         Assert.True(Read("--frames", "3").Headless);
+        Assert.True(Read("--headless", "--width", "500", "--headless").Headless);
     }
 
     [Theory]
@@ -153,6 +171,7 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData("needs a value", "--server", "--headless", "--width", "5")]
     [InlineData("Unexpected argument", "stray")]
     [InlineData("Width must be", "--width", "wide")]
+    [InlineData("Width must be a whole number from 100 to 16384, not ''", "--width=")]
     [InlineData("Height must be", "--height", "10")]
     [InlineData("Frames must be", "--frames", "0")]
     [InlineData("AnswerDeadline must be a number of seconds", "--answer-deadline", "0")]
