@@ -234,9 +234,6 @@ internal static class TourScript
     private static void PastEvents(PageTour t)
     {
         t.Click(CodeBox + "/Cancel");
-        // The notice banner lies over the top bar while it shows; the visitor taps it away first.
-        if (t.Find("Canvas/Notice/Banner").ActiveInHierarchy)
-            t.Click("Canvas/Notice/Banner");
         t.Click("Canvas/Scanner/TopBar/Back");
         t.Click("Canvas/Nav/Profile");
         t.Host.Advance(1);
