@@ -50,11 +50,15 @@ public sealed class DesktopApp : IAsyncDisposable
     public static async Task<DesktopApp> StartAsync(DesktopSettings settings, IContentFiles content, bool withWindow,
         bool logToConsole = true, WindowMetrics? metrics = null)
     {
+        // The first screen tree is what the first frame waits for, and it needs neither the data folder nor
+        // the log: its build starts before them.
+        var codec = new SkiaPictureCodec();
+        var treesRead = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
         Directory.CreateDirectory(settings.DataFolder);
         var app = new DesktopApp(settings, LogAdapter.Create(settings.LogFile, logToConsole), metrics ?? new WindowMetrics());
         try
         {
-            await app.ComposeAsync(content, withWindow).ConfigureAwait(false);
+            await app.ComposeAsync(content, codec, treesRead, withWindow).ConfigureAwait(false);
             return app;
         }
         catch
@@ -64,13 +68,10 @@ public sealed class DesktopApp : IAsyncDisposable
         }
     }
 
-    private async Task ComposeAsync(IContentFiles content, bool withWindow)
+    private async Task ComposeAsync(IContentFiles content, SkiaPictureCodec codec, Task<PrefetchedTreeSource> treesRead, bool withWindow)
     {
-        // Started first, on workers, as the longest pieces of the start: the content and its first tree,
-        // the embedded server and the preference file. None runs app code; the runtime starts the tree on
-        // the frame loop.
-        var codec = new SkiaPictureCodec();
-        var treesRead = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
+        // Started first, on workers, as the longest pieces of the start after the first tree: the embedded
+        // server and the preference file. None runs app code; the runtime starts the tree on the frame loop.
         var preferencesFile = Settings.PreferencesFile;
         var preferencesRead = Task.Run(() => new FilePreferenceStore(preferencesFile, Log));
         _ = Task.Run(Keepsake.App.Record.RecordJson.Warm);

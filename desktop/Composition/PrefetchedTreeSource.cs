@@ -5,7 +5,7 @@ namespace Keepsake.Desktop.Composition;
 
 /// <summary>
 /// Builds the first screen tree on a worker as soon as the content is read, so that reading its file and
-/// decoding its pictures runs beside the rest of the start; the runtime still starts the tree (its
+/// decoding its pictures (across the cores) runs beside the rest of the start; the runtime still starts the tree (its
 /// behaviours' hooks) on the frame loop. The source is handed out only once that build has ended, so
 /// nothing ever waits for it and no two builds overlap; later builds go to the content as they come.
 /// </summary>
@@ -29,6 +29,9 @@ internal sealed class PrefetchedTreeSource : IScreenTreeSource
     public static async Task<PrefetchedTreeSource> StartAsync(Func<IScreenTreeSource> readContent, string firstName)
     {
         var source = new PrefetchedTreeSource(await Task.Run(readContent).ConfigureAwait(false), firstName);
+        // The pictures decode across the cores while the build reads the file: the build takes each one
+        // decoded, or decodes it itself when it comes first. Nothing waits for the rest.
+        _ = Task.Run(source._content.PrepareAhead);
         if (source._content.Names.Contains(firstName))
         {
             try

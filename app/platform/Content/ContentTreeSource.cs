@@ -42,6 +42,9 @@ public sealed class ContentTreeSource : IScreenTreeSource
         return TreeFileBuilder.Build(name, YamlFile.Parse(path, _files.ReadText(path)), _pictures, _types);
     }
 
+    /// <summary>Decodes the content's pictures across the cores, so that builds find them decoded.</summary>
+    public void PrepareAhead() => _pictures.DecodeAll();
+
     private List<string> ReadList()
     {
         if (!_files.Exists(ListFile))

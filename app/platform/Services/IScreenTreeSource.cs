@@ -7,4 +7,11 @@ public interface IScreenTreeSource
 
     /// <summary>Builds a fresh tree; every load makes new objects.</summary>
     ScreenTree Build(string name);
+
+    /// <summary>
+    /// Does on the calling thread work that later builds would otherwise do themselves (decoding the
+    /// content's pictures), so that a start can run it on workers beside the first build. Safe to call
+    /// while a build runs on another thread; nothing by default.
+    /// </summary>
+    void PrepareAhead() { }
 }

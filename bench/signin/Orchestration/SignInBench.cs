@@ -87,6 +87,13 @@ internal static class SignInBench
         Console.WriteLine($"     frames per sign-in: {string.Join(' ', paced.Select(r => r.Frames))}");
         Console.WriteLine($"   frame work during sign-ins (input + step + drawing rasterised; no swap, no wait), {works.Count} frames: " +
             $"median {Ratios.Median(works):F2} ms, p99 {Ratios.Rank(works, 0.99):F2} ms, max {works.Max():F2} ms; over {FrameBudgetMs:F1} ms: {overBudget}");
+        // Which step a slow frame belongs to: frame 2 handles the count answer (and its record save), the
+        // pictures come from frame 4 on.
+        var overPlaces = paced.SelectMany(r => r.Works.Select((w, i) => (Work: w, Frame: i + 1)))
+            .Where(f => f.Work > FrameBudgetMs).GroupBy(f => f.Frame).OrderBy(g => g.Key)
+            .Select(g => $"frame {g.Key} x{g.Count()}").ToList();
+        if (overPlaces.Count > 0)
+            Console.WriteLine($"     frames over {FrameBudgetMs:F1} ms by their place in the sign-in: {string.Join(", ", overPlaces)}");
         var slowest = paced.OrderByDescending(r => r.Works.Max()).First();
         Console.WriteLine($"     the sign-in with the slowest frame, frame by frame (ms): {string.Join(' ', slowest.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"       pictures set / texture upload ms / pictures waiting for upload / GC pause ms, per frame: {slowest.Notes.Replace(',', ' ')}");

@@ -119,6 +119,41 @@ public sealed class ContentLoaderTests
         Assert.Equal(new Colour32(0, 0, 255, 255), again.GetPixel(0, 0));
     }
 
+    /// <summary>The real codec, counting how often each picture is decoded.</summary>
+    private sealed class CountingCodec : IPictureCodec
+    {
+        private readonly SkiaPictureCodec _codec = new();
+        private int _decodes;
+
+        public int Decodes => _decodes;
+
+        public Picture? Decode(byte[] bytes)
+        {
+            Interlocked.Increment(ref _decodes);
+            return _codec.Decode(bytes);
+        }
+
+        public byte[] EncodePng(Picture picture) => _codec.EncodePng(picture);
+    }
+
+    [Fact]
+    public async Task Pictures_decoded_ahead_beside_builds_are_decoded_once_and_refused_as_before()
+    {
+        var codec = new CountingCodec();
+        var source = new ContentTreeSource(new ContentFolder(RepoPaths.Fixtures), codec, [typeof(FixtureProbe).Assembly]);
+
+        var ahead = Task.Run(source.PrepareAhead);
+        var tree = source.Build("Good");
+        await ahead;
+        var broken = Assert.Throws<ContentException>(() => source.Build("BrokenPicture"));
+        source.Build("Good");
+
+        Assert.Equal(new Colour32(0, 0, 255, 255), tree.Root.Find("Probe")!.Require<FixtureProbe>().art!.GetPixel(0, 0));
+        Assert.Contains("'pictures/broken.png' is not a picture", broken.Problem);
+        // dot.png and broken.png, each once, whichever thread came first.
+        Assert.Equal(2, codec.Decodes);
+    }
+
     [Fact]
     public void A_template_copy_re_points_its_inner_references_and_keeps_outer_ones()
     {
