@@ -19,7 +19,9 @@ out=$(mktemp)
 status=0
 dotnet test Keepsake.slnx -c Release --logger "console;verbosity=minimal" "$@" 2>&1 | tee "$out" || status=$?
 # One closing line over all test projects.
+# A test host that crashed counts as a failure here too: its project's run is cut short.
 awk '/^(Passed|Failed)!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
-     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$out"
+     /^Test Run Aborted/ { a++ }
+     END { gsub(",", "", p); printf "%d passed, %d failed, %d skipped", p, f, s; if (a) printf ", %d test run(s) aborted (a test host crashed)", a; printf "\n" }' "$out"
 rm -f "$out"
 exit $status

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
 using Keepsake.Desktop.Composition;
@@ -44,16 +43,7 @@ public static class Program
 
     private static int Run(DesktopSettings settings)
     {
-        using var stop = new CancellationTokenSource();
-        // Ctrl+C and a termination request end the run cleanly (server stopped, log flushed) instead
-        // of killing the process mid-save.
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var stop = new StopSignals();
 
         var content = ContentFolder.BesideExecutable();
         return settings.Headless ? RunHeadless(settings, content, stop.Token) : RunWindowed(settings, content, stop.Token);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using Keepsake.App.Platform;
 using Keepsake.App.Platform.Content;
@@ -42,14 +41,7 @@ public static class TourRun
         if (!tourSettings.UsesEmbeddedServer && tourSettings.Camera == CameraSource.Demo)
             report.WriteLine("Tour: the demo camera shows only the embedded server's codes; to scan one of this server's, give --camera image --camera-path FILE.");
 
-        using var stop = new CancellationTokenSource();
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var stop = new StopSignals();
 
         var metrics = new WindowMetrics();
         DesktopApp app;
@@ -76,7 +68,7 @@ public static class TourRun
                 AfterFrame = frame =>
                 {
                     player.AfterFrame(frame);
-                    if (player.Finished || stop.IsCancellationRequested || app.ServerFailure is not null)
+                    if (player.Finished || stop.Token.IsCancellationRequested || app.ServerFailure is not null)
                         frame.Close();
                 },
             });

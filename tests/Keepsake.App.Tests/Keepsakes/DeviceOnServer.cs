@@ -71,10 +71,8 @@ internal sealed class DeviceOnServer : IDisposable
         host.Find("Canvas/Login/Card/Account").Require<InputField>().text = Account;
         host.Click("Canvas/Login/Card/SignIn");
         host.Step();
+        // With a PIN stored the page opens on unlocking, else on creating one.
         var registered = Record(host).playerPin.Length > 0;
-        // A registered visitor may be offered the registration window first; the sign-in window is a tap away.
-        if (registered && host.Find("Canvas/Pin/RegisterWindow").ActiveInHierarchy)
-            host.Click("Canvas/Pin/RegisterWindow/ToSignIn");
         host.Find("Canvas/Pin/Field").Require<InputField>().Type(Pin);
         host.Step();
         host.Click(registered ? "Canvas/Pin/LoginWindow/SignIn" : "Canvas/Pin/RegisterWindow/Register");
