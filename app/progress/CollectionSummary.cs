@@ -22,6 +22,8 @@ public sealed class CollectionSummary : Behaviour
     /// <summary>{0} is the number of rewards won, {1} the event's number of rewards.</summary>
     public string countFormat = "{0} of {1} collected";
 
+    private (int Won, int Of) _shown = (-1, -1);
+
     protected internal override void OnFrame()
     {
         var record = this.Records().playerParams;
@@ -29,8 +31,12 @@ public sealed class CollectionSummary : Behaviour
             Set(title, string.IsNullOrWhiteSpace(record.curEvent) ? defaultTitle : record.curEvent.Trim());
         if (myCountText?.Get<Text>() is not { } count)
             return;
-        var (won, of) = Collected(record);
-        Set(count, of == 0 ? "" : string.Format(CultureInfo.InvariantCulture, countFormat, won, of));
+        var collected = Collected(record);
+        // Formatted only when the numbers change, so an idle home page makes no new text each frame.
+        if (collected == _shown)
+            return;
+        _shown = collected;
+        Set(count, collected.Of == 0 ? "" : string.Format(CultureInfo.InvariantCulture, countFormat, collected.Won, collected.Of));
     }
 
     /// <summary>Rewards won among the event's rewards, and how many the event has.</summary>

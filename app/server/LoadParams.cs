@@ -12,20 +12,13 @@ namespace Keepsake.App.Server;
 /// <summary>
 /// The sign-in: takes the typed event name and account id and either rebuilds the reward catalogue
 /// from the picture cache or fetches it from the server (count, links, then every picture at once),
-/// showing it in a grid of three cells a row and a strip that shows only won rewards.
+/// showing it in a grid of three cells a row and a strip that shows only won rewards. This file holds
+/// the sign-in's steps; the pictures file how pictures are fetched, shown within a frame budget and laid out.
 /// </summary>
-public sealed class LoadParams : Behaviour
+public sealed partial class LoadParams : Behaviour
 {
     public const float StripItemWidth = 1300;
     public const double RevealDelay = 0.1;
-
-    /// <summary>
-    /// Frame-loop time that showing arrived pictures (cache file, log line, sprites) may take in one
-    /// frame. A whole catalogue tends to arrive together: as many as fit are shown in the first frame
-    /// after they arrive, the rest in the next ones, so a sign-in neither stalls a frame nor trickles
-    /// in a few at a time. The first picture of a frame is always shown, so even a slow one moves on.
-    /// </summary>
-    public static readonly TimeSpan PictureShowBudget = TimeSpan.FromMilliseconds(3);
 
     public SceneObject? myAchContent;
     public SceneObject? myPrefab;
@@ -74,9 +67,6 @@ public sealed class LoadParams : Behaviour
     // are between two events, so the cached catalogue must not be used.
     private readonly List<TaskHandle> _fetchWork = new();
 
-    private long _showFrame = -1;
-    private TimeSpan _showSpent;
-
     /// <summary>
     /// The sign-in button. With the same event and account as stored, a non-zero stored count and
     /// <see cref="testNewData"/> off, the catalogue is rebuilt from the cache; otherwise it is fetched
@@ -103,61 +93,6 @@ public sealed class LoadParams : Behaviour
             return;
         }
         TrackFetch(StartTask(FetchCatalogue(typedEvent, typedLogin), nameof(FetchCatalogue)));
-    }
-
-    /// <summary>A download task: fetches one picture, then hands it with its number to the action.</summary>
-    public IEnumerator<Wait> DownloadTexture(string url, Action<Picture, int> after, int nm)
-    {
-        if (!WebAddress.IsFetchable(url))
-        {
-            Log.Warning($"Picture {nm} is not fetched: '{url}' is not an http or https address");
-            PictureSettled(nm, arrived: false);
-            yield break;
-        }
-        var request = Runtime.Services.Web.GetPicture(url);
-        yield return Wait.For(request);
-        if (request.Picture is not { } picture)
-        {
-            Log.Warning($"Picture {nm} from {url} is not shown: {request.Error ?? "the answer is not a picture"}");
-            PictureSettled(nm, arrived: false);
-            yield break;
-        }
-        while (!HasShowTime())
-            yield return Wait.NextFrame;
-        var clock = Runtime.Services.WorkClock;
-        var start = clock.Elapsed;
-        try
-        {
-            after(picture, nm);
-            PictureSettled(nm, arrived: true);
-        }
-        finally
-        {
-            _showSpent += clock.Elapsed - start;
-        }
-    }
-
-    /// <summary>Caches the picture of reward nm as its PNG file and shows it in its grid cell, strip item and sprite entry.</summary>
-    public void AfterDownload(Picture tex, int nm)
-    {
-        try
-        {
-            Log.Info(PictureCache.Store(Runtime, nm, tex));
-        }
-        catch (Exception ex) when (IDataFolder.Failed(ex))
-        {
-            Log.Warning($"Picture {nm} is shown but not cached: {ex.Message}");
-        }
-        Grid().CellImage(nm).sprite = PictureFiles.RewardSprite(tex);
-        Strip().CellImage(nm).sprite = PictureFiles.RewardSprite(tex);
-        Collection().SetSprite(nm, PictureFiles.RewardSprite(tex));
-    }
-
-    /// <summary>Reads a cached picture file; writes the data folder's path to the log first.</summary>
-    public Picture LoadTexture(string sv)
-    {
-        Log.Info(Runtime.Services.DataFolder.Path);
-        return PictureFiles.Load(Runtime, sv);
     }
 
     /// <summary>
@@ -272,19 +207,6 @@ public sealed class LoadParams : Behaviour
             this.Notify(notice, NoticeTone.Problem);
     }
 
-    private void PictureSettled(int nm, bool arrived)
-    {
-        HideLoadingMark(nm);
-        Progress()?.Settled(arrived);
-    }
-
-    private void HideLoadingMark(int i)
-    {
-        var grid = Grid();
-        if (i < grid.ChildCount && grid.GetChild(i).Find(loadingMark) is { } mark)
-            mark.SetActive(false);
-    }
-
     /// <summary>Waiting check-ins go out once the server is known to answer for this account.</summary>
     private void SendPending()
     {
@@ -323,79 +245,6 @@ public sealed class LoadParams : Behaviour
         ShowStickers();
         if (missing.Count > 0)
             TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
-    }
-
-    /// <summary>The links of the signed-in account again, then only the pictures the cache lacks.</summary>
-    private IEnumerator<Wait> FetchMissingPictures(List<int> missing)
-    {
-        var record = this.Records().playerParams;
-        var count = record.myRewNum;
-        Progress()?.Begin();
-        var linksRequest = Runtime.Services.Web.Get(RequestAddress.ForAccount(Runtime.Resolve(myLinkURL), record.nearLogin));
-        yield return Wait.For(linksRequest);
-        if (linksRequest.Error is not null || ServerAnswers.CutLinks(linksRequest.Text, count) is not { } addresses)
-        {
-            Log.Warning($"The missing reward pictures cannot be fetched again ({linksRequest.Error ?? "the links answer lists too few"})");
-            EndWithoutPictures(linksRequest.Answered ? "Some reward pictures could not be downloaded." : NoConnectionNotice);
-            yield break;
-        }
-        mySource = addresses;
-        Progress()?.Expect(missing.Count);
-        foreach (var i in missing)
-            TrackFetch(StartTask(DownloadTexture(addresses[i], AfterDownload, i), nameof(DownloadTexture)));
-    }
-
-    private void ShowStickers()
-    {
-        if (topStickers is null)
-            return;
-        var won = this.Records().playerParams.myNFT;
-        for (var j = 0; j < topStickers.ChildCount; j++)
-            topStickers.GetChild(j).SetActive(j < won.Length && won[j]);
-    }
-
-    /// <summary>After a short delay, shows a won reward's strip item and puts the reward's sprite into its cells.</summary>
-    private IEnumerator<Wait> Reveal(int i, bool showPicture)
-    {
-        yield return Wait.Seconds(RevealDelay);
-        if (this.Records().playerParams.myNFT[i])
-            Strip().GetChild(i).SetActive(true);
-        if (!showPicture)
-            yield break;
-        var sprite = Collection().SpriteOf(i);
-        Grid().CellImage(i).sprite = sprite;
-        Strip().CellImage(i).sprite = sprite;
-    }
-
-    /// <summary>One grid cell and one hidden strip item per reward; the grid grows by a row per three rewards.</summary>
-    private void LayOut(int n)
-    {
-        var grid = Grid();
-        var cell = this.Need(myPrefab, nameof(myPrefab));
-        grid.RemoveAllChildren();
-        for (var i = 0; i < n; i++)
-            ScreenTree.Copy(cell, grid);
-        var rows = n / 3 + (n % 3 > 0 ? 1 : 0);
-        grid.Size = grid.Size with { Y = minHeight + addHeigtsToNum * rows };
-
-        var strip = Strip();
-        var item = this.Need(myTopPref, nameof(myTopPref));
-        strip.RemoveAllChildren();
-        // No rewards would give a negative width; an empty strip is simply empty.
-        strip.Size = strip.Size with { X = Math.Max(0, n - 1) * StripItemWidth };
-        for (var i = 0; i < n; i++)
-            ScreenTree.Copy(item, strip).SetActive(false);
-    }
-
-    /// <summary>Whether this frame's <see cref="PictureShowBudget"/> has time left for one more picture.</summary>
-    private bool HasShowTime()
-    {
-        if (_showFrame != Runtime.FrameCount)
-        {
-            _showFrame = Runtime.FrameCount;
-            _showSpent = TimeSpan.Zero;
-        }
-        return _showSpent < PictureShowBudget;
     }
 
     private void EndEarlierSignIn()
