@@ -45,12 +45,40 @@ public sealed class CodeCard(string eventName, string rewardTitle, string code)
         Label(canvas, Code, CardFonts.Mono, 40, SKColors.Black, y);
     }
 
-    private void DrawQr(SKCanvas canvas)
+    /// <summary>
+    /// Whether the ZXing decoder the app's scanner uses reads this code's QR symbol back. A few valid
+    /// symbols in a thousand defeat it however sharply they are printed, so such a code is not handed out.
+    /// </summary>
+    public static bool ScansBack(string code)
+    {
+        const int pixelsPerModule = 8;
+        var matrix = Modules(code);
+        var side = matrix.Count * pixelsPerModule;
+        var gray = new byte[side * side];
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                gray[y * side + x] = matrix[y / pixelsPerModule][x / pixelsPerModule] ? (byte)0 : (byte)255;
+            }
+        }
+        var reader = new ZXing.QrCode.QRCodeReader();
+        var bitmap = new ZXing.BinaryBitmap(new ZXing.Common.HybridBinarizer(new ZXing.PlanarYUVLuminanceSource(gray, side, side, 0, 0, side, side, false)));
+        return reader.decode(bitmap)?.Text == code;
+    }
+
+    // No byte-order mark: a decoder would hand it back as part of the text. The module matrix includes the quiet zone.
+    private static List<System.Collections.BitArray> Modules(string code)
     {
         using QRCodeGenerator generator = new();
-        // No byte-order mark: a decoder would hand it back as part of the text.
-        using var data = generator.CreateQrCode(Code, QRCodeGenerator.ECCLevel.M, forceUtf8: false, utf8BOM: false);
-        var modules = data.ModuleMatrix.Count;
+        using var data = generator.CreateQrCode(code, QRCodeGenerator.ECCLevel.M, forceUtf8: false, utf8BOM: false);
+        return data.ModuleMatrix;
+    }
+
+    private void DrawQr(SKCanvas canvas)
+    {
+        var matrix = Modules(Code);
+        var modules = matrix.Count;
         // Whole units per module keep every module's edge on a pixel edge in the PNG.
         var module = MathF.Floor((float)QrSide / modules);
         var offset = (QrSide - module * modules) / 2;
@@ -59,7 +87,7 @@ public sealed class CodeCard(string eventName, string rewardTitle, string code)
         {
             for (var column = 0; column < modules; column++)
             {
-                if (data.ModuleMatrix[row][column])
+                if (matrix[row][column])
                 {
                     canvas.DrawRect(offset + column * module, offset + row * module, module, module, black);
                 }

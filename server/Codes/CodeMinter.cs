@@ -11,5 +11,17 @@ public static class CodeMinter
     // Upper-case letters and digits without the look-alikes 0/O and 1/I, for codes read off paper.
     private const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
-    public static string NewCode() => new(RandomNumberGenerator.GetItems<char>(Alphabet, Length));
+    // A code whose printed QR symbol the app's decoder cannot read is drawn again; a handful of tries is
+    // plenty (about two symbols in a thousand are affected), and the bound keeps a broken decoder from looping.
+    private const int Draws = 20;
+
+    public static string NewCode()
+    {
+        var code = Draw();
+        for (var attempt = 1; attempt < Draws && !CodeCard.ScansBack(code); attempt++)
+            code = Draw();
+        return code;
+    }
+
+    private static string Draw() => new(RandomNumberGenerator.GetItems<char>(Alphabet, Length));
 }

@@ -192,6 +192,21 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// A few valid QR symbols in a thousand are not read by the ZXing decoder the app scans with, however
+    /// sharply drawn ("J3D3944DFQTPKNU7" at level M is one); the minter never hands such a code out.
+    /// </summary>
+    [Fact]
+    public void A_code_whose_card_the_decoder_cannot_read_is_never_minted()
+    {
+        Assert.False(Keepsake.Server.Codes.CodeCard.ScansBack("J3D3944DFQTPKNU7"));
+        Assert.Null(QrDecoder.Decode(new Keepsake.Server.Codes.CodeCard("Summer Fair", "Welcome", "J3D3944DFQTPKNU7").Png()));
+        Assert.True(Keepsake.Server.Codes.CodeCard.ScansBack("ABCDEFGHJKLMNPQR"));
+
+        var minted = Enumerable.Range(0, 1000).Select(_ => Keepsake.Server.Codes.CodeMinter.NewCode()).ToList();
+        Assert.All(minted, code => Assert.True(Keepsake.Server.Codes.CodeCard.ScansBack(code), code));
+    }
+
     [Fact]
     public async Task A_minted_card_scans_back_to_its_code_and_carries_event_title_and_code_under_it()
     {
