@@ -18,7 +18,7 @@ internal static class CodesCommand
                 await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{code.RewardIndex},{code.Code}"));
             }
             return 0;
-        });
+        }, readsOnly: true);
         return command;
     }
 }

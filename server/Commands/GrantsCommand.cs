@@ -23,7 +23,7 @@ internal static class GrantsCommand
                     grant.RewardIndex.ToString(CultureInfo.InvariantCulture), grant.Time.UtcDateTime.ToString("O", CultureInfo.InvariantCulture)));
             }
             return 0;
-        });
+        }, readsOnly: true);
         return command;
     }
 }

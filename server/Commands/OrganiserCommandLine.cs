@@ -36,7 +36,7 @@ public static class OrganiserCommandLine
             return result.InvokeAsync(configuration);
         }
         var command = result.CommandResult.Command is RootCommand ? "" : result.CommandResult.Command.Name + " ";
-        configuration.Error.WriteLine(string.Join(" ", result.Errors.Select(e => e.Message)));
+        configuration.Error.WriteLine(string.Join(" ", result.Errors.Select(e => OptionErrors.Plain(e.Message))));
         configuration.Error.WriteLine($"Run {command}--help to see the options.");
         return Task.FromResult(1);
     }

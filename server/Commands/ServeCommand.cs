@@ -13,6 +13,13 @@ internal static class ServeCommand
     public static Command Create()
     {
         Option<string> urls = new("--urls") { Description = "Addresses to listen on, separated by \";\"", DefaultValueFactory = _ => "http://127.0.0.1:5000" };
+        urls.Validators.Add(option =>
+        {
+            if (ListenAddresses.Problem(option.GetValueOrDefault<string>() ?? "") is { } problem)
+            {
+                option.AddError(problem);
+            }
+        });
         Option<string> defaultEvent = new("--default-event") { Description = "Event a new account is enrolled in", DefaultValueFactory = _ => DemoSeed.EventName };
         Option<bool> seedDemo = new("--seed-demo") { Description = "Seed the demo event first (adds only what is missing)" };
         Option<LogLevel> logLevel = new("--log-level") { Description = "Least severe log lines shown", DefaultValueFactory = _ => LogLevel.Information };
@@ -33,6 +40,7 @@ internal static class ServeCommand
         Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds, publicUrl, synchronous };
         command.SetAction((result, ct) => CommandErrors.GuardAsync(result, async () =>
         {
+            StorageOptions.CheckSetting(result);
             if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
             {
                 return 1;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Keepsake.Server.Organiser;
 using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Commands;
@@ -29,11 +30,23 @@ internal static class StorageOptions
         : Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } configured ? configured
         : DefaultFile;
 
-    /// <summary>The storage as the organiser is told of it: its kind and where it is (a file as a full path), never a password.</summary>
+    /// <summary>
+    /// The storage as the organiser is told of it: its kind and where it is (a file as a full path), never a
+    /// password. A setting that does not parse is named by its kind only, so that explaining a failure
+    /// never fails itself.
+    /// </summary>
     public static string Describe(ParseResult result)
     {
         const string sqlite = "SQLite ";
-        var described = RewardStoreFactory.Describe(StorageOf(result), result.GetValue(Kind));
+        string described;
+        try
+        {
+            described = RewardStoreFactory.Describe(StorageOf(result), result.GetValue(Kind));
+        }
+        catch (ArgumentException)
+        {
+            return "given with --storage";
+        }
         // A relative SQLite file lies in the working folder, which is easy to lose track of.
         return described.StartsWith(sqlite, StringComparison.Ordinal) && described[sqlite.Length..] is { Length: > 0 } file
             && file != ":memory:" && !Path.IsPathRooted(file)
@@ -41,9 +54,33 @@ internal static class StorageOptions
             : described;
     }
 
-    /// <summary>Opens the store named on the command line, schema created, for one command's work; a failure is a <see cref="StorageFault"/>.</summary>
-    public static async Task<IRewardStore> OpenAsync(ParseResult result, CancellationToken ct)
+    /// <summary>Refuses, in one line, a setting that is no connection string of its kind, before anything is opened.</summary>
+    public static void CheckSetting(ParseResult result)
     {
+        var kind = RewardStoreFactory.Resolve(StorageOf(result), result.GetValue(Kind));
+        try
+        {
+            _ = RewardStoreFactory.Describe(StorageOf(result), kind);
+        }
+        catch (ArgumentException problem)
+        {
+            var name = kind == StorageKind.Postgres ? "PostgreSQL" : "SQLite";
+            throw new OrganiserError($"--storage cannot be read as a {name} connection string: {problem.Message.Split(". ")[0].TrimEnd('.')}.");
+        }
+    }
+
+    /// <summary>
+    /// Opens the store named on the command line, schema created, for one command's work; a failure is a
+    /// <see cref="StorageFault"/>. A command that only reads opens existing storage only: a mistyped
+    /// path then says so instead of making an empty database that lists nothing.
+    /// </summary>
+    public static async Task<IRewardStore> OpenAsync(ParseResult result, CancellationToken ct, bool existingOnly = false)
+    {
+        CheckSetting(result);
+        if (existingOnly && MissingSqliteFile(result) is { } missing)
+        {
+            throw new OrganiserError($"There is no storage at {missing}; give the one the server uses with --storage (nothing was created).");
+        }
         IRewardStore store;
         try
         {
@@ -63,5 +100,19 @@ internal static class StorageOptions
             await store.DisposeAsync();
             throw new StorageFault(problem);
         }
+    }
+
+    /// <summary>The full path of a SQLite database file that does not exist; null for one that does, for memory and for PostgreSQL.</summary>
+    private static string? MissingSqliteFile(ParseResult result)
+    {
+        var storage = StorageOf(result);
+        if (RewardStoreFactory.Resolve(storage, result.GetValue(Kind)) != StorageKind.Sqlite)
+        {
+            return null;
+        }
+        var described = RewardStoreFactory.Describe(storage, StorageKind.Sqlite);
+        var file = described["SQLite ".Length..];
+        var inMemory = file.Length == 0 || file == ":memory:" || storage.Contains("mode=memory", StringComparison.OrdinalIgnoreCase);
+        return inMemory || File.Exists(file) ? null : Path.GetFullPath(file);
     }
 }

@@ -45,6 +45,10 @@ public sealed class RewardsServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         // Refused before anything is opened: a wrong public address would hand out dead links.
         _ = Endpoints.PublicAddress.From(options.PublicUrl);
+        if (ListenAddresses.Problem(options.Urls) is { } badAddress)
+        {
+            throw new ArgumentException(badAddress, nameof(options));
+        }
         var store = RewardStoreFactory.Create(options.Storage, options.StorageKind, options.SqliteSynchronous);
         WebApplication? app = null;
         try

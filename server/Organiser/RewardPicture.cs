@@ -34,12 +34,11 @@ public static class RewardPicture
             // Scaled up it would show blurred; the organiser can do better with the original.
             throw new OrganiserError($"The app shows a {Side} x {Side} picture; this one is {width} x {height}. Give one at least {Side} pixels on its longer side.");
         }
+        using var source = DecodeWhole(codec);
         if (width == Side && height == Side)
         {
             return (png, null);
         }
-        using var source = SKBitmap.Decode(codec, codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Premul))
-            ?? throw new OrganiserError("The picture cannot be decoded.");
         var scale = Math.Min((float)Side / width, (float)Side / height);
         var fittedWidth = Math.Max(1, (int)Math.Round(width * scale));
         var fittedHeight = Math.Max(1, (int)Math.Round(height * scale));
@@ -56,5 +55,24 @@ public static class RewardPicture
             ? $"scaled to {Side} x {Side}"
             : $"scaled to {fittedWidth} x {fittedHeight} and centred on a transparent {Side} x {Side} square";
         return (encoded.ToArray(), $"The picture is {width} x {height}; it is stored {how}, as the app shows it.");
+    }
+
+    /// <summary>
+    /// Every row of the picture, or a refusal: a file cut short still has a header that tells its size, and
+    /// the decoder fills the missing rows silently unless its result is read.
+    /// </summary>
+    private static SKBitmap DecodeWhole(SKCodec codec)
+    {
+        var info = codec.Info.WithColorType(SKColorType.Rgba8888).WithAlphaType(SKAlphaType.Premul);
+        SKBitmap bitmap = new(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result != SKCodecResult.Success)
+        {
+            bitmap.Dispose();
+            throw new OrganiserError(result == SKCodecResult.IncompleteInput
+                ? $"The picture is cut short: its header says {info.Width} x {info.Height}, but the file ends before the last row. Nothing was stored."
+                : $"The picture cannot be decoded ({result}). Nothing was stored.");
+        }
+        return bitmap;
     }
 }

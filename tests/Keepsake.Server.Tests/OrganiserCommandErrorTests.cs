@@ -26,10 +26,19 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
         await _storage.DisposeAsync();
     }
 
-    // {storage} is the test's database, {folder} its folder, {text} a file that is no database, {port} a port in use.
+    // {storage} is the test's database, {folder} its folder, {text} a file that is no database, {port} a port in use,
+    // {cut} a 450 x 450 PNG cut in half, {missing} a database path whose folder does not exist.
     public static TheoryData<string[], int, string> Errors() => new()
     {
-        { ["serve", "--urls", "nonsense", "--storage", "{storage}"], 1, "--urls cannot be used: Invalid url: 'nonsense'." },
+        { ["serve", "--urls", "nonsense", "--storage", "{storage}"], 1, "--urls cannot listen on nonsense: it does not start with http:// or https://." },
+        { ["serve", "--urls", "http://127.0.0.l:0", "--storage", "{storage}"], 1, "--urls cannot listen on http://127.0.0.l:0: \"127.0.0.l\" is neither an IP address nor localhost." },
+        { ["serve", "--urls", "http://127.0.0.1:0;http://rewards.example:0", "--storage", "{storage}"], 1, "--urls cannot listen on http://rewards.example:0: " },
+        { ["serve", "--storage", "Data Source={folder}/x.db;Foo=bar"], 1, "--storage cannot be read as a SQLite connection string: Connection string keyword 'foo' is not supported." },
+        { ["grants", "--storage", "Data Source={folder}/x.db;Foo=bar"], 1, "--storage cannot be read as a SQLite connection string: " },
+        { ["grants", "--storage", "{folder}/c.db", "--storage-kind", "postgres"], 1, "--storage cannot be read as a PostgreSQL connection string: " },
+        { ["grants", "--storage", "{missing}"], 1, "There is no storage at {missing}; " },
+        { ["codes", "--event", "fair", "--storage", "{missing}"], 1, "There is no storage at {missing}; " },
+        { ["add-reward", "--event", "fair", "--title", "Cut", "--picture", "{cut}", "--storage", "{storage}"], 1, "The picture is cut short: its header says 450 x 450, " },
         { ["serve", "--urls", "http://127.0.0.1:{port}", "--storage", "{storage}"], 1, "Failed to bind to address http://127.0.0.1:{port}: address already in use." },
         { ["serve", "--storage", "{text}"], 1, "The storage SQLite {text} cannot be opened or written: SQLite Error 26: 'file is not a database'." },
         { ["create-event", "x", "--storage", "{folder}"], 1, "The storage SQLite {folder} cannot be opened or written: SQLite Error 14: 'unable to open database file'." },
@@ -40,7 +49,8 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
         { ["mint-codes", "--event", "fair", "--out", "{text}/out", "--storage", "{storage}"], 1, "The folder {text}/out for the QR cards cannot be made: " },
         { ["enroll", "--event", "fair", "--from-file", "{folder}/none.txt", "--storage", "{storage}"], 1, "There is no file {folder}/none.txt." },
         { ["add-reward", "--event", "fair", "--storage", "{storage}"], 1, "Option '--title' is required. Option '--picture' is required." },
-        { ["mint-codes", "--event", "fair", "--count", "many", "--storage", "{storage}"], 1, "Cannot parse argument 'many' for option '--count'" },
+        { ["mint-codes", "--event", "fair", "--count", "many", "--storage", "{storage}"], 1, "--count takes a whole number, not 'many'." },
+        { ["serve", "--cache-seconds", "soon", "--storage", "{storage}"], 1, "--cache-seconds takes a number, not 'soon'." },
         { ["no-such-command"], 1, "Required command was not provided. Unrecognized command or argument 'no-such-command'." },
     };
 
@@ -50,7 +60,13 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
     {
         var text = Path.Combine(_folder, "not-a-database.db");
         await File.WriteAllTextAsync(text, "hello, this is no database at all");
+        var cut = Path.Combine(_folder, "cut.png");
+        var whole = NoisePng(450);
+        await File.WriteAllBytesAsync(cut, whole[..(whole.Length / 2)]);
+        var missing = Path.Combine(_folder, "missing", "rewards.db");
         string Fill(string value) => value
+            .Replace("{cut}", cut)
+            .Replace("{missing}", missing)
             .Replace("{storage}", _storage.Setting)
             .Replace("{folder}", _folder)
             .Replace("{text}", text)
@@ -63,5 +79,23 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
         Assert.StartsWith(Fill(expectedFirstLine), lines[0]);
         Assert.InRange(lines.Length, 1, 2);
         Assert.DoesNotContain("   at ", output + error);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(missing)), "a command that failed made the missing storage's folder");
+        await using var store = await _storage.OpenStoreAsync();
+        Assert.Empty(await store.ListRewardsAsync("fair"));
+    }
+
+    /// <summary>A picture of random pixels, so that its compressed rows fill the whole file and half of it is half the rows.</summary>
+    private static byte[] NoisePng(int side)
+    {
+        using SkiaSharp.SKBitmap bitmap = new(side, side);
+        Random random = new(7);
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                bitmap.SetPixel(x, y, new SkiaSharp.SKColor((uint)random.Next() | 0xFF000000));
+            }
+        }
+        return bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
     }
 }
