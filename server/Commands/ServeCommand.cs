@@ -37,11 +37,35 @@ internal static class ServeCommand
             }
         });
         Option<SqliteSynchronous> synchronous = new("--sqlite-synchronous") { Description = "SQLite only: Full flushes every commit before answering; Normal may lose the last answered grants in a power cut", DefaultValueFactory = _ => SqliteSynchronous.Full };
-        Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds, publicUrl, synchronous };
+        Option<double> sessionHours = new("--session-hours") { Description = "How long the dashboard stays signed in after the token was given", DefaultValueFactory = _ => DashboardSettings.DefaultSessionLifetime.TotalHours };
+        sessionHours.Validators.Add(option =>
+        {
+            if (option.GetValueOrDefault<double>() is not (> 0 and <= 24 * 30))
+            {
+                option.AddError("--session-hours takes a number of hours above 0 and up to 720.");
+            }
+        });
+        Option<string[]> trustedProxies = new("--trusted-proxy")
+        {
+            Description = "IP address of a proxy (a TLS load balancer) whose X-Forwarded-Proto and X-Forwarded-For are believed; may be given more than once",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        trustedProxies.Validators.Add(option =>
+        {
+            foreach (var text in option.GetValueOrDefault<string[]>() ?? [])
+            {
+                if (!System.Net.IPAddress.TryParse(text, out _))
+                {
+                    option.AddError($"--trusted-proxy takes an IP address, not '{text}'.");
+                }
+            }
+        });
+        Command command = new("serve", "Run the rewards server") { urls, defaultEvent, seedDemo, logLevel, cacheSeconds, publicUrl, synchronous, sessionHours, trustedProxies };
         command.SetAction((result, ct) => CommandErrors.GuardAsync(result, async () =>
         {
             StorageOptions.CheckSetting(result);
-            if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error) is not { } organiserToken)
+            var tokenFile = StorageOptions.SqliteFile(result) is { } database ? OrganiserTokenFile.Beside(database) : null;
+            if (OrganiserToken.FromEnvironmentOrGenerate(result.InvocationConfiguration.Error, tokenFile) is not { } organiserToken)
             {
                 return 1;
             }
@@ -57,6 +81,8 @@ internal static class ServeCommand
                 CacheLifetime = TimeSpan.FromSeconds(Math.Max(0, result.GetValue(cacheSeconds))),
                 PublicUrl = PublicAddress.Parse(result.GetValue(publicUrl)),
                 SqliteSynchronous = result.GetValue(synchronous),
+                DashboardSessionLifetime = TimeSpan.FromHours(result.GetValue(sessionHours)),
+                TrustedProxies = [.. (result.GetValue(trustedProxies) ?? []).Select(System.Net.IPAddress.Parse)],
             };
             var output = result.InvocationConfiguration.Output;
             await using var host = await RewardsServerHost.StartAsync(options, ct);

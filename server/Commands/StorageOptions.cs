@@ -103,16 +103,19 @@ internal static class StorageOptions
     }
 
     /// <summary>The full path of a SQLite database file that does not exist; null for one that does, for memory and for PostgreSQL.</summary>
-    private static string? MissingSqliteFile(ParseResult result)
+    private static string? MissingSqliteFile(ParseResult result) =>
+        SqliteFile(result) is { } file && !File.Exists(file) ? file : null;
+
+    /// <summary>The full path of the SQLite database file the setting names; null for memory and for PostgreSQL.</summary>
+    public static string? SqliteFile(ParseResult result)
     {
         var storage = StorageOf(result);
         if (RewardStoreFactory.Resolve(storage, result.GetValue(Kind)) != StorageKind.Sqlite)
         {
             return null;
         }
-        var described = RewardStoreFactory.Describe(storage, StorageKind.Sqlite);
-        var file = described["SQLite ".Length..];
+        var file = RewardStoreFactory.Describe(storage, StorageKind.Sqlite)["SQLite ".Length..];
         var inMemory = file.Length == 0 || file == ":memory:" || storage.Contains("mode=memory", StringComparison.OrdinalIgnoreCase);
-        return inMemory || File.Exists(file) ? null : Path.GetFullPath(file);
+        return inMemory ? null : Path.GetFullPath(file);
     }
 }

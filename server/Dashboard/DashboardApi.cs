@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Keepsake.Server.Dashboard;
 
@@ -32,7 +33,7 @@ internal static class DashboardApi
         return routes;
     }
 
-    /// <summary>True for a request that carries the token as "Authorization: Bearer ..." or the session cookie.</summary>
+    /// <summary>True for a request that carries the token as "Authorization: Bearer ..." or a session cookie still in its lifetime.</summary>
     public static bool IsOrganiser(HttpRequest request, OrganiserToken token)
     {
         string? authorization = request.Headers.Authorization;
@@ -40,7 +41,11 @@ internal static class DashboardApi
         {
             return token.Matches(authorization["Bearer ".Length..].Trim());
         }
-        return token.MatchesSession(request.Cookies[CookieName]);
+        // Read from the services so that every dashboard endpoint checks the lifetime with the host's clock.
+        var services = request.HttpContext.RequestServices;
+        var lifetime = services.GetService<DashboardSettings>()?.SessionLifetime ?? DashboardSettings.DefaultSessionLifetime;
+        var now = (services.GetService<TimeProvider>() ?? TimeProvider.System).GetUtcNow();
+        return token.MatchesSession(request.Cookies[CookieName], now, lifetime);
     }
 
     /// <summary>The event a request asks about: its "event" query value, else the server's default event.</summary>
@@ -50,10 +55,21 @@ internal static class DashboardApi
     public static ContentHttpResult Unauthorized() =>
         TypedResults.Text("the organiser token is missing or wrong", Answers.PlainText, statusCode: StatusCodes.Status401Unauthorized);
 
-    /// <summary>Without the token, the locked page with its 401: it asks for the token and shows nothing of the event.</summary>
-    private static Utf8ContentHttpResult Page(HttpRequest request, DashboardSettings settings)
+    /// <summary>
+    /// Without the token, the locked page with its 401: it asks for the token and shows nothing of the event.
+    /// A session cookie that no longer opens the page (past its lifetime, or from a server with another
+    /// token) is dropped, and the locked page is told so, so that it can say why the token is asked again.
+    /// </summary>
+    private static Results<Utf8ContentHttpResult, RedirectHttpResult> Page(HttpRequest request, DashboardSettings settings)
     {
         var organiser = IsOrganiser(request, settings.Token);
+        // Once only: a cookie the browser keeps anyway (of another path) must not send it round in circles.
+        if (!organiser && request.Cookies.ContainsKey(CookieName) && !request.Query.ContainsKey("ended"))
+        {
+            request.HttpContext.Response.Cookies.Delete(CookieName, new CookieOptions { Path = "/organiser" });
+            var eventName = request.Query["event"].ToString();
+            return TypedResults.Redirect(eventName.Length > 0 ? $"{Root}?event={Uri.EscapeDataString(eventName)}&ended=1" : $"{Root}?ended=1");
+        }
         var page = organiser ? DashboardAssets.Page : DashboardAssets.Locked;
         return TypedResults.Text(page.Bytes, page.ContentType, organiser ? StatusCodes.Status200OK : StatusCodes.Status401Unauthorized);
     }
@@ -62,23 +78,25 @@ internal static class DashboardApi
     /// Trades the token typed or brought by the printed link for an HttpOnly session cookie, so that the
     /// token is sent once and never sits in an address the browser keeps or forwards.
     /// </summary>
-    private static async Task<Results<ContentHttpResult, RedirectHttpResult>> SignInAsync(HttpRequest request, DashboardSettings settings)
+    private static async Task<Results<ContentHttpResult, RedirectHttpResult>> SignInAsync(HttpRequest request, DashboardSettings settings, TimeProvider clock)
     {
-        if (!request.HasFormContentType)
+        (var form, var status, var reason) = await SessionForm.ReadAsync(request);
+        if (form is null)
         {
-            return Answers.BadRequest("a form with the token is expected");
+            return TypedResults.Text(reason, Answers.PlainText, statusCode: status);
         }
-        var form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
         var eventName = form["event"].ToString();
         var back = eventName.Length > 0 ? $"{Root}?event={Uri.EscapeDataString(eventName)}" : Root;
         if (!settings.Token.Matches(form["token"].ToString()))
         {
             return TypedResults.Redirect(eventName.Length > 0 ? $"{back}&refused=1" : $"{Root}?refused=1");
         }
-        request.HttpContext.Response.Cookies.Append(CookieName, settings.Token.SessionValue, new CookieOptions
+        request.HttpContext.Response.Cookies.Append(CookieName, settings.Token.SessionValue(clock.GetUtcNow()), new CookieOptions
         {
             HttpOnly = true,
+            // Behind a TLS balancer the request is https through the forwarded headers of a trusted proxy.
             Secure = request.IsHttps,
+            MaxAge = settings.SessionLifetime,
             SameSite = SameSiteMode.Strict,
             Path = "/organiser",
         });

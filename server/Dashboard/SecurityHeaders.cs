@@ -17,7 +17,9 @@ internal static class SecurityHeaders
     {
         response.Headers.CacheControl = "no-store";
         response.Headers.XContentTypeOptions = "nosniff";
-        response.Headers["Referrer-Policy"] = "no-referrer";
+        // Not "no-referrer": with it the browser sends "Origin: null" even for the page's own sign-in form,
+        // and the sign-in tells its own page from another site's by that header. Nothing leaves for other sites.
+        response.Headers["Referrer-Policy"] = "same-origin";
         response.Headers.ContentSecurityPolicy = ContentPolicy;
     }
 }

@@ -39,4 +39,14 @@ public sealed record RewardsServerOptions
 
     /// <summary>The token that opens the organiser's dashboard at /organiser/; without one the dashboard is not served.</summary>
     public OrganiserToken? OrganiserToken { get; init; }
+
+    /// <summary>How long the dashboard's session cookie opens it before the token is asked again.</summary>
+    public TimeSpan DashboardSessionLifetime { get; init; } = DashboardSettings.DefaultSessionLifetime;
+
+    /// <summary>
+    /// Addresses of the proxies (a TLS load balancer) whose X-Forwarded-Proto and X-Forwarded-For are
+    /// believed, so that a request that reached the balancer over https counts as https here. Empty:
+    /// no forwarded header is believed.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
 }

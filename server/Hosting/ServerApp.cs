@@ -4,6 +4,7 @@ using Keepsake.Server.Rewards;
 using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -41,11 +42,18 @@ internal static class ServerApp
             services.GetRequiredService<ActivityFeed>().Announce));
         if (options.OrganiserToken is not null)
         {
-            builder.Services.AddSingleton(new DashboardSettings(options.OrganiserToken, options.DefaultEvent));
+            builder.Services.AddSingleton(new DashboardSettings(options.OrganiserToken, options.DefaultEvent)
+            {
+                SessionLifetime = options.DashboardSessionLifetime,
+            });
             builder.Services.AddSingleton<ActivityReader>();
         }
 
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+        }
         app.MapStatus();
         app.MapRewards();
         app.MapCheckin();
@@ -55,5 +63,18 @@ internal static class ServerApp
             app.MapDashboard();
         }
         return app;
+    }
+
+    // Only the named proxies: the defaults would also believe any client on loopback.
+    private static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPAddress> proxies)
+    {
+        ForwardedHeadersOptions forwarded = new() { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var proxy in proxies)
+        {
+            forwarded.KnownProxies.Add(proxy);
+        }
+        return forwarded;
     }
 }

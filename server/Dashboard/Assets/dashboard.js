@@ -17,6 +17,17 @@
     return node;
   }
 
+  // Direction controls in an account id would reorder the text around it ("U+202E" turns the rest of the
+  // line around): each is shown as a visible mark, and the id is drawn isolated in a <bdi>.
+  const directionControls = /[\u061C\u200E\u200F\u202A-\u202E\u2066-\u2069]/g;
+
+  function isolated(tag, className, text) {
+    const node = element(tag, className);
+    const shown = text.replace(directionControls, (c) => "⟨U+" + c.codePointAt(0).toString(16).toUpperCase().padStart(4, "0") + "⟩");
+    node.append(element("bdi", "", shown));
+    return node;
+  }
+
   function picture(src, className) {
     const img = element("img", className);
     img.src = src;
@@ -95,7 +106,7 @@
       item.dataset.index = grant.index;
       item.append(picture(grant.picture, "grant-picture"));
       const text = element("div", "grant-text");
-      text.append(element("p", "grant-title", grant.title), element("p", "grant-account", grant.account));
+      text.append(element("p", "grant-title", grant.title), isolated("p", "grant-account", grant.account));
       const time = new Date(grant.time);
       const when = element("time", "grant-time", clock.format(time));
       when.dateTime = grant.time;
@@ -128,8 +139,9 @@
     setLive("live", "Live · " + clock.format(new Date()));
   }
 
-  // A closed stream is either a lost session (the server restarted with a new token: back to the
-  // locked page) or an event that does not exist; the browser retries everything else by itself.
+  // A closed stream is either a lost session (past its lifetime, or the server runs with another token:
+  // reloading shows the locked page, which says why) or an event that does not exist; the browser
+  // retries everything else by itself.
   async function explainClosed() {
     const answer = await fetch("/organiser/activity" + query, { credentials: "same-origin" }).catch(() => null);
     if (answer && answer.status === 401) {

@@ -6,6 +6,8 @@
   document.getElementById("event").value = params.get("event") ?? "";
   if (params.has("refused")) {
     document.getElementById("refused").hidden = false;
+  } else if (params.has("ended")) {
+    document.getElementById("ended").hidden = false;
   }
   const fragment = new URLSearchParams(location.hash.slice(1));
   const token = fragment.get("token");

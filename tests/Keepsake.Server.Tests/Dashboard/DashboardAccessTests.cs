@@ -35,6 +35,7 @@ public sealed class DashboardAccessTests : IAsyncLifetime
             cases.Add(path, "wrong bearer");
             cases.Add(path, "token as cookie");
             cases.Add(path, "wrong cookie");
+            cases.Add(path, "expired cookie");
         }
         return cases;
     }
@@ -53,14 +54,20 @@ public sealed class DashboardAccessTests : IAsyncLifetime
                 request.Headers.Add("Cookie", $"{DashboardApi.CookieName}={_token.Value}");
                 break;
             case "wrong cookie":
-                request.Headers.Add("Cookie", $"{DashboardApi.CookieName}={OrganiserToken.Generate().SessionValue}");
+                request.Headers.Add("Cookie", $"{DashboardApi.CookieName}={OrganiserToken.Generate().SessionValue(DateTimeOffset.UtcNow)}");
+                break;
+            case "expired cookie":
+                request.Headers.Add("Cookie", $"{DashboardApi.CookieName}={_token.SessionValue(DateTimeOffset.UtcNow.AddDays(-1))}");
                 break;
         }
 
         using var response = await _plain.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
 
-        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        // The page drops a cookie that no longer opens it and sends the browser to the locked page, which says why.
+        var page = path == "/organiser/" && credentials.Contains("cookie", StringComparison.Ordinal);
+        Assert.Equal(page ? HttpStatusCode.Found : HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal(page ? "/organiser/?ended=1" : null, response.Headers.Location?.OriginalString);
         Assert.DoesNotContain("Red Circle", body);
         Assert.DoesNotContain("demo", body);
         Assert.DoesNotContain("visitors", body);
@@ -75,7 +82,7 @@ public sealed class DashboardAccessTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Found, signIn.StatusCode);
         Assert.Equal("/organiser/?event=demo", signIn.Headers.Location?.OriginalString);
         var cookie = Assert.Single(signIn.Headers.GetValues("Set-Cookie"));
-        Assert.StartsWith($"{DashboardApi.CookieName}={_token.SessionValue};", cookie);
+        Assert.StartsWith($"{DashboardApi.CookieName}=s1.", cookie);
         Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("path=/organiser", cookie, StringComparison.OrdinalIgnoreCase);

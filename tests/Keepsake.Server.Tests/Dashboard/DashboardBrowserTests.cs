@@ -122,6 +122,52 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
     }
 
     [Fact]
+    public async Task Direction_controls_in_an_account_id_show_as_marks_and_stay_inside_it()
+    {
+        const string account = "ann\u202Ereaen.near";
+        await _server.SignInAsync(account);
+        var page = await OpenDashboardAsync();
+
+        await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, account, await _server.DemoCodeAsync(1)));
+
+        var shown = page.Locator("#recent .grant-account bdi").First;
+        await Assertions.Expect(shown).ToHaveTextAsync("ann⟨U+202E⟩reaen.near");
+    }
+
+    [Fact]
+    public async Task A_long_description_is_shown_whole_at_desktop_width()
+    {
+        var description = string.Join(' ', Enumerable.Repeat("Find the red circle by the harbour gate and scan it.", 6));
+        var picture = await _server.Store.GetPictureAsync("demo", 0);
+        await _server.Store.PutRewardAsync("demo", new Keepsake.Server.Storage.RewardInfo(0, "Red Circle", description), picture!);
+        var page = await OpenDashboardAsync(new ViewportSize { Width = 1280, Height = 900 });
+
+        var shown = page.Locator("#rewards .reward-description").First;
+        await Assertions.Expect(shown).ToHaveTextAsync(description);
+        Assert.True(await shown.EvaluateAsync<bool>("e => e.scrollWidth <= e.clientWidth && e.getBoundingClientRect().height > 2 * parseFloat(getComputedStyle(e).fontSize)"),
+            "the description is cut instead of wrapped");
+    }
+
+    [Fact]
+    public async Task A_sign_in_that_has_ended_says_why_the_token_is_asked_again()
+    {
+        await _browser.AddCookiesAsync([new Cookie
+        {
+            Name = DashboardApi.CookieName,
+            Value = _token.SessionValue(DateTimeOffset.UtcNow.AddDays(-2)),
+            Domain = _server.Host.BaseAddress.Host,
+            Path = "/organiser",
+        }]);
+        var page = await _browser.NewPageAsync();
+
+        await page.GotoAsync(_server.BaseUrl + "/organiser/");
+
+        await Assertions.Expect(page.GetByText("Your sign-in to this dashboard has ended")).ToBeVisibleAsync();
+        await Assertions.Expect(page.GetByLabel("Organiser token")).ToBeVisibleAsync();
+        Assert.Empty(await _browser.CookiesAsync());
+    }
+
+    [Fact]
     public async Task An_event_that_does_not_exist_is_named_as_missing_rather_than_reloaded_again_and_again()
     {
         var page = await _browser.NewPageAsync();

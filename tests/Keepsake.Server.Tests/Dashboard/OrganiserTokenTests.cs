@@ -20,24 +20,47 @@ public sealed class OrganiserTokenTests
         var token = OrganiserToken.Given(Chosen);
 
         Assert.Equal(matches, token.Matches(candidate));
-        // The token itself is no session: a cookie must hold the derived value.
-        Assert.False(token.MatchesSession(candidate));
+    }
+
+    public static TheoryData<string, Func<OrganiserToken, DateTimeOffset, string?>, bool> Sessions() => new()
+    {
+        { "just issued", (token, now) => token.SessionValue(now), true },
+        { "at the end of its lifetime", (token, now) => token.SessionValue(now - TimeSpan.FromHours(12)), true },
+        { "a second past it", (token, now) => token.SessionValue(now - TimeSpan.FromHours(12) - TimeSpan.FromSeconds(1)), false },
+        { "from another instance's clock a little ahead", (token, now) => token.SessionValue(now.AddSeconds(30)), true },
+        { "issued in the future", (token, now) => token.SessionValue(now.AddHours(1)), false },
+        { "its time moved on", (token, now) => token.SessionValue(now.AddHours(-13)).Replace($".{now.AddHours(-13).ToUnixTimeSeconds()}.", $".{now.ToUnixTimeSeconds()}."), false },
+        { "of another token", (_, now) => OrganiserToken.Given(Chosen + "2").SessionValue(now), false },
+        { "the token itself", (token, _) => token.Value, false },
+        { "garbage", (_, _) => "s1.12.abc", false },
+        { "no cookie", (_, _) => null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sessions))]
+    public void A_session_cookie_opens_the_dashboard_for_its_lifetime_only(string what, Func<OrganiserToken, DateTimeOffset, string?> cookie, bool opens)
+    {
+        var token = OrganiserToken.Given(Chosen);
+        var now = new DateTimeOffset(2027, 1, 2, 10, 0, 0, TimeSpan.Zero);
+
+        Assert.True(opens == token.MatchesSession(cookie(token, now), now, TimeSpan.FromHours(12)), what);
     }
 
     [Fact]
     public void The_session_value_is_derived_from_the_token_and_the_same_for_every_instance_that_shares_it()
     {
+        var issued = DateTimeOffset.UtcNow;
         var first = OrganiserToken.Given(Chosen);
         var second = OrganiserToken.Given(Chosen);
 
-        Assert.Equal(first.SessionValue, second.SessionValue);
-        Assert.True(second.MatchesSession(first.SessionValue));
-        Assert.DoesNotContain(Chosen, first.SessionValue);
-        Assert.False(OrganiserToken.Given(Chosen + "2").MatchesSession(first.SessionValue));
+        Assert.Equal(first.SessionValue(issued), second.SessionValue(issued));
+        Assert.True(second.MatchesSession(first.SessionValue(issued), issued, TimeSpan.FromHours(1)));
+        Assert.DoesNotContain(Chosen, first.SessionValue(issued));
     }
 
     [Theory]
     [InlineData("short")]
+    [InlineData("fifteen-chars-1")]
     [InlineData("sixteen chars ok")]
     [InlineData("tab\tinside-a-long-token")]
     public void A_weak_or_malformed_chosen_token_is_refused_with_a_reason(string value)
@@ -47,6 +70,9 @@ public sealed class OrganiserTokenTests
         Assert.Contains("organiser token", refused.Message);
         Assert.DoesNotContain(value, refused.Message);
     }
+
+    [Fact]
+    public void A_chosen_token_of_the_least_length_is_taken() => Assert.True(OrganiserToken.Given("sixteen-chars-12").Matches("sixteen-chars-12"));
 
     [Fact]
     public void Generated_tokens_are_long_url_safe_and_different_each_time()

@@ -27,19 +27,21 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public IRewardStore Store => Host.Store;
 
-    public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true, OrganiserToken? organiserToken = null)
+    public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true, OrganiserToken? organiserToken = null,
+        Func<RewardsServerOptions, RewardsServerOptions>? configure = null)
     {
         var storage = await TestStorage.CreateAsync(kind);
         try
         {
-            var host = await RewardsServerHost.StartAsync(new RewardsServerOptions
+            RewardsServerOptions options = new()
             {
                 Storage = storage.Setting,
                 SeedDemo = seedDemo,
                 // Tests change data under a running server and expect to see it at once.
                 CacheLifetime = TimeSpan.Zero,
                 OrganiserToken = organiserToken,
-            });
+            };
+            var host = await RewardsServerHost.StartAsync(configure is null ? options : configure(options));
             return new RunningServer(storage, host);
         }
         catch
