@@ -35,6 +35,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<ActivityFeed>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<StorageFailureLog>();
         builder.Services.AddSingleton(PublicAddress.From(options.PublicUrl));
         builder.Services.AddSingleton(services => new RewardService(
             store, options.DefaultEvent, options.CacheLifetime,
@@ -54,6 +55,7 @@ internal static class ServerApp
         {
             app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
         }
+        app.UseStorageFailureAnswers();
         app.MapStatus();
         app.MapRewards();
         app.MapCheckin();
