@@ -18,6 +18,9 @@ public sealed class CodeCard(string eventName, string rewardTitle, string code)
 
     private const float LabelMargin = 40;
 
+    // QRCoder's module matrix carries the standard quiet zone of four modules on each side.
+    private const int QuietZoneModules = 4;
+
     public string EventName { get; } = eventName;
     public string RewardTitle { get; } = rewardTitle;
     public string Code { get; } = code;
@@ -43,6 +46,16 @@ public sealed class CodeCard(string eventName, string rewardTitle, string code)
         y = Label(canvas, EventName, CardFonts.Bold, 40, new SKColor(0x22, 0x22, 0x22), y);
         y = Label(canvas, RewardTitle, CardFonts.Regular, 36, new SKColor(0x44, 0x44, 0x44), y);
         Label(canvas, Code, CardFonts.Mono, 40, SKColors.Black, y);
+    }
+
+    /// <summary>The side of the QR symbol itself (its modules, without the quiet zone), in card units.</summary>
+    public float SymbolSide
+    {
+        get
+        {
+            var modules = Modules(Code).Count;
+            return MathF.Floor((float)QrSide / modules) * (modules - 2 * QuietZoneModules);
+        }
     }
 
     /// <summary>

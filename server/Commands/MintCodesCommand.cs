@@ -28,8 +28,10 @@ internal static class MintCodesCommand
             var name = result.GetValue(eventName)!;
             var folder = Path.TrimEndingDirectorySeparator(result.GetValue(output)!.FullName);
             CodeSheet.PrepareFolder(folder);
-            var minted = await new EventCatalog(store).MintCodesAsync(name, index, result.GetValue(count), ct);
-            await CodeSheet.WriteAsync(folder, minted, await store.ListRewardsAsync(name, ct), ct);
+            EventCatalog catalog = new(store);
+            var minted = await catalog.DrawCodesAsync(name, index, result.GetValue(count), ct);
+            await MintRun.RunAsync(catalog, minted, await store.ListRewardsAsync(name, ct), folder, StorageOptions.Describe(result),
+                async (staging, codes, rewards, token) => await CodeSheet.WriteAsync(staging, codes, rewards, token), ct);
             foreach (var code in minted)
             {
                 await writer.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{code.RewardIndex},{code.Code}"));

@@ -74,8 +74,19 @@ public sealed class EventCatalog(IRewardStore store)
         return await store.ListGrantsAsync(eventName, account, ct);
     }
 
-    /// <summary>Mints <paramref name="count"/> new codes for the reward, or for every reward when the index is null.</summary>
+    /// <summary>Mints <paramref name="count"/> new codes for the reward, or for every reward when the index is null, and stores them.</summary>
     public async Task<IReadOnlyList<CheckinCode>> MintCodesAsync(string eventName, int? rewardIndex, int count, CancellationToken ct = default)
+    {
+        var drawn = await DrawCodesAsync(eventName, rewardIndex, count, ct);
+        await StoreCodesAsync(drawn, ct);
+        return drawn;
+    }
+
+    /// <summary>
+    /// New codes for the reward, or for every reward when the index is null, drawn but not stored yet: the
+    /// organiser's files can be written first, so that no code is redeemable without its card.
+    /// </summary>
+    public async Task<IReadOnlyList<CheckinCode>> DrawCodesAsync(string eventName, int? rewardIndex, int count, CancellationToken ct = default)
     {
         await RequireEventAsync(eventName, ct);
         if (count < 1 || count > MaxCodesPerCall)
@@ -92,15 +103,31 @@ public sealed class EventCatalog(IRewardStore store)
                 ? $"Event \"{eventName}\" has no rewards yet."
                 : $"Event \"{eventName}\" has no reward {rewardIndex}.");
         }
-        List<CheckinCode> minted = [];
+        HashSet<string> texts = new(StringComparer.Ordinal);
+        List<CheckinCode> drawn = [];
         foreach (var reward in targets)
         {
             for (var i = 0; i < count; i++)
             {
-                minted.Add(await MintOneAsync(eventName, reward.Index, ct));
+                string text;
+                do
+                {
+                    text = CodeMinter.NewCode();
+                }
+                while (!texts.Add(text));
+                drawn.Add(new CheckinCode(text, eventName, reward.Index));
             }
         }
-        return minted;
+        return drawn;
+    }
+
+    /// <summary>Stores drawn codes, all or none. 80 random bits make a clash with a stored code all but impossible; one fails the whole run.</summary>
+    public async Task StoreCodesAsync(IReadOnlyList<CheckinCode> drawn, CancellationToken ct = default)
+    {
+        if (!await store.AddCodesAsync(drawn, ct))
+        {
+            throw new OrganiserError("A drawn code is taken already, so none was stored; run the command again.");
+        }
     }
 
     public async Task EnrollAsync(IReadOnlyCollection<string> accounts, string eventName, CancellationToken ct = default)
@@ -111,20 +138,6 @@ public sealed class EventCatalog(IRewardStore store)
             CheckText(account, "account id", 256, allowEmpty: false);
         }
         await store.EnrollAsync(accounts, eventName, ct);
-    }
-
-    private async Task<CheckinCode> MintOneAsync(string eventName, int index, CancellationToken ct)
-    {
-        // 80 random bits make a clash all but impossible; trying again costs nothing if one happens.
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            CheckinCode code = new(CodeMinter.NewCode(), eventName, index);
-            if (await store.AddCodeAsync(code, ct))
-            {
-                return code;
-            }
-        }
-        throw new InvalidOperationException("Could not mint a code that is not taken already.");
     }
 
     private async Task RequireEventAsync(string eventName, CancellationToken ct)

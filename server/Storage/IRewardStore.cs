@@ -28,6 +28,9 @@ public interface IRewardStore : IAsyncDisposable
     /// <summary>Stores a minted check-in code; returns false when the code text is already taken.</summary>
     Task<bool> AddCodeAsync(CheckinCode code, CancellationToken ct = default);
 
+    /// <summary>Stores the codes in one transaction: all of them, or none when one is taken already (false) or the write fails.</summary>
+    Task<bool> AddCodesAsync(IReadOnlyList<CheckinCode> codes, CancellationToken ct = default);
+
     Task<CheckinCode?> FindCodeAsync(string code, CancellationToken ct = default);
 
     /// <summary>The event's check-in codes ordered by reward index, then by minting order.</summary>

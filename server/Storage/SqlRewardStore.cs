@@ -133,6 +133,28 @@ internal abstract class SqlRewardStore : IRewardStore
         return await command.ExecuteNonQueryAsync(ct) == 1;
     }
 
+    public async Task<bool> AddCodesAsync(IReadOnlyList<CheckinCode> codes, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(forWriting: true, ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var time = NowMs();
+        foreach (var code in codes)
+        {
+            await using var command = Sql.Command(connection,
+                "INSERT INTO codes (code, event, idx, created_ms) VALUES (@code, @event, @idx, @time) " +
+                "ON CONFLICT (code) DO NOTHING",
+                ("code", code.Code), ("event", code.EventName), ("idx", code.RewardIndex), ("time", time));
+            command.Transaction = transaction;
+            if (await command.ExecuteNonQueryAsync(ct) != 1)
+            {
+                await transaction.RollbackAsync(CancellationToken.None);
+                return false;
+            }
+        }
+        await transaction.CommitAsync(ct);
+        return true;
+    }
+
     public async Task<CheckinCode?> FindCodeAsync(string code, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(forWriting: false, ct);

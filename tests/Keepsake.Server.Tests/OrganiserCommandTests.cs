@@ -241,10 +241,10 @@ public sealed class OrganiserCommandTests : IAsyncLifetime
         Assert.Equal(Band(cards[0], titleLine), Band(cards[6], titleLine));
         Assert.NotEqual(Band(cards[0], titleLine), Band(cards[7], titleLine));
         Assert.NotEqual(Band(cards[0], codeLine), Band(cards[1], codeLine));
-        // All fourteen on two A4 pages of twelve.
+        // All fourteen on three A4 pages of six.
         var sheet = await File.ReadAllTextAsync(Path.Combine(folder, "codes-sheet.pdf"), System.Text.Encoding.Latin1);
         Assert.StartsWith("%PDF-", sheet);
-        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(sheet, @"/Type /Page\b(?!s)"));
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Count(sheet, @"/Type /Page\b(?!s)"));
         Assert.Contains("/MediaBox [0 0 595 842]", sheet);
         cards.ForEach(card => card.Dispose());
     }

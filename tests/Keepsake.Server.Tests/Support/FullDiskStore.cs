@@ -12,7 +12,7 @@ public class FullDiskStore : DispatchProxy
 {
     private static readonly HashSet<string> s_writes =
         [nameof(IRewardStore.GrantAsync), nameof(IRewardStore.EnrollIfNewAsync), nameof(IRewardStore.EnrollAsync),
-         nameof(IRewardStore.AddCodeAsync), nameof(IRewardStore.PutRewardAsync), nameof(IRewardStore.CreateEventAsync)];
+         nameof(IRewardStore.AddCodeAsync), nameof(IRewardStore.AddCodesAsync), nameof(IRewardStore.PutRewardAsync), nameof(IRewardStore.CreateEventAsync)];
 
     private IRewardStore _inner = null!;
 
