@@ -8,8 +8,12 @@ public static class CodeMinter
     /// <summary>Sixteen characters of a 32-letter alphabet: 80 random bits.</summary>
     public const int Length = 16;
 
-    // Upper-case letters and digits without the look-alikes 0/O and 1/I, for codes read off paper.
-    private const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    /// <summary>
+    /// Upper-case letters and digits without the look-alikes 0/O and 1/I, for codes read off paper. No two
+    /// of them differ only in case and none is a blank or a dash, which is what lets <see cref="CodeText"/>
+    /// fold a typed code onto the minted one.
+    /// </summary>
+    public const string Alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
     // A code whose printed QR symbol the app's decoder cannot read is drawn again; a handful of tries is
     // plenty (about two symbols in a thousand are affected), and the bound keeps a broken decoder from looping.

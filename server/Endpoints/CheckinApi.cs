@@ -1,3 +1,4 @@
+using Keepsake.Server.Codes;
 using Keepsake.Server.Protocol;
 using Keepsake.Server.Rewards;
 using Microsoft.AspNetCore.Builder;
@@ -33,7 +34,8 @@ internal static class CheckinApi
             return Answers.BadRequest(code.Error!);
         }
         // Carried out even if the phone drops the connection meanwhile: the grant then shows at its next sync.
-        var result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
+        // Typed codes come in any case and with the blanks and dashes people add to read them.
+        var result = await rewards.CheckInAsync(account.Value!, CodeText.Fold(code.Value!), CancellationToken.None);
         return Answers.JsonText(RewardJson.Reward(result.Reward));
     }
 }
