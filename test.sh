@@ -1,17 +1,23 @@
 #!/usr/bin/env bash
 # Runs every test: installs missing system packages, starts PostgreSQL for the server's storage tests
-# when it can, then runs the test projects (window tests start their own Xvfb when there is no display).
+# (when it can; under CI, KEEPSAKE_CI=1, it must), then runs the test projects (window tests start their own Xvfb when there is no display).
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 if [ -f .ci/postgres.sh ]; then
+  pg_log="${KEEPSAKE_PG_LOG:-/tmp/keepsake-postgres.log}"
   pg_env=$(mktemp)
-  if bash .ci/postgres.sh > "$pg_env" 2>/tmp/keepsake-postgres.log; then
+  if bash .ci/postgres.sh > "$pg_env" 2>"$pg_log"; then
     # shellcheck disable=SC1090
     source "$pg_env"
     trap 'bash .ci/postgres.sh stop >/dev/null 2>&1 || true' EXIT
+  elif [ "${KEEPSAKE_CI:-}" = 1 ]; then
+    echo "PostgreSQL could not be started, and under CI its storage tests must run (see $pg_log):"
+    tail -n 5 "$pg_log"
+    rm -f "$pg_env"
+    exit 1
   else
-    echo "PostgreSQL could not be started; its storage tests will be skipped (see /tmp/keepsake-postgres.log)."
+    echo "PostgreSQL could not be started; its storage tests will be skipped (see $pg_log)."
   fi
   rm -f "$pg_env"
 fi

@@ -5,8 +5,11 @@
 #                                 $KEEPSAKE_PG_ENV_FILE (default /tmp/keepsake-postgres.env) to source
 #   bash .ci/postgres.sh stop     stop it and remove its data
 #
-# It never fails the run: when PostgreSQL cannot be had it says so, exits 0 and writes no export,
-# and the PostgreSQL tests report themselves skipped.
+# When PostgreSQL cannot be had it says why, writes no export and exits 1; test.sh then fails the run
+# under CI (KEEPSAKE_CI=1, set by .ci/run) and lets the PostgreSQL tests report themselves skipped elsewhere.
+#
+# The port is taken below Linux's ephemeral range (ip_local_port_range, 32768-60999 by default), where
+# the outgoing connections of a busy machine never take it first.
 set -u
 
 STATE_DIR="${KEEPSAKE_PG_DIR:-/tmp/keepsake-pg}"
@@ -16,7 +19,12 @@ DB_USER=keepsake
 
 say() { echo "postgres.sh: $*" >&2; }
 
+# KEEPSAKE_PG_BIN names the folder of PostgreSQL's programs; by default Debian's newest.
 find_bin() {
+  if [ -n "${KEEPSAKE_PG_BIN:-}" ]; then
+    echo "$KEEPSAKE_PG_BIN"
+    return
+  fi
   ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1
 }
 
@@ -55,8 +63,8 @@ if [ -z "$BIN" ]; then
   fi
 fi
 if [ -z "$BIN" ]; then
-  say "PostgreSQL is not available; its tests will be skipped"
-  exit 0
+  say "PostgreSQL is not available"
+  exit 1
 fi
 
 # Reuse a server this script started earlier if it still answers.
@@ -68,9 +76,21 @@ if [ -f "$ENV_FILE" ] && [ -f "$STATE_DIR/port" ] \
 fi
 stop_cluster
 
+# Ports from FIRST_PORT on, skipping SKIP of them (a port another run just failed on).
+FIRST_PORT=15432
+LAST_PORT=15531
+
+ephemeral_low() {
+  local low
+  low=$(cut -f1 /proc/sys/net/ipv4/ip_local_port_range 2>/dev/null) || low=32768
+  echo "${low:-32768}"
+}
+
 free_port() {
-  local port
-  for port in $(seq 55432 55499); do
+  local port skip="${1:-0}" low
+  low="$(ephemeral_low)"
+  for port in $(seq $((FIRST_PORT + skip)) "$LAST_PORT"); do
+    [ "$port" -ge "$low" ] && break
     if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
       echo "$port"
       return 0
@@ -80,8 +100,8 @@ free_port() {
 }
 
 start_cluster() {
-  local port password
-  port="$(free_port)" || { say "no free port"; return 1; }
+  local port password skip="${1:-0}"
+  port="$(free_port "$skip")" || { say "no free port in $FIRST_PORT-$LAST_PORT below the ephemeral range"; return 1; }
   password="$(head -c 18 /dev/urandom | base64 | tr -dc 'A-Za-z0-9')"
   mkdir -p "$STATE_DIR/data" "$STATE_DIR/socket" || return 1
   echo "$port" > "$STATE_DIR/port"
@@ -110,8 +130,12 @@ start_cluster() {
   say "PostgreSQL $("$BIN/postgres" --version | awk '{print $3}') on 127.0.0.1:$port; source $ENV_FILE"
 }
 
-if ! start_cluster; then
+# A port free a moment ago can be taken before the server binds it: a few tries, each on a later port.
+for attempt in 0 1 2 3 4; do
+  if start_cluster $((attempt * 7)); then
+    exit 0
+  fi
   stop_cluster
-  say "PostgreSQL could not be started; its tests will be skipped"
-fi
-exit 0
+done
+say "PostgreSQL could not be started"
+exit 1

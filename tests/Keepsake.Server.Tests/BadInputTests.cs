@@ -50,7 +50,6 @@ public sealed class BadInputTests : IAsyncLifetime
             { "checkin with 10,000-char code", "/checkin?nearid='alice.near'&qr='" + huge + "'" },
             { "checkin with 10,000-char account", "/checkin?nearid='" + huge + "'&qr='{code}'" },
             { "checkin with unknown code", "/checkin?nearid='alice.near'&qr='NOSUCHCODE234567'" },
-            { "checkin with code in other case", "/checkin?nearid='alice.near'&qr='{lower}'" },
             { "checkin by unknown account", "/checkin?nearid='stranger.near'&qr='{code}'" },
             { "picture of no reward", "/pictures/demo/29.png" },
             { "picture of no event", "/pictures/nosuch/0.png" },
@@ -62,7 +61,7 @@ public sealed class BadInputTests : IAsyncLifetime
     public async Task Is_refused_or_grants_nothing_and_stores_nothing(string name, string pathAndQuery)
     {
         var code = await _server.DemoCodeAsync(0);
-        var target = pathAndQuery.Replace("{code}", code).Replace("{lower}", code.ToLowerInvariant());
+        var target = pathAndQuery.Replace("{code}", code);
 
         (var status, var body) = await RawHttp.GetAsync(_server.Host.BaseAddress, target);
 

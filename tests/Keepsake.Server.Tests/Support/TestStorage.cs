@@ -28,14 +28,20 @@ public sealed class TestStorage : IAsyncDisposable
     /// <summary>The storage setting naming this database, as the server takes it.</summary>
     public string Setting { get; }
 
+    /// <summary>Set by .ci/run: there a PostgreSQL test without its database fails instead of being skipped.</summary>
+    public const string CiVariable = "KEEPSAKE_CI";
+
     public static string? PostgresConnectionString =>
         Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } value ? value : null;
 
-    /// <summary>The kinds the storage tests run on: SQLite always, PostgreSQL when one is configured.</summary>
+    /// <summary>True when the PostgreSQL tests must run: a connection string is set, or this is CI, where a missing one is a failure.</summary>
+    public static bool PostgresRequired => PostgresConnectionString is not null || Environment.GetEnvironmentVariable(CiVariable) == "1";
+
+    /// <summary>The kinds the storage tests run on: SQLite always, PostgreSQL when one is configured and always under CI.</summary>
     public static TheoryData<string> Kinds()
     {
         TheoryData<string> kinds = [Sqlite];
-        if (PostgresConnectionString is not null)
+        if (PostgresRequired)
         {
             kinds.Add(Postgres);
         }
@@ -50,7 +56,8 @@ public sealed class TestStorage : IAsyncDisposable
             Directory.CreateDirectory(folder);
             return new TestStorage(Path.Combine(folder, "rewards.db"), folder, null, null);
         }
-        var admin = PostgresConnectionString ?? throw new InvalidOperationException($"{PostgresVariable} is not set.");
+        var admin = PostgresConnectionString ?? throw new InvalidOperationException(
+            $"{PostgresVariable} is not set, and under CI the PostgreSQL storage tests must run (.ci/postgres.sh could not start a server?).");
         var schema = "t_" + Guid.NewGuid().ToString("N");
         await using (NpgsqlConnection connection = new(admin))
         {
