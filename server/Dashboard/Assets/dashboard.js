@@ -25,6 +25,7 @@
     const node = element(tag, className);
     const shown = text.replace(directionControls, (c) => "⟨U+" + c.codePointAt(0).toString(16).toUpperCase().padStart(4, "0") + "⟩");
     node.append(element("bdi", "", shown));
+    node.title = shown;
     return node;
   }
 
