@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Net.Http.Headers;
 
 namespace Keepsake.Server.Dashboard;
@@ -58,17 +59,33 @@ internal static class SessionForm
 
     /// <summary>
     /// A browser names the page a form was sent from in Origin (or at least Sec-Fetch-Site): another site's
-    /// page must not sign this browser in with a token of its choosing. A request without either is no
-    /// browser's cross-site form, so a script with the token may still sign in.
+    /// page must not sign this browser in with a token of its choosing. The origin's host and port are
+    /// compared with the Host the request names, or with the public address: behind a TLS balancer the page
+    /// is https while the request that reaches this server may be plain http. A request without either
+    /// header is no browser's cross-site form, so a script with the token may still sign in.
     /// </summary>
     private static bool SameOrigin(HttpRequest request)
     {
         var origin = request.Headers.Origin.ToString();
         if (origin.Length > 0)
         {
-            return origin.Equals($"{request.Scheme}://{request.Host.Value}", StringComparison.OrdinalIgnoreCase);
+            if (!Uri.TryCreate(origin, UriKind.Absolute, out var from) || from.Scheme is not ("http" or "https"))
+            {
+                return false;
+            }
+            var publicUrl = request.HttpContext.RequestServices.GetService<Endpoints.PublicAddress>()?.BaseUrl;
+            return SameAuthority(from, request.Host.Value)
+                || (publicUrl is not null && Uri.TryCreate(publicUrl, UriKind.Absolute, out var own) && SameAuthority(from, own.Authority));
         }
         var site = request.Headers["Sec-Fetch-Site"].ToString();
         return site.Length == 0 || site is "same-origin" or "none";
     }
+
+    // "rewards.example" and "rewards.example:443" are one authority for an https origin; the default port
+    // is left out of an Origin header but may be written in Host.
+    private static bool SameAuthority(Uri origin, string? host) =>
+        host is { Length: > 0 }
+        && (origin.Authority.Equals(host, StringComparison.OrdinalIgnoreCase)
+            || $"{origin.Host}:{origin.Port}".Equals(host, StringComparison.OrdinalIgnoreCase)
+            || (origin.IsDefaultPort && origin.Host.Equals(host, StringComparison.OrdinalIgnoreCase)));
 }

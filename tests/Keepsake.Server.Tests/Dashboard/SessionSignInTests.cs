@@ -77,6 +77,8 @@ public sealed class SessionSignInTests : IAsyncLifetime
 
     [Theory]
     [InlineData("{origin}", null, HttpStatusCode.Found)]
+    [InlineData("https{authority}", null, HttpStatusCode.Found)]
+    [InlineData("http://localhost{port}", null, HttpStatusCode.Forbidden)]
     [InlineData(null, null, HttpStatusCode.Found)]
     [InlineData(null, "same-origin", HttpStatusCode.Found)]
     [InlineData("https://evil.example", null, HttpStatusCode.Forbidden)]
@@ -91,7 +93,10 @@ public sealed class SessionSignInTests : IAsyncLifetime
         };
         if (origin is not null)
         {
-            request.Headers.Add("Origin", origin.Replace("{origin}", _server.BaseUrl));
+            // {authority} is "://127.0.0.1:PORT": a page served over https by a TLS balancer in front.
+            var authority = _server.BaseUrl[_server.BaseUrl.IndexOf(':')..];
+            request.Headers.Add("Origin", origin.Replace("{origin}", _server.BaseUrl).Replace("{authority}", authority)
+                .Replace("{port}", ":" + _server.Host.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         if (fetchSite is not null)
         {
@@ -138,7 +143,7 @@ public sealed class SessionSignInTests : IAsyncLifetime
         request.Headers.Add("X-Forwarded-Proto", "https");
         request.Headers.Add("X-Forwarded-For", "203.0.113.7");
         // The browser's page came through the balancer, so its origin is the https one.
-        request.Headers.Add("Origin", (trusted ? "https" : "http") + server.BaseUrl[server.BaseUrl.IndexOf(':')..]);
+        request.Headers.Add("Origin", "https" + server.BaseUrl[server.BaseUrl.IndexOf(':')..]);
 
         using var response = await _plain.SendAsync(request);
 
