@@ -43,6 +43,8 @@ public static class OrganiserTokenFile
         }
     }
 
+    // Written whole under another name and moved into place, so that a second server starting over the
+    // same database at the same moment reads the first one's token rather than half a file.
     private static OrganiserToken Create(string path)
     {
         var token = OrganiserToken.Generate();
@@ -50,18 +52,31 @@ public static class OrganiserTokenFile
         {
             Directory.CreateDirectory(folder);
         }
+        var partial = $"{path}.{Guid.NewGuid():N}.tmp";
         FileStreamOptions create = new() { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
             // Made with the owner's rights only, never readable by others even for a moment.
             create.UnixCreateMode = OwnerOnly;
         }
-        using (StreamWriter writer = new(path, System.Text.Encoding.ASCII, create))
+        try
         {
-            writer.Write(token.Value);
-            writer.Flush();
-            ((FileStream)writer.BaseStream).Flush(flushToDisk: true);
+            using (StreamWriter writer = new(partial, System.Text.Encoding.ASCII, create))
+            {
+                writer.Write(token.Value);
+                writer.Flush();
+                ((FileStream)writer.BaseStream).Flush(flushToDisk: true);
+            }
+            File.Move(partial, path, overwrite: false);
+            return token;
         }
-        return token;
+        catch (IOException) when (File.Exists(path))
+        {
+            return Load(path);
+        }
+        finally
+        {
+            File.Delete(partial);
+        }
     }
 }

@@ -72,6 +72,25 @@ public sealed class OrganiserTokenTests
     }
 
     [Fact]
+    public async Task Servers_starting_together_over_one_database_keep_one_token()
+    {
+        var folder = Directory.CreateTempSubdirectory("keepsake-token-").FullName;
+        try
+        {
+            var path = OrganiserTokenFile.Beside(Path.Combine(folder, "rewards.db"));
+
+            var tokens = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => OrganiserTokenFile.LoadOrCreate(path).Value)));
+
+            Assert.Single(tokens.Distinct());
+            Assert.Equal([Path.GetFileName(path)], Directory.GetFiles(folder).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_chosen_token_of_the_least_length_is_taken() => Assert.True(OrganiserToken.Given("sixteen-chars-12").Matches("sixteen-chars-12"));
 
     [Fact]
