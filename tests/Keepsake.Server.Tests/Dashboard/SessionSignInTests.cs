@@ -31,7 +31,8 @@ public sealed class SessionSignInTests : IAsyncLifetime
     public static TheoryData<string, string, string, int> Forms()
     {
         const string form = "application/x-www-form-urlencoded";
-        var many = string.Join('&', Enumerable.Range(0, 1025).Select(i => $"k{i}=v"));
+        // 1,025 one-letter keys: 2 KB, under the size limit, so that the count limit is what refuses it.
+        var many = string.Join('&', Enumerable.Repeat("k", 1025));
         return new()
         {
             { "NUL in the token", form, "token=a%00", 400 },
@@ -40,7 +41,7 @@ public sealed class SessionSignInTests : IAsyncLifetime
             { "multipart garbage", "multipart/form-data; boundary=zz", "--zz\r\nContent-Disposition: form-data; name=\"token\"\r\n\r\nx\r\n--zzgarbage", 400 },
             { "json", "application/json", "{\"token\":\"x\"}", 400 },
             { "a value over 4 MB", form, "token=" + new string('a', 4 * 1024 * 1024 + 1), 413 },
-            { "more than 1,024 keys", form, many[..Math.Min(many.Length, 3000)], 400 },
+            { "more than 1,024 keys", form, many, 400 },
             { "a key too long", form, new string('k', 100) + "=v", 400 },
         };
     }
