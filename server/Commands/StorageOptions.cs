@@ -92,7 +92,11 @@ internal static class StorageOptions
         }
         try
         {
-            await store.EnsureSchemaAsync(ct);
+            // Reading needs no tables made: storage that has none is named in the error instead.
+            if (!existingOnly)
+            {
+                await store.EnsureSchemaAsync(ct);
+            }
             return store;
         }
         catch (Exception problem) when (problem is not OperationCanceledException)

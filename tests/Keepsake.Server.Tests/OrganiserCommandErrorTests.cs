@@ -38,6 +38,7 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
         { ["grants", "--storage", "{folder}/c.db", "--storage-kind", "postgres"], 1, "--storage cannot be read as a PostgreSQL connection string: " },
         { ["grants", "--storage", "{missing}"], 1, "There is no storage at {missing}; " },
         { ["codes", "--event", "fair", "--storage", "{missing}"], 1, "There is no storage at {missing}; " },
+        { ["grants", "--storage", "{empty}"], 1, "The storage SQLite {empty} cannot be opened or written: SQLite Error 1: 'no such table: grants'." },
         { ["add-reward", "--event", "fair", "--title", "Cut", "--picture", "{cut}", "--storage", "{storage}"], 1, "The picture is cut short: its header says 450 x 450, " },
         { ["serve", "--urls", "http://127.0.0.1:{port}", "--storage", "{storage}"], 1, "Failed to bind to address http://127.0.0.1:{port}: address already in use." },
         { ["serve", "--storage", "{text}"], 1, "The storage SQLite {text} cannot be opened or written: SQLite Error 26: 'file is not a database'." },
@@ -64,7 +65,10 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
         var whole = NoisePng(450);
         await File.WriteAllBytesAsync(cut, whole[..(whole.Length / 2)]);
         var missing = Path.Combine(_folder, "missing", "rewards.db");
+        var empty = Path.Combine(_folder, "empty.db");
+        await File.WriteAllBytesAsync(empty, []);
         string Fill(string value) => value
+            .Replace("{empty}", empty)
             .Replace("{cut}", cut)
             .Replace("{missing}", missing)
             .Replace("{storage}", _storage.Setting)
@@ -80,6 +84,7 @@ public sealed class OrganiserCommandErrorTests : IAsyncLifetime
         Assert.InRange(lines.Length, 1, 2);
         Assert.DoesNotContain("   at ", output + error);
         Assert.False(Directory.Exists(Path.GetDirectoryName(missing)), "a command that failed made the missing storage's folder");
+        Assert.Equal(0, new FileInfo(empty).Length);
         await using var store = await _storage.OpenStoreAsync();
         Assert.Empty(await store.ListRewardsAsync("fair"));
     }
