@@ -5,7 +5,7 @@ namespace Keepsake.Server.Codes;
 /// no-break space) and dashes (hyphen-minus, U+2010 to U+2015, minus sign U+2212) left out, so
 /// "k7qx 2m9d-4htr b8wz" finds K7QX2M9D4HTRB8WZ. Safe because the minting alphabet has upper-case
 /// letters and digits only: no two minted codes fold together. Text that does not fold onto that alphabet
-/// is kept as it came, so it is looked up exactly.
+/// is kept as it came; the check-in tries the code as sent before its folded form.
 /// </summary>
 public static class CodeText
 {

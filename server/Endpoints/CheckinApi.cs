@@ -34,8 +34,13 @@ internal static class CheckinApi
             return Answers.BadRequest(code.Error!);
         }
         // Carried out even if the phone drops the connection meanwhile: the grant then shows at its next sync.
-        // Typed codes come in any case and with the blanks and dashes people add to read them.
-        var result = await rewards.CheckInAsync(account.Value!, CodeText.Fold(code.Value!), CancellationToken.None);
+        var result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
+        // A typed code comes in any case and with the blanks and dashes people add to read it. The code as
+        // sent is tried first, so that a code of another form (one not minted here) is never folded away.
+        if (result.Reward is null && CodeText.Fold(code.Value!) is var folded && folded != code.Value)
+        {
+            result = await rewards.CheckInAsync(account.Value!, folded, CancellationToken.None);
+        }
         return Answers.JsonText(RewardJson.Reward(result.Reward));
     }
 }

@@ -40,6 +40,17 @@ public sealed class TypedCodeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stored_code_of_another_form_is_matched_as_sent_before_any_folding()
+    {
+        await _server.Store.AddCodeAsync(new Keepsake.Server.Storage.CheckinCode("STAND-AB-CD", "demo", 5));
+        await _server.SignInAsync("ann.near");
+
+        (_, var body) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "ann.near", "STAND-AB-CD"));
+
+        Assert.Contains("\"index\":5", body.Replace(" ", ""));
+    }
+
+    [Fact]
     public void The_minting_alphabet_folds_one_to_one()
     {
         // Folding is safe only if no minted character is lower case, a blank or a dash, and none repeats.
