@@ -13,8 +13,9 @@ public sealed class Exchange : IWebRequest
     private bool _held;
     private bool _timedOut;
 
-    internal Exchange(FaultyServer server, string url, RequestKind kind, ServerMode mode, IWebRequest? inner)
+    internal Exchange(FaultyServer server, string url, RequestKind kind, ServerMode mode, IWebRequest? inner, int step)
     {
+        SentAtStep = step;
         _server = server;
         _inner = inner;
         Url = url;
@@ -31,6 +32,9 @@ public sealed class Exchange : IWebRequest
     public ServerMode Mode { get; }
     public string? Account { get; }
     public string? Code { get; }
+
+    /// <summary>The journey's step during which the app sent it.</summary>
+    public int SentAtStep { get; }
 
     /// <summary>The order in which the app first saw this answer; 0 while it has not.</summary>
     public int DeliveredAs { get; private set; }

@@ -39,6 +39,9 @@ public sealed class FaultyServer(IWebClient inner) : IWebClient
 
     public List<Exchange> Exchanges { get; } = new();
 
+    /// <summary>The journey's step now being played, noted on each exchange.</summary>
+    public int Step { get; set; }
+
     public IWebRequest Get(string url) => Start(url, picture: false);
 
     public IWebRequest GetPicture(string url) => Start(url, picture: true);
@@ -80,7 +83,7 @@ public sealed class FaultyServer(IWebClient inner) : IWebClient
         var kind = KindOf(url);
         var mode = kind == RequestKind.Picture && Mode is ServerMode.Hostile or ServerMode.Error500 ? ServerMode.Up : Mode;
         var forwarded = mode is ServerMode.Error500 ? null : picture ? inner.GetPicture(url) : inner.Get(url);
-        var exchange = new Exchange(this, url, kind, mode, forwarded);
+        var exchange = new Exchange(this, url, kind, mode, forwarded, Step);
         Exchanges.Add(exchange);
         return exchange;
     }

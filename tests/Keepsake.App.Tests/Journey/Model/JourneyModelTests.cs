@@ -54,6 +54,7 @@ public sealed class JourneyModelTests(JourneyServer server, ITestOutputHelper ou
         try
         {
             run.Play(steps);
+            output.WriteLine(string.Join("\n", run.Played.Select((p, i) => $"{i + 1,2}. {p}")));
             return null;
         }
         catch (JourneyViolation violation)

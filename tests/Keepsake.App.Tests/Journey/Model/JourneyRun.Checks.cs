@@ -71,6 +71,7 @@ public sealed partial class JourneyRun
             // A count that reads as no number still saves the typed pair and clears the progress; the pictures stay those of before.
             _model.Stored = signIn.Typed;
             _model.Won.Clear();
+            _model.BoardStale = true;
             return;
         }
         var ownHome = signIn.Typed == signIn.StoredBefore && signIn.StoredBefore.Account.Length > 0;
@@ -112,7 +113,7 @@ public sealed partial class JourneyRun
         var expected = _model.Won.Order().ToList();
         string Show(IEnumerable<int> set) => "[" + string.Join(", ", set) + "]";
         var board = _device.Find(Board)!;
-        Require(board.ChildCount == _model.Count, $"the board has {board.ChildCount} cells for an event of {_model.Count} rewards");
+        Require(_model.BoardStale || board.ChildCount == _model.Count, $"the board has {board.ChildCount} cells for an event of {_model.Count} rewards");
         var onBoard = Enumerable.Range(0, board.ChildCount).Where(i => !board.GetChild(i).GetChild(0).ActiveSelf).ToList();
         Require(onBoard.SequenceEqual(expected), $"the board shows {Show(onBoard)} won, but the visitor won {Show(expected)}");
         var strip = _device.Find(Strip)!;

@@ -54,13 +54,23 @@ public sealed partial class JourneyRun : IDisposable
         foreach (var step in steps)
         {
             _stepNumber++;
+            _device.Web.Step = _stepNumber;
             var queueBefore = _device.Queue.ToList();
             var sentBefore = _device.Web.Exchanges.Count;
             var heldBefore = _device.Web.Held.ToList();
-            var done = Do(step, sentBefore);
+            string? done;
+            try
+            {
+                done = Do(step, sentBefore);
+            }
+            catch (JourneyViolation)
+            {
+                Played.Add(step.ToString());
+                throw;
+            }
             Played.Add(done is null ? step.ToString() : $"{step} ({done})");
-            // Held answers wait through one more step, then arrive (slow) or run out (past the deadline).
-            foreach (var exchange in heldBefore.Where(e => e.IsHeld))
+            // Held answers wait through two more steps, then arrive (slow) or run out (past the deadline).
+            foreach (var exchange in _device.Web.Held.Where(e => _stepNumber - e.SentAtStep >= 2).ToList())
                 exchange.Release(arrive: exchange.Mode == ServerMode.Slow);
             _device.Settle();
             Check();
@@ -82,7 +92,7 @@ public sealed partial class JourneyRun : IDisposable
             case CheckIn c:
                 return CheckInStep(c, sentBefore);
             case Sync:
-                if (!HomeShows())
+                if (!ComeHome())
                     return "not on home";
                 _device.Tap("Canvas/Home/Header/Sync");
                 return null;
@@ -90,6 +100,9 @@ public sealed partial class JourneyRun : IDisposable
                 _device.Web.Mode = m.Mode;
                 return null;
             case Wait30:
+                // Thirty seconds bring every slow answer and run every deadline out.
+                foreach (var exchange in _device.Web.Held.ToList())
+                    exchange.Release(arrive: exchange.Mode == ServerMode.Slow);
                 _device.Wait(30);
                 return null;
             case Restart:
@@ -174,7 +187,7 @@ public sealed partial class JourneyRun : IDisposable
 
     private string? CheckInStep(CheckIn c, int sentBefore)
     {
-        if (!HomeShows())
+        if (!ComeHome())
             return "not on home";
         var scan = "Canvas/Home/ScanButton";
         if (!_device.CanTap(scan))
@@ -242,7 +255,7 @@ public sealed partial class JourneyRun : IDisposable
 
     private string? LogOutStep()
     {
-        if (!HomeShows())
+        if (!ComeHome())
             return "not on home";
         _device.Tap("Canvas/Nav/Profile");
         _device.Advance(1);
@@ -273,6 +286,26 @@ public sealed partial class JourneyRun : IDisposable
         Require(_device.Queue.Count == 0, $"after the PIN reset the old owner's waiting codes are still kept: {string.Join(", ", _device.Queue)}");
         Require(!_device.Files.Exists(_device.Files.Path + "/" + KeepsakeFile.FileName), "the old owner's past events are still on the device after the PIN reset");
         return null;
+    }
+
+    /// <summary>A visitor back from the scanner or a result pop-up by its own controls; whether home then shows.</summary>
+    private bool ComeHome()
+    {
+        if (PopupUp() && _device.CanTap(Card + "/Accept"))
+        {
+            _device.Tap(Card + "/Accept");
+            _device.Advance(0.6);
+        }
+        if (_device.Find("Canvas/confirmbox") is not null && _device.CanTap("Canvas/confirmbox/Card/Cancel"))
+            _device.Tap("Canvas/confirmbox/Card/Cancel");
+        if (_device.CanTap("Canvas/Scanner/CodeBox/Card/Cancel"))
+            _device.Tap("Canvas/Scanner/CodeBox/Card/Cancel");
+        if (_device.CanTap("Canvas/Scanner/TopBar/Back"))
+        {
+            _device.Tap("Canvas/Scanner/TopBar/Back");
+            _device.Advance(0.6);
+        }
+        return HomeShows();
     }
 
     private bool HomeShows() =>

@@ -20,23 +20,66 @@ public abstract record JourneyStep
 {
     public static readonly string[] Events = ["Fest R", "Fest S"];
 
-    /// <summary>The generator of journeys: a bounded number of steps, the visitor's far more often than the event's.</summary>
-    public static Gen<JourneyStep[]> Journeys(int minSteps, int maxSteps) => One.Array[minSteps, maxSteps];
+    /// <summary>
+    /// The generator of journeys. Each step is drawn for the page the visitor is likely on after the steps
+    /// before it (login, PIN, home), so few steps find nothing to do; the run still checks where the app
+    /// really stands and skips a step that cannot be done there.
+    /// </summary>
+    public static Gen<JourneyStep[]> Journeys(int minSteps, int maxSteps) =>
+        Gen.Select(ForLogin, ForPin, ForHome, (login, pin, home) => (login, pin, home)).Array[minSteps, maxSteps].Select(Walk);
 
-    public static Gen<JourneyStep> One { get; } = Gen.Frequency(
-        (14, Gen.Select(Gen.Int[0, 1], Gen.Int[0, 2], Gen.Int[0, 3], (e, a, p) => (JourneyStep)new SignIn(e, a, Prefilled: p == 0))),
-        (12, Gen.Const((JourneyStep)new Unlock())),
-        (22, Gen.Select(Gen.Int[0, 9], Gen.Int[0, 3], Gen.Bool, Gen.Int[0, 5], (k, r, typed, c) => (JourneyStep)new CheckIn(
-            k switch { <= 6 => CodeKind.Reward, 7 => CodeKind.Worthless, 8 => CodeKind.LowerCase, _ => CodeKind.Blank },
-            r, Typed: typed || k == 9, Confirm: c > 0))),
-        (6, Gen.Const((JourneyStep)new Sync())),
-        (14, Gen.Int[0, 5].Select(m => (JourneyStep)new SetServer((ServerMode)m))),
-        (6, Gen.Const((JourneyStep)new Wait30())),
-        (6, Gen.Const((JourneyStep)new Restart())),
-        (3, Gen.Const((JourneyStep)new LogOut())),
-        (3, Gen.Const((JourneyStep)new ResetPin())),
-        (2, Gen.Const((JourneyStep)new SignInAgain())),
-        (2, Gen.Int[0, 6].Select(i => (JourneyStep)new LosePicture(i))));
+    private enum Page { Login, Pin, Home }
+
+    private static JourneyStep[] Walk((JourneyStep Login, JourneyStep Pin, JourneyStep Home)[] draws)
+    {
+        var page = Page.Login;
+        var steps = new JourneyStep[draws.Length];
+        for (var i = 0; i < draws.Length; i++)
+        {
+            var step = page switch { Page.Login => draws[i].Login, Page.Pin => draws[i].Pin, _ => draws[i].Home };
+            steps[i] = step;
+            page = step switch
+            {
+                SignIn { Account: 2 } => page,
+                SignIn => Page.Pin,
+                Unlock => Page.Home,
+                Restart or LogOut or ResetPin => Page.Login,
+                _ => page,
+            };
+        }
+        return steps;
+    }
+
+    private static readonly Gen<JourneyStep> s_signIn =
+        Gen.Select(Gen.Int[0, 1], Gen.Int[0, 2], Gen.Int[0, 3], (e, a, p) => (JourneyStep)new SignIn(e, a, Prefilled: p == 0));
+
+    private static readonly Gen<JourneyStep> s_server = Gen.Int[0, 5].Select(m => (JourneyStep)new SetServer((ServerMode)m));
+
+    private static readonly Gen<JourneyStep> s_checkIn = Gen.Select(Gen.Int[0, 9], Gen.Int[0, 3], Gen.Bool, Gen.Int[0, 5], (k, r, typed, c) => (JourneyStep)new CheckIn(
+        k switch { <= 6 => CodeKind.Reward, 7 => CodeKind.Worthless, 8 => CodeKind.LowerCase, _ => CodeKind.Blank },
+        r, Typed: typed || k == 9, Confirm: c > 0));
+
+    public static Gen<JourneyStep> ForLogin { get; } = Gen.Frequency(
+        (10, s_signIn),
+        (4, s_server),
+        (1, Gen.Const((JourneyStep)new Wait30())),
+        (1, Gen.Const((JourneyStep)new Restart())));
+
+    public static Gen<JourneyStep> ForPin { get; } = Gen.Frequency(
+        (10, Gen.Const((JourneyStep)new Unlock())),
+        (2, s_server),
+        (1, Gen.Const((JourneyStep)new ResetPin())),
+        (1, Gen.Const((JourneyStep)new Restart())));
+
+    public static Gen<JourneyStep> ForHome { get; } = Gen.Frequency(
+        (12, s_checkIn),
+        (3, Gen.Const((JourneyStep)new Sync())),
+        (6, s_server),
+        (3, Gen.Const((JourneyStep)new Wait30())),
+        (4, Gen.Const((JourneyStep)new Restart())),
+        (1, Gen.Const((JourneyStep)new LogOut())),
+        (1, Gen.Const((JourneyStep)new SignInAgain())),
+        (1, Gen.Int[0, 6].Select(i => (JourneyStep)new LosePicture(i))));
 }
 
 /// <summary>On the login page: the event and account typed (or left as prefilled), then "Sign in".</summary>
