@@ -47,6 +47,11 @@ public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper out
         Play(new SignIn(0, 0, false), new Unlock(), Scan(2), new SetServer(ServerMode.Hostile), new Sync());
 
     [Fact]
+    public void A_waiting_code_resent_into_a_lone_surrogate_answer_stays_until_an_answer_is_judged() =>
+        Play(new SignIn(0, 0, false), new Unlock(), new SetServer(ServerMode.Down), Scan(1), new SetServer(ServerMode.Hostile), new Wait30(),
+            new SetServer(ServerMode.Up), new Wait30());
+
+    [Fact]
     public void A_count_that_is_no_number_never_leaves_one_events_pictures_under_anothers_name() =>
         Play(new SignIn(0, 0, false), new Unlock(), new Restart(), new SetServer(ServerMode.Hostile), new SignIn(1, 0, false), new Unlock(),
             new SetServer(ServerMode.Up), new Restart(), new SignIn(1, 0, Prefilled: true), new Unlock());

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using CsCheck;
 using Keepsake.App.Tests.Server;
 using Xunit.Abstractions;
@@ -90,8 +91,10 @@ public sealed class JourneyModelTests(JourneyServer server, ITestOutputHelper ou
         return (current, best);
     }
 
-    /// <summary>Two failures break the same promise when their messages start alike (values differ between runs).</summary>
-    private static bool SameKind(string a, string b) => a.Split(' ').Take(3).SequenceEqual(b.Split(' ').Take(3));
+    /// <summary>Two failures break the same promise when their messages say the same with the values left out (accounts differ between runs).</summary>
+    private static bool SameKind(string a, string b) => Kind(a) == Kind(b);
+
+    private static string Kind(string message) => Regex.Replace(message, "\"[^\"]*\"|\\[[^\\]]*\\]|[0-9]+", "_");
 
     internal static string Describe(IReadOnlyList<JourneyStep> steps, (int Step, string Message, List<string> Played) failure, int originalLength)
     {

@@ -37,7 +37,11 @@ public sealed partial class JourneyRun
             _model.Pending = null;
             if (exchange.Intact && int.TryParse(exchange.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var count))
             {
+                // A fetch again for the pair whose pictures are all cached keeps them, whatever becomes of this one's.
+                var complete = _model.Catalogue == pending.Typed && CatalogueComplete() ? _model.CatalogueFetch : null;
                 _model.SignedIn(pending.Typed, count, exchange);
+                if (complete is not null)
+                    _model.CatalogueFetch = complete;
                 resolved.Add((pending, CountOutcome.Read));
             }
             else

@@ -268,6 +268,7 @@ public sealed partial class JourneyRun : IDisposable
         _device.Advance(3);
         _model.Forget();
         Require(!_device.Files.Exists(_device.Files.Path + "/" + KeepsakeFile.FileName), "the past events are still on the device after log-out");
+        RequireNoOldOwner("log-out");
         return null;
     }
 
@@ -285,7 +286,18 @@ public sealed partial class JourneyRun : IDisposable
         _model.Forget();
         Require(_device.Queue.Count == 0, $"after the PIN reset the old owner's waiting codes are still kept: {string.Join(", ", _device.Queue)}");
         Require(!_device.Files.Exists(_device.Files.Path + "/" + KeepsakeFile.FileName), "the old owner's past events are still on the device after the PIN reset");
+        RequireNoOldOwner("the PIN reset");
         return null;
+    }
+
+    /// <summary>After a log-out or a reset the login page opens empty, and no cached picture of the old collection is left.</summary>
+    private void RequireNoOldOwner(string after)
+    {
+        Require(_device.Shows(Login), $"after {after} the login page does not show");
+        var fields = new Pair(_device.FieldText(Login + "/Card/Event"), _device.FieldText(Login + "/Card/Account"));
+        Require(fields == Pair.None, $"after {after} the login page still offers {fields}");
+        var pictures = Enumerable.Range(0, 30).Where(i => _device.Files.Exists(_device.Files.Path + "/" + i + ".png")).ToList();
+        Require(pictures.Count == 0, $"after {after} the cached pictures {string.Join(", ", pictures)} are still on the device");
     }
 
     /// <summary>A visitor back from the scanner or a result pop-up by its own controls; whether home then shows.</summary>
