@@ -78,9 +78,11 @@ public sealed class JourneyDevice : IDisposable
     public string FieldText(string path) => Find(path)?.Get<InputField>()?.text ?? "";
 
     /// <summary>Whether a tap at the control's drawn centre would reach it.</summary>
-    public bool CanTap(string path)
+    public bool CanTap(string path) => Find(path) is { } target && CanTap(target);
+
+    public bool CanTap(SceneObject target)
     {
-        if (Find(path) is not { } target || !target.ActiveInHierarchy || target.Get<Button>() is { interactable: false })
+        if (!target.ActiveInHierarchy || target.Get<Button>() is { interactable: false })
             return false;
         try
         {

@@ -25,6 +25,8 @@ public sealed partial class JourneyRun
         Require(failed is null, "a task ended with an exception: " + failed);
 
         CheckAccounts();
+        if (!_device.Web.Held.Any())
+            Require(SomethingTakesAPress(), "nothing on screen takes a press: no way back or forward");
         if (HomeShows() && _model.Pending is null && !_device.Web.Held.Any())
             CheckHome();
     }
@@ -92,6 +94,8 @@ public sealed partial class JourneyRun
     /// <summary>Every check-in sent and every code kept carries the account that was on screen when it was confirmed.</summary>
     private void CheckAccounts()
     {
+        foreach (var exchange in _device.Web.Exchanges.Where(e => e.Kind is RequestKind.Count or RequestKind.Links or RequestKind.Sync))
+            Require(!string.IsNullOrEmpty(exchange.Account), $"a {exchange.Kind} request went out with an empty account: {exchange.Url}");
         foreach (var exchange in _device.Web.Exchanges.Where(e => e.Kind == RequestKind.CheckIn))
         {
             Require(!string.IsNullOrEmpty(exchange.Account), $"a check-in went out with an empty account: {exchange.Url}");
@@ -138,6 +142,9 @@ public sealed partial class JourneyRun
         Require(waiting == 0 ? label.Length == 0 : label.StartsWith(waiting + " check-in", StringComparison.Ordinal),
             $"home says \"{label}\" about waiting check-ins, but {waiting} of {_model.Stored.Account}'s codes wait");
     }
+
+    private bool SomethingTakesAPress() =>
+        _device.Host.Tree.Root.SelfAndDescendants().Any(o => o.Get<Keepsake.App.Platform.Button>() is not null && _device.CanTap(o));
 
     /// <summary>A code leaves the waiting list only once an answer for it was read (not a 5xx, not a silence), or by a PIN reset.</summary>
     private void CheckQueueRemovals(JourneyStep step, List<PendingCheckIn> before, int sentBefore)
