@@ -9,7 +9,7 @@ public enum ServerMode
     Up,
     /// <summary>Nothing listens: every request is refused.</summary>
     Down,
-    /// <summary>Requests reach the server, but their answers arrive one step late.</summary>
+    /// <summary>Requests reach the server, but their answers arrive two steps late.</summary>
     Slow,
     /// <summary>Requests reach the server, but no answer comes before the client's deadline.</summary>
     PastDeadline,

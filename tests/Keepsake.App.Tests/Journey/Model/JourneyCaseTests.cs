@@ -39,6 +39,11 @@ public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper out
         Play(new SignIn(0, 0, false), new Unlock(), new SetServer(ServerMode.Down), Scan(1), new Restart(), new SignIn(0, 0, Prefilled: true), new ResetPin());
 
     [Fact]
+    public void A_waiting_code_answered_500_stays_waiting() =>
+        Play(new SignIn(0, 0, false), new Unlock(), new SetServer(ServerMode.Down), Scan(1), new SetServer(ServerMode.Error500), new Sync(),
+            new SetServer(ServerMode.Up), new Wait30());
+
+    [Fact]
     public void A_check_in_answer_with_a_lone_surrogate_ends_no_task_with_an_exception() =>
         Play(new SignIn(0, 0, false), new Unlock(), new SetServer(ServerMode.Hostile), Scan(1));
 
@@ -55,6 +60,11 @@ public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper out
     public void A_count_that_is_no_number_never_leaves_one_events_pictures_under_anothers_name() =>
         Play(new SignIn(0, 0, false), new Unlock(), new Restart(), new SetServer(ServerMode.Hostile), new SignIn(1, 0, false), new Unlock(),
             new SetServer(ServerMode.Up), new Restart(), new SignIn(1, 0, Prefilled: true), new Unlock());
+
+    [Fact]
+    public void A_sign_in_whose_pictures_never_came_fetches_again_next_time() =>
+        Play(new SetServer(ServerMode.Slow), new SignIn(0, 0, false), new Unlock(), new SetServer(ServerMode.Error500), new Restart(),
+            new SetServer(ServerMode.Up), new SignIn(0, 0, Prefilled: true), new Unlock());
 
     [Fact]
     public void A_check_in_waits_while_a_sign_in_s_count_is_pending() =>

@@ -147,15 +147,15 @@ public sealed partial class JourneyRun
         _device.Host.Tree.Root.SelfAndDescendants().Any(o => o.Get<Keepsake.App.Platform.Button>() is not null && _device.CanTap(o));
 
     /// <summary>A code leaves the waiting list only once an answer for it was read (not a 5xx, not a silence), or by a PIN reset.</summary>
-    private void CheckQueueRemovals(JourneyStep step, List<PendingCheckIn> before, int sentBefore)
+    private void CheckQueueRemovals(JourneyStep step, List<PendingCheckIn> before, int readBefore)
     {
         if (step is ResetPin)
             return;
         var now = _device.Queue.ToHashSet();
         foreach (var gone in before.Where(c => !now.Contains(c)))
         {
-            var judged = _device.Web.Exchanges.Skip(sentBefore).Any(e =>
-                e.Kind == RequestKind.CheckIn && e.Account == gone.account && e.Code == gone.code && e.Seen && e.Answered && e.Status is > 0 and < 500);
+            var judged = _device.Web.Exchanges.Any(e =>
+                e.Kind == RequestKind.CheckIn && e.Account == gone.account && e.Code == gone.code && e.DeliveredAs > readBefore && e.Answered && e.Status is > 0 and < 500);
             Require(judged, $"the waiting code \"{gone.code}\" of \"{gone.account}\" left the list without an answer that was judged");
         }
     }

@@ -57,6 +57,7 @@ public sealed partial class JourneyRun : IDisposable
             _device.Web.Step = _stepNumber;
             var queueBefore = _device.Queue.ToList();
             var sentBefore = _device.Web.Exchanges.Count;
+            var readBefore = _processed;
             var heldBefore = _device.Web.Held.ToList();
             string? done;
             try
@@ -74,7 +75,7 @@ public sealed partial class JourneyRun : IDisposable
                 exchange.Release(arrive: exchange.Mode == ServerMode.Slow);
             _device.Settle();
             Check();
-            CheckQueueRemovals(step, queueBefore, sentBefore);
+            CheckQueueRemovals(step, queueBefore, readBefore);
             if (step is Wait30 && _device.Web.Mode == ServerMode.Up && heldBefore.Count == 0)
                 CheckQueueDelivered(queueBefore);
         }

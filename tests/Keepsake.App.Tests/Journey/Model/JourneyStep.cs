@@ -124,7 +124,7 @@ public sealed record SetServer(ServerMode Mode) : JourneyStep
     {
         ServerMode.Up => "server up",
         ServerMode.Down => "server down",
-        ServerMode.Slow => "server slow (answers one step late)",
+        ServerMode.Slow => "server slow (answers two steps late)",
         ServerMode.PastDeadline => "server slow past the deadline",
         ServerMode.Error500 => "server answers 500",
         _ => "server answers hostile bodies (\"\\ud800\", \"abc\")",
