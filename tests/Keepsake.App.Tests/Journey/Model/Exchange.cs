@@ -81,19 +81,19 @@ public sealed class Exchange : IWebRequest
             RequestKind.Links => "[\"\\ud800\"]",
             _ => FaultyServer.HostileReward,
         },
-        _ => _inner!.Text,
+        _ => _inner?.Text ?? "",
     };
 
     public string? Error => !IsDone ? null : _timedOut ? "The request ran past its deadline" : Mode switch
     {
         ServerMode.Error500 => "HTTP/1.1 500 Internal Server Error",
         ServerMode.Hostile => null,
-        _ => _inner!.Error,
+        _ => _inner is null ? "Connection refused" : _inner.Error,
     };
 
-    public Picture? Picture => !IsDone || _timedOut || Mode == ServerMode.Error500 ? null : _inner!.Picture;
+    public Picture? Picture => !IsDone || _timedOut ? null : _inner?.Picture;
 
-    public bool Answered => IsDone && !_timedOut && (Mode is ServerMode.Error500 or ServerMode.Hostile || _inner!.Answered);
+    public bool Answered => IsDone && !_timedOut && (Mode is ServerMode.Error500 or ServerMode.Hostile || (_inner?.Answered ?? false));
 
     /// <summary>The HTTP status the app was shown as an error, or 200 for an answer without one; 0 for no answer.</summary>
     public int Status => !Answered ? 0 : Error is { } error && error.StartsWith("HTTP", StringComparison.Ordinal) && int.TryParse(error.Split(' ')[1], out var code) ? code : Error is null ? 200 : 400;

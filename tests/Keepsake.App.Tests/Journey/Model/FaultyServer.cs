@@ -82,7 +82,9 @@ public sealed class FaultyServer(IWebClient inner) : IWebClient
     {
         var kind = KindOf(url);
         var mode = kind == RequestKind.Picture && Mode is ServerMode.Hostile or ServerMode.Error500 ? ServerMode.Up : Mode;
-        var forwarded = mode is ServerMode.Error500 ? null : picture ? inner.GetPicture(url) : inner.Get(url);
+        // A stopped server's pictures are refused too, though their addresses name the server's real port.
+        var refused = mode == ServerMode.Down && kind == RequestKind.Picture;
+        var forwarded = mode is ServerMode.Error500 || refused ? null : picture ? inner.GetPicture(url) : inner.Get(url);
         var exchange = new Exchange(this, url, kind, mode, forwarded, Step);
         Exchanges.Add(exchange);
         return exchange;

@@ -9,7 +9,7 @@ namespace Keepsake.App.Tests.Journey.Model;
 [Collection(JourneyServer.Name)]
 public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper output)
 {
-    private void Play(params JourneyStep[] steps) => new JourneyModelTests(server, output).Play(steps);
+    private void Play(params JourneyStep[] steps) => new JourneyPlayer(server, output).Play(steps);
 
     private static JourneyStep Scan(int reward) => new CheckIn(CodeKind.Reward, reward, Typed: false, Confirm: true);
 
