@@ -4,9 +4,6 @@ using Keepsake.App.Keepsakes;
 
 namespace Keepsake.App.Tests.Journey.Model;
 
-/// <summary>A broken promise to the visitor, found after a step.</summary>
-public sealed class JourneyViolation(string message) : Exception(message);
-
 /// <summary>
 /// Plays one journey on a fresh device against the shared server, keeping a <see cref="VisitorModel"/> beside
 /// the app, and checks after every step what the visitor sees against it. Fresh account ids per run, so
