@@ -6,6 +6,9 @@ namespace Keepsake.App.Tests.Journey.Model;
 /// <summary>The invariants, checked after every step against the model.</summary>
 public sealed partial class JourneyRun
 {
+    /// <summary>The note beside the cached pictures of which event and account they belong to.</summary>
+    private const string CacheNote = "catalogue.json";
+
     private enum CountOutcome { Read, Unreadable, Failed }
 
     private void Check()
@@ -27,8 +30,30 @@ public sealed partial class JourneyRun
         CheckAccounts();
         if (!_device.Web.Held.Any())
             Require(SomethingTakesAPress(), "nothing on screen takes a press: no way back or forward");
+        if (_model.Pending is null && !_device.Web.Held.Any())
+            CheckCacheNote();
         if (HomeShows() && _model.Pending is null && !_device.Web.Held.Any())
             CheckHome();
+    }
+
+    /// <summary>The picture cache's note, where there is one, names the pair whose fetch left every picture in the cache.</summary>
+    private void CheckCacheNote()
+    {
+        var path = _device.Files.Path + "/" + CacheNote;
+        if (!_device.Files.Exists(path))
+            return;
+        Pair noted;
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(_device.Files.ReadAllBytes(path));
+            noted = new Pair(json.RootElement.GetProperty("event").GetString() ?? "", json.RootElement.GetProperty("account").GetString() ?? "");
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return;
+        }
+        var cached = _model.Catalogue is { } pair && CatalogueComplete() ? pair.ToString() : "no complete fetch";
+        Require(cached == noted.ToString(), $"the picture cache's note says its pictures are those of {noted}, but they are those of {cached}");
     }
 
     /// <summary>What the app was just told, in the order it read it.</summary>
