@@ -165,7 +165,8 @@ public sealed partial class JourneyRun : IDisposable
             Require(_device.Shows(Login) && !_device.Shows(PinPage), "a sign-in with an empty account left the login page");
             return;
         }
-        if (_model.Pending is not null)
+        // A press while the fetch of this very pair still downloads may join it rather than start again.
+        if (_model.Pending is not null || (typed == _model.Stored && _model.Catalogue == typed && CatalogueDownloading()))
             return;
         Require(typed == _model.Stored && _model.Catalogue == typed && CatalogueComplete() && _model.Count > 0,
             $"the sign-in as {typed} used the pictures cached on the device without asking the server, but they are those of {(_model.Catalogue is { } c && CatalogueComplete() ? c.ToString() : "no complete fetch")}");
@@ -189,7 +190,13 @@ public sealed partial class JourneyRun : IDisposable
             return "not on home";
         var scan = "Canvas/Home/ScanButton";
         if (!_device.CanTap(scan))
-            return "the scan button takes no press: \"" + _device.TextOf(scan + "/Label") + "\"";
+        {
+            var says = _device.Host.Tree.Root.SelfAndDescendants()
+                .Where(o => o.ActiveInHierarchy && o.Get<Keepsake.App.Platform.Text>() is { } t && t.text.StartsWith("Signing in", StringComparison.Ordinal))
+                .Select(o => o.Get<Keepsake.App.Platform.Text>()!.text).FirstOrDefault();
+            Require(says is not null, "the scan button takes no press and nothing on screen says why");
+            return $"the scan button waits: \"{says}\"";
+        }
         var shownAccount = _device.TextOf("Canvas/Home/Header/Account");
         var pendingAtConfirm = _model.Pending is not null;
         var code = c.Kind switch
@@ -347,6 +354,11 @@ public sealed partial class JourneyRun : IDisposable
         var pictures = after.SkipWhile(e => !ReferenceEquals(e, links)).Where(e => e.Kind == RequestKind.Picture).Take(_model.Count).ToList();
         return pictures.Count == _model.Count && pictures.All(p => p.Seen && p.Intact && p.Status == 200);
     }
+
+    /// <summary>Whether links or pictures of the last stored fetch are still on their way to the app.</summary>
+    private bool CatalogueDownloading() =>
+        _model.CatalogueFetch is { } fetch && _device.Web.Exchanges.SkipWhile(e => !ReferenceEquals(e, fetch)).Skip(1)
+            .Any(e => e.Kind is RequestKind.Links or RequestKind.Picture && !e.Seen && !e.Abandoned);
 
     private static int? IndexOf(string body)
     {
