@@ -14,6 +14,10 @@ public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper out
     private static JourneyStep Scan(int reward) => new CheckIn(CodeKind.Reward, reward, Typed: false, Confirm: true);
 
     [Fact]
+    public void A_code_kept_offline_is_granted_once_the_server_is_back_and_shows_everywhere() =>
+        Play(new SignIn(0, 0, false), new Unlock(), new SetServer(ServerMode.Down), Scan(1), new SetServer(ServerMode.Up), new Wait30(), Scan(1), new Sync());
+
+    [Fact]
     public void Reward_pages_and_their_share_buttons_come_back_after_a_restart() =>
         Play(new SignIn(0, 0, false), new Unlock(), Scan(1), Scan(2), new Restart(), new SignIn(0, 0, Prefilled: true), new Unlock());
 
