@@ -226,6 +226,32 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void After_a_count_that_is_no_number_the_next_sign_in_of_the_new_pair_fetches_instead_of_showing_the_old_event()
+    {
+        var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0]));
+        for (var i = 0; i < 2; i++)
+            scene.Cache(i, Marked(i + 1));
+        scene.SignIn.testNewData = false;
+        scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("abc"));
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(3);
+        Assert.Equal(("expo", "alice", 2), (scene.Stored.curEvent, scene.Stored.nearLogin, scene.Stored.myRewNum));
+        Assert.False(scene.Host.Files.Exists(scene.Host.Files.PathOf("0.png")));
+
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("2"));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(2)));
+        scene.Host.Web.On(PictureUrl(0), WebAnswer.Of(Marked(50)));
+        scene.Host.Web.On(PictureUrl(1), WebAnswer.Of(Marked(51)));
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(5);
+
+        Assert.Equal(2, scene.Host.Web.Requests.Count(r => r.Url == CountUrl()));
+        Assert.Equal([50, 51], scene.Grid.Children.Select(c => MarkOf(c.Require<Image>().sprite)));
+        Assert.Equal([50, 51], scene.Collection.myPic.Take(2).Select(MarkOf));
+    }
+
+    [Fact]
     public void A_count_answered_with_an_error_status_is_still_taken_when_it_reads_as_a_number()
     {
         var scene = Answering(2);
