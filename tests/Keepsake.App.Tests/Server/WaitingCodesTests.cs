@@ -85,6 +85,25 @@ public sealed class WaitingCodesTests
     }
 
     [Fact]
+    public void A_verdict_that_arrives_while_the_pin_page_is_locked_changes_the_record_but_is_not_shown_over_it()
+    {
+        var host = Returning(new PendingCheckIn(Account, "CODE-B"));
+        host.Web.On(CheckInUrl(Account, "CODE-B"), WebAnswer.Ok(Won(1, "Main stage")).HeldBack());
+        host.Advance(3);
+        host.Click("Canvas/Login/Card/SignIn");
+        host.Step();
+        Assert.True(host.Find("Canvas/Pin/LoginWindow").ActiveInHierarchy);
+
+        host.Web.ReleaseAll();
+        host.Step(3);
+
+        Assert.True(Record(host).myNFT[1]);
+        Assert.Empty(Queue(host).Codes);
+        Assert.Empty(Notices(host));
+        Assert.True(host.Find("Canvas/Pin").ActiveSelf);
+    }
+
+    [Fact]
     public void After_a_log_out_waiting_codes_are_still_sent_for_their_account_and_their_verdicts_only_logged()
     {
         var host = StartApp.SignedIn();
