@@ -4,8 +4,9 @@ namespace Keepsake.App.Access;
 
 /// <summary>
 /// The way to a new PIN while one is stored: a confirmation, then a reset of everything the old PIN
-/// guarded (record, cached reward pictures and credential photos), so that a new PIN never opens the old
-/// owner's profile, collection or documents. Asked for by the registration button and the "Forgot PIN?" control.
+/// guarded (record, cached reward pictures, credential photos, past events, waiting check-ins after one
+/// try to hand them to the server, and the log), so that a new PIN never opens the old owner's profile,
+/// collection, documents or account. Asked for by the registration button and the "Forgot PIN?" control.
 /// </summary>
 public sealed class PinReset : Behaviour
 {
@@ -33,7 +34,7 @@ public sealed class PinReset : Behaviour
     public void ConfirmReset()
     {
         this.Need(confirmWindow, nameof(confirmWindow)).SetActive(false);
-        RecordReset.Run(this, removeCredentialPhotos: true);
+        RecordReset.Run(this, newOwner: true);
     }
 
     private EnterPin Entry => this.NeedOn<EnterPin>(myPinObj, nameof(myPinObj));

@@ -2,6 +2,7 @@ using Keepsake.App.Camera;
 using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
+using Keepsake.App.Server;
 
 namespace Keepsake.App.Access;
 
@@ -15,11 +16,14 @@ internal static class RecordReset
 
     /// <summary>
     /// Deletes every key of the preference store, then the cached reward pictures 0 to 29 (each one found
-    /// is logged as "exist " and its path), then, when asked, the credential photos, then the past events and their pictures, then reloads the
-    /// "Start" tree, whose record owner starts a new record. A file that cannot be deleted is logged as a
-    /// warning and the reset goes on with the rest.
+    /// is logged as "exist " and its path) and the cache's note, then, when asked, the credential photos,
+    /// then the past events and their pictures, then reloads the "Start" tree, whose record owner starts a
+    /// new record. A file that cannot be deleted is logged as a warning and the reset goes on with the rest.
+    /// Waiting check-ins stay after a log-out and are still sent for their own accounts; the PIN reset
+    /// (<paramref name="newOwner"/>) hands them to the server once, removes them, and begins a new log, so
+    /// that the next holder of the device finds nothing of the old owner.
     /// </summary>
-    public static void Run(Component caller, bool removeCredentialPhotos)
+    public static void Run(Component caller, bool newOwner)
     {
         var runtime = caller.Runtime;
         var log = runtime.Services.Log;
@@ -27,15 +31,8 @@ internal static class RecordReset
         // The old tree lives on until the end of the frame; a save from it must not bring the record back.
         caller.Records().HoldSavesUntilLoad();
         var folder = runtime.Services.DataFolder;
-        for (var n = 0; n < GameParams.MaxRewards; n++)
-        {
-            var path = folder.PathOf(n + ".png");
-            if (!folder.Exists(path))
-                continue;
-            log.Info("exist " + path);
-            TryDelete(folder, log, path, "cached reward picture");
-        }
-        if (removeCredentialPhotos)
+        PictureCache.RemoveAll(runtime, path => log.Info("exist " + path));
+        if (newOwner)
         {
             foreach (var kind in CredentialFileName.Kinds)
             {
@@ -47,6 +44,15 @@ internal static class RecordReset
             }
         }
         new KeepsakeArchive(runtime).Clear();
+        if (newOwner)
+        {
+            if (runtime.Tree?.Behaviours().OfType<CheckInQueue>().FirstOrDefault() is { } queue)
+                queue.HandOverAndForget();
+            else
+                CheckInQueue.Forget(runtime);
+            log.StartNewFile();
+            log.Info("The PIN was reset: a new log begins");
+        }
         runtime.LoadTree(StartTree);
     }
 

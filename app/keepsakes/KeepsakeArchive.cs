@@ -1,6 +1,7 @@
 using System.Globalization;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
+using Keepsake.App.Server;
 
 namespace Keepsake.App.Keepsakes;
 
@@ -52,6 +53,9 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
             var picture = CopyPicture(reward.index, next++);
             rewards.Add(new PastReward(reward.index, reward.title ?? "", reward.description ?? "", dates?.won.GetValueOrDefault(reward.index) ?? "", picture));
         }
+        var copies = rewards.Select(r => r.picture).ToList();
+        // Pictures the new file no longer names; deleted only once it is written, so a refused write leaves the old file whole.
+        var replaced = new List<string>();
         var past = stored.past.ToList();
         if (past.FirstOrDefault(e => e.eventName == record.curEvent && e.account == record.nearLogin) is { } earlier)
         {
@@ -60,20 +64,28 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
             foreach (var old in earlier.rewards)
             {
                 if (kept.Contains(old.index))
-                    DeletePicture(old.picture);
+                    replaced.Add(old.picture);
                 else
                     rewards.Add(old);
             }
         }
         past.Insert(0, new PastEvent(record.curEvent, record.nearLogin, runtime.Services.Clock.NowGeneral(), rewards));
-        while (past.Count > KeepsakeFile.MaxEvents)
+        // At the cap the oldest event gives way, so the file always reads back at the next start.
+        var updated = new KeepsakeFile.Stored(KeepsakeFile.Version, next, null, past);
+        while (past.Count > 1 && !_file.Fits(updated))
         {
-            foreach (var old in past[^1].rewards)
-                DeletePicture(old.picture);
+            Log.Info($"The oldest past event \u201C{past[^1].eventName}\u201D gives way to the newest");
+            replaced.AddRange(past[^1].rewards.Select(r => r.picture));
             past.RemoveAt(past.Count - 1);
         }
-        if (!_file.Save(new KeepsakeFile.Stored(KeepsakeFile.Version, next, null, past)))
+        if (!_file.Save(updated))
+        {
+            foreach (var copy in copies)
+                DeletePicture(copy);
             return false;
+        }
+        foreach (var picture in replaced)
+            DeletePicture(picture);
         Log.Info($"The {rewards.Count} rewards of \u201C{record.curEvent}\u201D are kept among the past events");
         return true;
     }
@@ -94,7 +106,7 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
     /// <summary>Copies the cached picture's bytes as they are; a missing one leaves the keepsake without a picture.</summary>
     private string CopyPicture(int index, int number)
     {
-        var source = Folder.PathOf(index.ToString(CultureInfo.InvariantCulture) + ".png");
+        var source = Folder.PathOf(PictureCache.FileName(index));
         var name = $"keepsake-{number.ToString(CultureInfo.InvariantCulture)}.png";
         try
         {

@@ -26,7 +26,10 @@ public sealed class KeepsakeFile(IDataFolder folder, ILog log)
 
     public Stored Load() => _file.Load(IsValid) ?? Empty();
 
-    /// <summary>Writes the keepsakes. False (with a warning) when the disk refused them.</summary>
+    /// <summary>Whether the keepsakes would be read back: within the count and the file's byte limit.</summary>
+    public bool Fits(Stored stored) => stored.past.Count <= MaxEvents && _file.Fits(stored);
+
+    /// <summary>Writes the keepsakes. False (with a warning) when the disk refused them or they are past the file's byte limit.</summary>
     public bool Save(Stored stored) => _file.Save(stored, "the past events stay as they were");
 
     private static bool IsValid(Stored stored)

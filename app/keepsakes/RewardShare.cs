@@ -3,6 +3,7 @@ using System.IO;
 using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
+using Keepsake.App.Server;
 
 namespace Keepsake.App.Keepsakes;
 
@@ -55,7 +56,7 @@ public sealed class RewardShare : Behaviour
     {
         try
         {
-            return PictureFiles.Load(Runtime, won.index.ToString(CultureInfo.InvariantCulture) + ".png");
+            return PictureFiles.Load(Runtime, PictureCache.FileName(won.index));
         }
         catch (InvalidDataException ex)
         {

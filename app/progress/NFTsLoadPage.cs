@@ -2,6 +2,7 @@ using System.IO;
 using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
+using Keepsake.App.Server;
 
 namespace Keepsake.App.Progress;
 
@@ -67,7 +68,7 @@ public sealed class NFTsLoadPage : Behaviour
         content.Size = content.Size with { Y = content.Size.Y + PageHeight };
         try
         {
-            var picture = LoadTexture(reward.index + ".png");
+            var picture = LoadTexture(PictureCache.FileName(reward.index));
             pf.GetChild(0).Require<Image>().sprite = PictureFiles.RewardSprite(picture);
         }
         catch (InvalidDataException ex)

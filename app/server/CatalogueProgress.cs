@@ -31,7 +31,6 @@ public sealed class CatalogueProgress : Behaviour
     public int Total => _total;
     public int Arrived => _arrived;
     public int Missed => _missed;
-    public bool IsShown => Panel().ActiveSelf;
     public string Label => this.NeedOn<Text>(myLabel, nameof(myLabel)).text;
 
     /// <summary>The server is being asked how many rewards there are.</summary>

@@ -62,25 +62,49 @@ public sealed partial class CollectionManageLoadCheck
     /// <summary>Starts the check-in request again with the current code.</summary>
     public void ResieveNewAli() => StartTask(myURlFunc(), nameof(myURlFunc));
 
+    public const string NoAccountNotice = "Sign in with your account id before checking in; this code was not sent.";
+    public const string SigningInNotice = "Signing in… Scan the code again once your collection shows.";
+    public const string ServerBusyNotice = "The event server could not check this code just now; it is kept and sent again.";
+    public const string AlreadyWaitingNotice = "This code is already waiting to be sent.";
+    public const string QueueFullNotice = "Too many check-ins wait to be sent; this code was not kept. Scan it again once you are online.";
+
     /// <summary>
     /// The check-in request task: one request with the account id and <see cref="myCurQR"/>; the answer
-    /// is read and judged in the same step, so two check-ins in flight never mix their answers.
+    /// is read and judged in the same step, so two check-ins in flight never mix their answers. Nothing
+    /// is sent without an account, or while a sign-in waits for its count (the event is about to change).
     /// </summary>
     public IEnumerator<Wait> myURlFunc()
     {
-        var address = RequestAddress.CheckIn(Runtime.Resolve(myNFTUrl), this.Records().playerParams.nearLogin, myCurQR);
-        var request = Runtime.Services.Web.Get(address);
+        var account = this.Records().playerParams.nearLogin;
+        if (string.IsNullOrWhiteSpace(account) || LoadParams.AnyCountPending(Runtime))
+        {
+            var empty = string.IsNullOrWhiteSpace(account);
+            Log.Warning(empty ? "The check-in is not sent: no account is signed in" : "The check-in is not sent: a sign-in waits for its count");
+            this.Notify(empty ? NoAccountNotice : SigningInNotice, NoticeTone.Problem);
+            lastNFT = Nothing();
+            aliNum = -1;
+            HideWaiting();
+            ShowNeutral(wrongIcon);
+            yield break;
+        }
+        var request = SendCheckIn(account, myCurQR);
         yield return Wait.For(request);
-        Log.Info("ZEMO NFT " + request.Text);
-        lastNFT = ReadCheckIn(request);
+        LogAnswer(request);
+        // No answer, or a server that could not judge it, is no verdict: the code is kept and sent again.
+        var noVerdict = !request.Answered || ServerAnswers.IsServerFailure(request);
+        lastNFT = noVerdict ? Nothing() : ReadCheckIn(request);
         aliNum = lastNFT.index;
         Log.Info("I RECIEVE # ");
         Log.Info(aliNum.ToString(CultureInfo.InvariantCulture));
-        if (!request.Answered && myPending?.Get<CheckInQueue>() is { } queue)
+        if (noVerdict && myPending?.Get<CheckInQueue>() is { } queue)
         {
-            // No answer is no verdict: the code is kept and sent again, and the visitor is told so.
-            if (!queue.Add(myCurQR) && !queue.Holds(myCurQR))
-                this.Notify("Too many check-ins wait to be sent; this code was not kept. Scan it again once you are online.", NoticeTone.Problem);
+            var kept = queue.Add(myCurQR);
+            if (kept == KeepResult.AlreadyWaiting)
+                this.Notify(AlreadyWaitingNotice);
+            else if (kept == KeepResult.Refused)
+                this.Notify(QueueFullNotice, NoticeTone.Problem);
+            else if (request.Answered)
+                this.Notify(ServerBusyNotice, NoticeTone.Problem);
             Show(noConnection, nameof(noConnection), true);
             HideWaiting();
             ShowNeutral(noConnectionIcon);
@@ -88,6 +112,13 @@ public sealed partial class CollectionManageLoadCheck
         }
         GetAnswerWithAli();
     }
+
+    /// <summary>Sends a check-in of <paramref name="code"/> for <paramref name="account"/>: the scan's and the waiting list's one request.</summary>
+    public IWebRequest SendCheckIn(string account, string code) =>
+        Runtime.Services.Web.Get(RequestAddress.CheckIn(Runtime.Resolve(myNFTUrl), account, code));
+
+    /// <summary>Writes a check-in's answer body to the log.</summary>
+    public void LogAnswer(IWebRequest request) => Log.Info("ZEMO NFT " + request.Text);
 
     /// <summary>
     /// The answer to a code sent again later: judged and, for a new reward, granted as a check-in's
@@ -216,8 +247,7 @@ public sealed partial class CollectionManageLoadCheck
 
         this.NeedOn<NFTsLoadPage>(myNFTDescrPage, nameof(myNFTDescrPage)).AddOne();
         stripItem?.SetActive(true);
-        if (topStickers is not null && i < topStickers.ChildCount)
-            topStickers.GetChild(i).SetActive(true);
+        StickerRow.Show(topStickers, records.playerParams.myNFT);
         this.NeedOn<MyAciveLoadAndCheck>(myAchObj, nameof(myAchObj)).TestNft();
     }
 

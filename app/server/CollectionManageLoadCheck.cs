@@ -73,6 +73,9 @@ public sealed partial class CollectionManageLoadCheck : Behaviour
     /// <summary>Reads a cached picture file of the data folder; throws <see cref="InvalidDataException"/> when it is missing or no picture.</summary>
     public Picture LoadTexture(string sv) => PictureFiles.Load(Runtime, sv);
 
+    /// <summary>Forgets every reward sprite: the cache they came from belonged to another event or account.</summary>
+    public void ForgetSprites() => Array.Fill(myPic, null);
+
     /// <summary>The sprite of reward i, or null when there is none yet.</summary>
     public Sprite? SpriteOf(int i) => i >= 0 && i < myPic.Length ? myPic[i] : null;
 

@@ -1,3 +1,4 @@
+using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
 
@@ -76,7 +77,25 @@ public sealed partial class LoadParams
     {
         HideLoadingMark(nm);
         Progress()?.Settled(arrived);
+        _picturesSettled++;
+        if (!arrived)
+            _picturesMissed++;
+        if (_picturesSettled == _picturesExpected && _picturesMissed > 0)
+            this.Notify(MissedNotice(_picturesMissed, _picturesExpected), NoticeTone.Problem);
     }
+
+    /// <summary>Awaits <paramref name="n"/> pictures; when all have settled, the visitor hears how many could not be loaded.</summary>
+    private void ExpectPictures(int n)
+    {
+        _picturesExpected = n;
+        _picturesSettled = _picturesMissed = 0;
+        Progress()?.Expect(n);
+    }
+
+    /// <summary>"2 of 7 reward pictures could not be loaded…".</summary>
+    public static string MissedNotice(int missed, int of) => missed == of
+        ? (of == 1 ? "The reward picture could not be loaded. Sign in again to retry." : $"None of the {of} reward pictures could be loaded. Sign in again to retry.")
+        : $"{missed} of {of} reward pictures could not be loaded. Sign in again to retry.";
 
     private void HideLoadingMark(int i)
     {
@@ -100,19 +119,12 @@ public sealed partial class LoadParams
             yield break;
         }
         mySource = addresses;
-        Progress()?.Expect(missing.Count);
+        ExpectPictures(missing.Count);
         foreach (var i in missing)
             TrackFetch(StartTask(DownloadTexture(addresses[i], AfterDownload, i), nameof(DownloadTexture)));
     }
 
-    private void ShowStickers()
-    {
-        if (topStickers is null)
-            return;
-        var won = this.Records().playerParams.myNFT;
-        for (var j = 0; j < topStickers.ChildCount; j++)
-            topStickers.GetChild(j).SetActive(j < won.Length && won[j]);
-    }
+    private void ShowStickers() => StickerRow.Show(topStickers, this.Records().playerParams.myNFT);
 
     /// <summary>After a short delay, shows a won reward's strip item and puts the reward's sprite into its cells.</summary>
     private IEnumerator<Wait> Reveal(int i, bool showPicture)

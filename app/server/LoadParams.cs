@@ -3,6 +3,7 @@ using System.IO;
 using Keepsake.App.Access;
 using Keepsake.App.Feedback;
 using Keepsake.App.Keepsakes;
+using Keepsake.App.Motion;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -51,6 +52,12 @@ public sealed partial class LoadParams : Behaviour
     /// <summary>Sticker row: child j shows exactly when reward j is won; a sign-in redraws it. None leaves it to the sync.</summary>
     public SceneObject? topStickers;
 
+    /// <summary>
+    /// Carries the switch back to the login page (login on, the later pages off), run when a sign-in for
+    /// a pair other than the stored one gets no usable count: there is no account to go on with.
+    /// </summary>
+    public SceneObject? myRefused;
+
     /// <summary>Name of the cell child that shows while the cell's picture is still on its way.</summary>
     public string loadingMark = "Loading";
 
@@ -58,6 +65,7 @@ public sealed partial class LoadParams : Behaviour
     public const string EmptyAccountNotice = "Enter your account id to sign in.";
     public const string PastEventNotKeptNotice = "The rewards of your last event could not be kept among the past events: this device is full or may not be written.";
     public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded.";
+    public const string NotSignedInNotice = "Can't reach the event server, so you are not signed in. Check the connection and try again.";
 
     // Everything one sign-in started: a newer sign-in ends it, so an older answer can never overwrite
     // the newer event's cached pictures or cells.
@@ -67,11 +75,29 @@ public sealed partial class LoadParams : Behaviour
     // are between two events, so the cached catalogue must not be used.
     private readonly List<TaskHandle> _fetchWork = new();
 
+    // The fetch whose count is still awaited: until it is answered, the record is of the event being left.
+    private TaskHandle? _countFetch;
+    private bool _countAnswered;
+
+    // The pictures of the current fetch: how many are awaited, how many settled, how many could not be had.
+    private int _picturesExpected;
+    private int _picturesSettled;
+    private int _picturesMissed;
+
+    /// <summary>Whether a sign-in waits for the server's count: check-ins wait meanwhile, since the event may change.</summary>
+    public bool CountPending => _countFetch is { IsRunning: true } && !_countAnswered;
+
+    /// <summary>Whether any sign-in of the running tree waits for its count.</summary>
+    public static bool AnyCountPending(AppRuntime runtime) =>
+        runtime.Tree?.Behaviours().OfType<LoadParams>().Any(l => l.CountPending) == true;
+
     /// <summary>
-    /// The sign-in button. With the same event and account as stored, a non-zero stored count and
-    /// <see cref="testNewData"/> off, the catalogue is rebuilt from the cache; otherwise it is fetched
-    /// anew. An empty account id sends nothing. A press while a fetch is still under way starts the fetch
-    /// again, so the record and the cache never end up holding a mix of two events.
+    /// The sign-in button. With the same event and account as stored, a non-zero stored count,
+    /// <see cref="testNewData"/> off and a cache whose note names that pair, the catalogue is rebuilt from
+    /// the cache; otherwise it is fetched anew. An empty account id sends nothing. A press while a count
+    /// is awaited starts the fetch again, so the record and the cache never end up holding a mix of two
+    /// events; once the count is in, the record and the note name the pair, so a press while pictures
+    /// still arrive re-uses what is cached and fetches only the rest.
     /// </summary>
     public void myNFTNum()
     {
@@ -84,15 +110,18 @@ public sealed partial class LoadParams : Behaviour
             this.Notify(EmptyAccountNotice, NoticeTone.Problem);
             return;
         }
-        var fetching = _fetchWork.Any(t => t.IsRunning);
+        var between = CountPending;
         EndEarlierSignIn();
-        if (!fetching && !testNewData && typedEvent == record.curEvent && record.nearLogin == typedLogin && record.myRewNum != 0)
+        if (!between && !testNewData && typedEvent == record.curEvent && record.nearLogin == typedLogin && record.myRewNum != 0
+            && PictureCache.Note(Runtime).Matches(typedEvent, typedLogin, record.myRewNum))
         {
             ReuseCatalogue();
             SendPending();
             return;
         }
-        TrackFetch(StartTask(FetchCatalogue(typedEvent, typedLogin), nameof(FetchCatalogue)));
+        _countAnswered = false;
+        _countFetch = StartTask(FetchCatalogue(typedEvent, typedLogin), nameof(FetchCatalogue));
+        TrackFetch(_countFetch);
     }
 
     /// <summary>
@@ -105,14 +134,14 @@ public sealed partial class LoadParams : Behaviour
         Progress()?.Begin();
         var countRequest = Runtime.Services.Web.Get(RequestAddress.ForAccount(Runtime.Resolve(myNumUrl), account));
         yield return Wait.For(countRequest);
+        _countAnswered = true;
         Log.Info("ZEMO NUM " + countRequest.Text);
         var count = ServerAnswers.ReadCount(countRequest.Text);
         if (!countRequest.Answered || (countRequest.Error is not null && count is null))
         {
             Log.Warning($"The reward count request failed ({countRequest.Error ?? "no answer"}); nothing on the device is changed");
             Progress()?.Cancel();
-            this.Notify(NoConnectionNotice, NoticeTone.Problem);
-            ShowKeptCatalogue();
+            NotSignedIn(eventName, account);
             yield break;
         }
         if (TakeCount(eventName, account, count) is not { } taken)
@@ -150,7 +179,7 @@ public sealed partial class LoadParams : Behaviour
             yield break;
         }
         addresses.CopyTo(mySource, 0);
-        Progress()?.Expect(taken);
+        ExpectPictures(taken);
         for (var i = 0; i < taken; i++)
             TrackFetch(StartTask(DownloadTexture(mySource[i], AfterDownload, i), nameof(DownloadTexture)));
     }
@@ -169,6 +198,9 @@ public sealed partial class LoadParams : Behaviour
         // The event being left goes among the past events before its progress is cleared.
         if (!new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account))
             this.Notify(PastEventNotKeptNotice, NoticeTone.Problem);
+        var note = PictureCache.Note(Runtime);
+        if (note.Read() is not { } cached || cached.@event != eventName || cached.account != account)
+            ForgetCatalogue();
         record.curEvent = eventName;
         record.nearLogin = account;
         records.Save();
@@ -187,15 +219,41 @@ public sealed partial class LoadParams : Behaviour
         }
         record.myRewNum = count.Value;
         records.Save();
+        note.Write(eventName, account, count.Value);
         return count.Value;
     }
 
-    /// <summary>After a failed sign-in, the catalogue kept on the device is shown if nothing is shown yet.</summary>
-    private void ShowKeptCatalogue()
+    /// <summary>
+    /// A sign-in without a usable count changed nothing. For the stored pair the visitor goes on, offline,
+    /// into that account's home with the catalogue kept on the device (the header names the event and the
+    /// account). For any other pair there is no account to go on with: back to the login page, the fields
+    /// as typed, so that nothing is ever checked in for the previous account or for none.
+    /// </summary>
+    private void NotSignedIn(string eventName, string account)
     {
         var record = this.Records().playerParams;
-        if (record.myRewNum > 0 && Grid().ChildCount == 0)
-            ReuseCatalogue();
+        if (eventName == record.curEvent && account == record.nearLogin && record.nearLogin.Length > 0)
+        {
+            this.Notify(NoConnectionNotice, NoticeTone.Problem);
+            if (record.myRewNum > 0 && Grid().ChildCount == 0 && PictureCache.Note(Runtime).Matches(eventName, account, record.myRewNum))
+                ReuseCatalogue();
+            return;
+        }
+        Log.Warning("The sign-in found no usable count for a pair other than the stored one; the login page opens again");
+        this.Notify(NotSignedInNotice, NoticeTone.Problem);
+        if (myRefused?.Get<ActDisObj>() is { } back)
+            back.GoActDis();
+    }
+
+    /// <summary>
+    /// The cache holds another pair's catalogue: its pictures, note and sprites go, so that a picture the
+    /// new fetch cannot get shows the placeholder, never the previous account's reward.
+    /// </summary>
+    private void ForgetCatalogue()
+    {
+        PictureCache.RemoveAll(Runtime);
+        Collection().ForgetSprites();
+        LayOut(0);
     }
 
     private void EndWithoutPictures(string? notice)
@@ -243,6 +301,8 @@ public sealed partial class LoadParams : Behaviour
         }
         Track(StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
         ShowStickers();
+        // Each won reward's page (and its Share) comes back with the collection.
+        this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
         if (missing.Count > 0)
             TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
     }

@@ -25,6 +25,9 @@ public sealed class PendingCheckInFile(IDataFolder folder, ILog log)
 
     public List<PendingCheckIn> Load() => _file.Load(IsValid)?.codes ?? new();
 
+    /// <summary>Whether the list could be written and read back: at most <see cref="MaxCodes"/> within the file's byte limit.</summary>
+    public bool Holds(IReadOnlyList<PendingCheckIn> codes) => codes.Count <= MaxCodes && _file.Fits(new Stored(Version, codes.ToList()));
+
     /// <summary>Writes the list, or removes the file when it is empty. False when the disk refused it.</summary>
     public bool Save(IReadOnlyList<PendingCheckIn> codes)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Keepsake.App.Platform;
 using Keepsake.App.Record;
 
 namespace Keepsake.App.Server;
@@ -15,6 +16,19 @@ public static class ServerAnswers
 
     /// <summary>Longest sync answer read, in characters: the web client reads no protocol answer past 1 MB either.</summary>
     public const int MaxSyncChars = 1024 * 1024;
+
+    /// <summary>
+    /// Whether the server answered with a 5xx status: it could not judge the request (a full disk, a
+    /// restart), so the answer is no verdict and the request may be sent again. The web client names the
+    /// status in its error as "HTTP/version status reason".
+    /// </summary>
+    public static bool IsServerFailure(IWebRequest request)
+    {
+        if (!request.Answered || request.Error is not { } error || !error.StartsWith("HTTP/", StringComparison.Ordinal))
+            return false;
+        var parts = error.Split(' ', 3);
+        return parts.Length >= 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var status) && status is >= 500 and <= 599;
+    }
 
     /// <summary>The whole body as a 32-bit decimal number, white space around it allowed; null when it is none.</summary>
     public static int? ReadCount(string body) =>
@@ -41,7 +55,11 @@ public static class ServerAnswers
         return addresses;
     }
 
-    /// <summary>The body as one reward object, or null when it is not one (no object, or no whole-number index).</summary>
+    /// <summary>
+    /// The body as one reward object, or null when it is not one (no object, or no whole-number index).
+    /// Any failure to read it, also a text the reader cannot turn into a string (an escaped lone
+    /// surrogate), makes it unreadable: a server's body never ends the task that reads it.
+    /// </summary>
     public static MyReword? ReadReward(string body)
     {
         try
@@ -49,7 +67,7 @@ public static class ServerAnswers
             using var document = JsonDocument.Parse(body);
             return RewardOf(document.RootElement);
         }
-        catch (JsonException)
+        catch (Exception ex) when (IsUnreadable(ex))
         {
             return null;
         }
@@ -84,11 +102,15 @@ public static class ServerAnswers
             }
             return result;
         }
-        catch (JsonException)
+        catch (Exception ex) when (IsUnreadable(ex))
         {
             return null;
         }
     }
+
+    // System.Text.Json reports a bad document as JsonException, and a string it cannot decode (a lone
+    // surrogate, invalid UTF-8 inside an escape) as InvalidOperationException when the value is read.
+    private static bool IsUnreadable(Exception ex) => ex is JsonException or InvalidOperationException or ArgumentException or FormatException;
 
     /// <summary>A reward object: an object with a whole-number index; title and description are texts or absent.</summary>
     private static MyReword? RewardOf(JsonElement element)
@@ -99,7 +121,7 @@ public static class ServerAnswers
             return null;
         if (!TryText(element, "title", out var title) || !TryText(element, "description", out var description))
             return null;
-        return new MyReword(value, title, description);
+        return MyReword.Bounded(value, title, description);
     }
 
     private static bool TryText(JsonElement element, string name, out string text)

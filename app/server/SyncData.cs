@@ -85,9 +85,7 @@ public sealed class SyncData : Behaviour
         achievements.LoadMyAch();
         var collection = this.NeedOn<CollectionManageLoadCheck>(myNFTAchRewords, nameof(myNFTAchRewords));
         StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard));
-        var stickers = this.Need(topStickers, nameof(topStickers));
-        for (var j = 0; j < stickers.ChildCount; j++)
-            stickers.GetChild(j).SetActive(j < record.myNFT.Length && record.myNFT[j]);
+        StickerRow.Show(this.Need(topStickers, nameof(topStickers)), record.myNFT);
         // The strip of won rewards shows what the board and the stickers show.
         collection.ShowWonInStrip();
         this.NeedOn<LoadHistory>(myHist, nameof(myHist)).LoadMyHist();

@@ -27,11 +27,39 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         var existing = new FileInfo(Path);
         if (existing.Exists && existing.Length > RotateAtBytes)
             File.Move(Path, Path + ".1", overwrite: true);
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        _writer = Open(Path);
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Removes the file and its kept predecessor and begins an empty one: the lines so far may name the
+    /// previous owner's account. A file that cannot be replaced is given up, as a full disk's is.
+    /// </summary>
+    public void StartAfresh()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _writer?.Dispose();
+                _writer = null;
+                File.Delete(Path + ".1");
+                File.Delete(Path);
+                _writer = Open(Path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                GiveUp(ex.Message);
+            }
+        }
+    }
+
+    private static StreamWriter Open(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    }
 
     public ILogger CreateLogger(string categoryName) => new LineLogger((level, message) => Write(level, categoryName, message));
 

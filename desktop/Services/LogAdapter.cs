@@ -13,10 +13,12 @@ public sealed class LogAdapter : ILog, IDisposable
 
     private readonly ILoggerFactory _factory;
     private readonly ILogger _logger;
+    private readonly LineFileLoggerProvider? _file;
 
-    public LogAdapter(ILoggerFactory factory)
+    public LogAdapter(ILoggerFactory factory, LineFileLoggerProvider? file = null)
     {
         _factory = factory;
+        _file = file;
         _logger = factory.CreateLogger(Category);
     }
 
@@ -33,6 +35,7 @@ public sealed class LogAdapter : ILog, IDisposable
         // and options binding cost more of the start than all the rest of the logging.
         var factory = new LoggerFactory([], new LoggerFilterOptions { MinLevel = LogLevel.Information });
         string? fileFailure = null;
+        LineFileLoggerProvider? file = null;
         try
         {
             // Added one by one, not through the constructor: only providers added so are disposed with
@@ -41,7 +44,8 @@ public sealed class LogAdapter : ILog, IDisposable
                 factory.AddProvider(new LineConsoleLoggerProvider(output));
             try
             {
-                factory.AddProvider(new LineFileLoggerProvider(logFilePath, output));
+                file = new LineFileLoggerProvider(logFilePath, output);
+                factory.AddProvider(file);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -55,7 +59,7 @@ public sealed class LogAdapter : ILog, IDisposable
             factory.Dispose();
             throw;
         }
-        var log = new LogAdapter(factory);
+        var log = new LogAdapter(factory, file);
         if (fileFailure is not null)
             log.Warning($"The log file {logFilePath} cannot be opened ({fileFailure}); the log goes to the console only");
         return log;
@@ -64,6 +68,8 @@ public sealed class LogAdapter : ILog, IDisposable
     public void Info(string line) => _logger.Log(LogLevel.Information, "{Line}", line);
 
     public void Warning(string line) => _logger.Log(LogLevel.Warning, "{Line}", line);
+
+    public void StartNewFile() => _file?.StartAfresh();
 
     public void Dispose() => _factory.Dispose();
 }

@@ -18,5 +18,16 @@ public sealed class LogCapture : ILog
     public void Warning(string line) => _entries.Add((LogKind.Warning, line));
     public void Clear() => _entries.Clear();
 
+    /// <summary>How many times the log was begun anew, and the lines written since the last time.</summary>
+    public int NewFiles { get; private set; }
+    public IEnumerable<string> LinesOfCurrentFile => _entries.Skip(_newFileAt).Select(e => e.Line);
+    private int _newFileAt;
+
+    public void StartNewFile()
+    {
+        NewFiles++;
+        _newFileAt = _entries.Count;
+    }
+
     public override string ToString() => string.Join("\n", _entries.Select(e => $"{e.Kind}: {e.Line}"));
 }

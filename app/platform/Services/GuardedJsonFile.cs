@@ -32,12 +32,25 @@ public sealed class GuardedJsonFile<T>(IDataFolder folder, ILog log, string file
         return null;
     }
 
-    /// <summary>Writes the value. False (with a warning saying what happens instead) when the disk refused it.</summary>
+    /// <summary>Whether the value would be read back: a file past the byte limit fails its own check at the next start.</summary>
+    public bool Fits(T value) => JsonSerializer.SerializeToUtf8Bytes(value).Length <= maxBytes;
+
+    /// <summary>
+    /// Writes the value. False (with a warning saying what happens instead) when the disk refused it, or
+    /// when the value is past the byte limit: such a file would be set aside whole at the next start, so
+    /// the file is left as it was.
+    /// </summary>
     public bool Save(T value, string whenRefused)
     {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(value);
+        if (bytes.Length > maxBytes)
+        {
+            log.Warning($"The {what} would take {bytes.Length} bytes, past the {maxBytes} the file may hold; {whenRefused}");
+            return false;
+        }
         try
         {
-            folder.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(value));
+            folder.WriteAllBytes(FilePath, bytes);
             return true;
         }
         catch (Exception ex) when (IDataFolder.Failed(ex))

@@ -5,4 +5,12 @@ public interface ILog
 {
     void Info(string line);
     void Warning(string line);
+
+    /// <summary>
+    /// Ends the log kept so far and begins a new one: the earlier lines, which name the previous owner's
+    /// account, are removed. A log with nothing kept (the console) has nothing to do.
+    /// </summary>
+    void StartNewFile()
+    {
+    }
 }

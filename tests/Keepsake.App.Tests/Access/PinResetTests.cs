@@ -62,9 +62,12 @@ public sealed class PinResetTests
         Assert.DoesNotContain(true, record.myNFT);
         Assert.Equal(["30.png"], _device.FileNames);
         Assert.Equal(
-            ["exist /data/0.png", "exist /data/29.png", .. OwnedDevice.Credentials.Select(c => "removing credential photo /data/" + c)],
+            ["exist /data/0.png", "exist /data/29.png", .. OwnedDevice.Credentials.Select(c => "removing credential photo /data/" + c), "The PIN was reset: a new log begins"],
             _device.Host.Log.Infos);
         Assert.Empty(_device.Host.Log.Warnings);
+        // The log kept so far names the old owner's account; the next holder's log begins empty.
+        Assert.Equal(1, _device.Host.Log.NewFiles);
+        Assert.Equal(["The PIN was reset: a new log begins"], _device.Host.Log.LinesOfCurrentFile);
         Assert.False(Page.ResetConfirm.ActiveSelf);
 
         Assert.False(Page.SignIn("2580"));

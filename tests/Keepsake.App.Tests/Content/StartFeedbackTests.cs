@@ -33,6 +33,7 @@ public sealed class StartFeedbackTests
         host.Preferences.Values[PlayerRecordStore.Key] = RecordJson.Write(record);
         for (var i = 0; i < 3; i++)
             host.Files.WriteAllBytes(host.Files.PathOf(i + ".png"), host.Pictures.EncodePng(RawPictureCodec.Solid(450, 450, new Colour32(10, 20, 30, 255))));
+        new CatalogueNote(host.Files, host.Log).Write(record.curEvent, record.nearLogin, record.myRewNum);
     }
 
     [Fact]
@@ -64,26 +65,47 @@ public sealed class StartFeedbackTests
 
     [Theory]
     [MemberData(nameof(FailedCounts))]
-    public void A_sign_in_whose_count_request_fails_changes_nothing_and_says_so(string why, WebAnswer answer)
+    public void A_sign_in_whose_count_request_fails_changes_nothing_and_goes_on_offline_only_for_the_stored_pair(string why, WebAnswer answer)
     {
-        var host = StartApp.Launch(beforeStart: EarlierVisit);
-        var before = host.Preferences.Values[PlayerRecordStore.Key];
-        host.Web.OnPrefix(StartApp.Base + "/status", answer);
-        host.Advance(3);
-        host.Find("Canvas/Login/Card/Event").Require<InputField>().text = "New Fest";
-        host.Find(Account).Require<InputField>().text = "new.near";
+        foreach (var storedPair in new[] { true, false })
+        {
+            var host = StartApp.Launch(beforeStart: EarlierVisit);
+            var before = host.Preferences.Values[PlayerRecordStore.Key];
+            host.Web.OnPrefix(StartApp.Base + "/status", answer);
+            host.Advance(3);
+            // The stored pair with its cache is re-used without asking; a designer's "always fetch" asks.
+            host.Tree.Root.Require<LoadParams>().testNewData = storedPair;
+            if (!storedPair)
+            {
+                host.Find("Canvas/Login/Card/Event").Require<InputField>().text = "New Fest";
+                host.Find(Account).Require<InputField>().text = "new.near";
+            }
 
-        host.Click("Canvas/Login/Card/SignIn");
-        host.Advance(0.5);
+            host.Click("Canvas/Login/Card/SignIn");
+            host.Advance(0.5);
 
-        Assert.True(before == host.Preferences.Values[PlayerRecordStore.Key], why);
-        Assert.Equal(LoadParams.NoConnectionNotice, Notice(host).Current);
-        Assert.Equal(NoticeTone.Problem, Notice(host).CurrentTone);
-        Assert.Single(host.Web.Requests);
-        // The collection kept on the device is what home shows.
-        Assert.Equal(3, host.Find(Board).ChildCount);
-        Assert.Equal([true, false, true], Enumerable.Range(0, 3).Select(i => host.Find(Strip).GetChild(i).ActiveSelf));
-        Assert.False(host.Find(Progress).ActiveSelf);
+            Assert.True(before == host.Preferences.Values[PlayerRecordStore.Key], why);
+            Assert.Single(host.Web.Requests);
+            Assert.Equal(NoticeTone.Problem, Notice(host).CurrentTone);
+            Assert.False(host.Find(Progress).ActiveSelf);
+            if (storedPair)
+            {
+                // The stored account's collection, kept on the device, is what home shows.
+                Assert.Equal(LoadParams.NoConnectionNotice, Notice(host).Current);
+                Assert.True(host.Find("Canvas/Pin").ActiveSelf);
+                Assert.Equal(3, host.Find(Board).ChildCount);
+                Assert.Equal([true, false, true], Enumerable.Range(0, 3).Select(i => host.Find(Strip).GetChild(i).ActiveSelf));
+            }
+            else
+            {
+                // No account to go on with: back on the login page, the fields as typed, no PIN page or home.
+                Assert.Equal(LoadParams.NotSignedInNotice, Notice(host).Current);
+                Assert.True(host.Find("Canvas/Login").ActiveInHierarchy, why);
+                Assert.False(host.Find("Canvas/Pin").ActiveSelf);
+                Assert.False(host.Find("Canvas/Home").ActiveSelf);
+                Assert.Equal(("New Fest", "new.near"), (host.Find("Canvas/Login/Card/Event").Require<InputField>().text, host.Find(Account).Require<InputField>().text));
+            }
+        }
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public sealed class StartScreensTests
         host.LogOut();
         host.Step();
 
-        Assert.Contains("codes waiting\nfor a connection are still sent", TextOf(host, "Canvas/LogoutConfirm/Card/Message"));
+        Assert.Contains("Codes waiting for a\nconnection stay, sent for their own accounts.", TextOf(host, "Canvas/LogoutConfirm/Card/Message"));
         Assert.True(host.Files.Exists(host.Files.PathOf(Keepsake.App.Server.PendingCheckInFile.FileName)));
         Assert.Equal("", Record(host).nearLogin);
     }

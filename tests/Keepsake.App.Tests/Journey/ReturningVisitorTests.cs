@@ -21,6 +21,7 @@ public sealed class ReturningVisitorTests : IClassFixture<DemoRewardsServer>, ID
     private const string Strip = DeviceOnServer.Strip;
     private const string Card = DeviceOnServer.Card;
     private const string Pending = "Canvas/Home/Panels/Collection/Pending";
+    private const string RewardPages = "Canvas/Home/Panels/Rewards/Pages/Content";
 
     private readonly DemoRewardsServer _server;
     private readonly DeviceOnServer _device;
@@ -62,6 +63,14 @@ public sealed class ReturningVisitorTests : IClassFixture<DemoRewardsServer>, ID
         Assert.True(second.Find(Strip).GetChild(2).ActiveSelf);
         Assert.False(second.Find(Board).GetChild(2).GetChild(0).ActiveSelf);
         Assert.True(second.Find("Canvas/History/List/Row0").ActiveSelf);
+
+        // The won reward's page, and its Share, come back with the collection.
+        second.Click("Canvas/Home/TabBar/Tab1");
+        second.Advance(1);
+        Assert.Single(second.Find(RewardPages).Children);
+        second.ScrollIntoView(RewardPages + "/RewardPage/Share");
+        second.Click(RewardPages + "/RewardPage/Share");
+        Assert.Equal(record.nftList[0].title, Assert.Single(_device.ShareCards.Written).Card.Title);
         Assert.Empty(second.Log.Warnings);
     }
 

@@ -1,4 +1,5 @@
 using Keepsake.App.Platform;
+using Keepsake.App.Record;
 using Keepsake.App.Server;
 
 namespace Keepsake.App.Tests.Server;
@@ -94,8 +95,41 @@ public sealed class ProtocolTests
     [InlineData("{\"index\":1,\"title\":7}")]
     [InlineData("[{\"index\":1}]")]
     [InlineData("null")]
+    [InlineData("{\"index\":1,\"title\":\"\\ud800\"}")]
+    [InlineData("{\"index\":1,\"description\":\"a\\udc00b\"}")]
     public void A_body_that_is_not_one_reward_object_reads_as_none(string body) =>
         Assert.Null(ServerAnswers.ReadReward(body));
+
+    [Fact]
+    public void A_reward_s_texts_are_cut_to_what_the_record_keeps_never_inside_a_surrogate_pair()
+    {
+        var title = new string('t', MyReword.MaxTitleLength - 1) + "😀" + "tail";
+        var description = new string('d', 990 * 1024);
+
+        var reward = ServerAnswers.ReadReward($"{{\"index\":1,\"title\":\"{title}\",\"description\":\"{description}\"}}");
+
+        Assert.Equal(new string('t', MyReword.MaxTitleLength - 1), reward!.title);
+        Assert.Equal(MyReword.MaxDescriptionLength, reward.description.Length);
+        Assert.Equal(MyReword.MaxTitleLength, ServerAnswers.ReadSync($"[{{\"index\":0,\"title\":\"{new string('x', 5000)}\"}}]")!.rewards[0].title.Length);
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 500 Internal Server Error", true, true)]
+    [InlineData("HTTP/2 503", true, true)]
+    [InlineData("HTTP/1.1 404 Not Found", true, false)]
+    [InlineData("HTTP/1.1 400", true, false)]
+    [InlineData("Cannot connect to destination host", false, false)]
+    [InlineData(null, true, false)]
+    public void Only_an_answered_5xx_status_is_a_server_failure(string? error, bool answered, bool failure) =>
+        Assert.Equal(failure, ServerAnswers.IsServerFailure(new WebAnswerRequest(error, answered)));
+
+    private sealed record WebAnswerRequest(string? Error, bool Answered) : IWebRequest
+    {
+        public string Url => "http://rewards.test/checkin";
+        public bool IsDone => true;
+        public string Text => "";
+        public Picture? Picture => null;
+    }
 
     [Fact]
     public void A_reward_object_without_texts_reads_them_as_empty()
@@ -132,6 +166,7 @@ public sealed class ProtocolTests
     [InlineData("[{\"title\":\"no index\"}]")]
     [InlineData("[], \"rewards\": [{\"index\":1}]")]
     [InlineData("<html>error</html>")]
+    [InlineData("[{\"index\":1,\"title\":\"\\ud800\"}]")]
     public void A_sync_body_that_is_not_a_list_of_reward_objects_reads_as_none(string body) =>
         Assert.Null(ServerAnswers.ReadSync(body));
 

@@ -226,7 +226,12 @@ internal sealed class ServerScene
     }
 
     /// <summary>Puts reward i's picture into the cache in the test codec's form.</summary>
-    public void Cache(int i, Picture picture) => Host.Files.WriteAllBytes(Host.Files.PathOf(i + ".png"), new RawPictureCodec().EncodePng(picture));
+    /// <summary>Caches picture i as the stored record's catalogue, its note naming the record's event, account and count.</summary>
+    public void Cache(int i, Picture picture)
+    {
+        Host.Files.WriteAllBytes(Host.Files.PathOf(i + ".png"), new RawPictureCodec().EncodePng(picture));
+        new CatalogueNote(Host.Files, Host.Log).Write(Record.curEvent, Record.nearLogin, Record.myRewNum);
+    }
 
     public static int MarkOf(Sprite? sprite) => sprite is null ? -1 : sprite.Picture.GetPixel(0, 0).r;
 

@@ -219,9 +219,36 @@ public sealed class SignInTests
         Assert.Equal(("expo", "alice", 2), (stored.curEvent, stored.nearLogin, stored.myRewNum));
         Assert.All(stored.myNFT, Assert.False);
         Assert.Empty(stored.nftList);
-        Assert.Equal(2, scene.Strip.ChildCount);
+        // The old pair's catalogue is not shown under the new one's name, and is no longer cached as anyone's.
+        Assert.Equal(0, scene.Strip.ChildCount);
         Assert.Equal(0, scene.Grid.ChildCount);
         Assert.Single(scene.Host.Log.Warnings, w => w.Contains("count"));
+    }
+
+    [Fact]
+    public void After_a_count_that_is_no_number_the_next_sign_in_of_the_new_pair_fetches_instead_of_showing_the_old_event()
+    {
+        var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0]));
+        for (var i = 0; i < 2; i++)
+            scene.Cache(i, Marked(i + 1));
+        scene.SignIn.testNewData = false;
+        scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("abc"));
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(3);
+        Assert.Equal(("expo", "alice", 2), (scene.Stored.curEvent, scene.Stored.nearLogin, scene.Stored.myRewNum));
+        Assert.False(scene.Host.Files.Exists(scene.Host.Files.PathOf("0.png")));
+
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("2"));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(2)));
+        scene.Host.Web.On(PictureUrl(0), WebAnswer.Of(Marked(50)));
+        scene.Host.Web.On(PictureUrl(1), WebAnswer.Of(Marked(51)));
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(5);
+
+        Assert.Equal(2, scene.Host.Web.Requests.Count(r => r.Url == CountUrl()));
+        Assert.Equal([50, 51], scene.Grid.Children.Select(c => MarkOf(c.Require<Image>().sprite)));
+        Assert.Equal([50, 51], scene.Collection.myPic.Take(2).Select(MarkOf));
     }
 
     [Fact]
@@ -285,25 +312,24 @@ public sealed class SignInTests
     }
 
     /// <summary>
-    /// With re-use allowed, a second press of the same new event while the first fetch is under way must
-    /// not take the old event's count, won list and cached pictures for the new one.
+    /// With re-use allowed, a second press of the same new event while its count is awaited must not take
+    /// the old event's count, won list and cached pictures for the new one.
     /// </summary>
-    [Theory]
-    [InlineData("waiting for its count")]
-    [InlineData("downloading its pictures")]
-    public void A_second_press_while_a_fetch_is_under_way_starts_it_again_instead_of_re_using_the_old_event(string stage)
+    [Fact]
+    public void A_second_press_while_the_count_is_awaited_starts_the_fetch_again_instead_of_re_using_the_old_event()
     {
         var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
         for (var i = 0; i < 2; i++)
             scene.Cache(i, Marked(i + 1));
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");
-        scene.Host.Web.On(CountUrl(), stage == "waiting for its count" ? WebAnswer.Ok("3").HeldBack() : WebAnswer.Ok("3"));
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("3").HeldBack());
         scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
         for (var i = 0; i < 3; i++)
             scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(30 + i)).HeldBack());
         scene.SignIn.myNFTNum();
         scene.Host.Step(3);
+        Assert.True(scene.SignIn.CountPending);
 
         scene.SignIn.myNFTNum();
         for (var round = 0; round < 3; round++)
@@ -313,6 +339,7 @@ public sealed class SignInTests
         }
         scene.Host.Step(10);
 
+        Assert.False(scene.SignIn.CountPending);
         Assert.Equal(2, scene.Host.Web.Requests.Count(r => r.Url == CountUrl()));
         var stored = scene.Stored;
         Assert.Equal(("expo", "alice", 3), (stored.curEvent, stored.nearLogin, stored.myRewNum));
@@ -324,6 +351,76 @@ public sealed class SignInTests
         scene.Host.Web.Requests.Clear();
         scene.SignIn.myNFTNum();
         Assert.Empty(scene.Host.Web.Requests);
+    }
+
+    /// <summary>
+    /// Once the count is in, the record and the cache's note name the new pair: a second press while the
+    /// pictures still arrive re-uses what is cached and fetches only the rest, so a reward won meanwhile stays.
+    /// </summary>
+    [Fact]
+    public void A_second_press_while_pictures_arrive_keeps_the_won_rewards_and_fetches_only_the_missing_pictures()
+    {
+        var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
+        scene.SignIn.testNewData = false;
+        scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("3"));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
+        scene.Host.Web.On(PictureUrl(0), WebAnswer.Of(Marked(30)));
+        for (var i = 1; i < 3; i++)
+            scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(30 + i)).HeldBack());
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(5);
+        // A check-in granted reward 1 while its picture was still on its way.
+        scene.Record.myNFT[1] = true;
+        scene.Record.nftList.Add(new MyReword(1, "B", "b"));
+        scene.Host.Runtime.Records().Save();
+
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(3);
+        scene.Host.Web.ReleaseAll();
+        scene.Host.Step(5);
+
+        Assert.Single(scene.Host.Web.Requests, r => r.Url == CountUrl());
+        Assert.Equal([1], scene.Stored.nftList.Select(r => r.index));
+        Assert.True(scene.Stored.myNFT[1]);
+        Assert.Single(scene.Host.Web.Requests, r => r.Url == PictureUrl(0));
+        Assert.Equal([30, 31, 32], scene.Grid.Children.Select(c => MarkOf(c.Require<Image>().sprite)));
+        Assert.True(scene.Strip.GetChild(1).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_cache_of_another_pair_is_never_re_used_and_a_fetch_whose_pictures_all_fail_shows_placeholders_and_says_so()
+    {
+        // The record names "expo"/"alice", but the cached pictures are Fest R's (a count answer that was no number switched the record).
+        var scene = ServerScene.Start(SignedIn(2, won: [0]));
+        for (var i = 0; i < 2; i++)
+            scene.Cache(i, Marked(i + 1));
+        new CatalogueNote(scene.Host.Files, scene.Host.Log).Write("Fest R", "alice", 2);
+        scene.SignIn.testNewData = false;
+        scene.TypeSignIn("expo", "alice");
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("2"));
+        scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(2)));
+        scene.Host.Web.On(PictureUrl(0), WebAnswer.Status(404));
+        scene.Host.Web.On(PictureUrl(1), WebAnswer.Ok("not a picture"));
+
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(5);
+
+        Assert.Equal([CountUrl(), LinksUrl(), PictureUrl(0), PictureUrl(1)], Urls(scene));
+        Assert.All(scene.Grid.Children, c => Assert.Null(c.Require<Image>().sprite));
+        Assert.Null(scene.Collection.SpriteOf(0));
+        Assert.False(scene.Host.Files.Exists(scene.Host.Files.PathOf("0.png")));
+        Assert.Contains(scene.Host.Log.Infos, l => l == "Notice: " + LoadParams.MissedNotice(2, 2));
+        Assert.Equal(("expo", "alice", 2), (new CatalogueNote(scene.Host.Files, scene.Host.Log).Read() is { } n ? (n.@event, n.account, n.count) : default));
+
+        // The next sign-in finds no cached picture of this pair and fetches them again rather than showing another's.
+        scene.Host.Web.On(PictureUrl(0), WebAnswer.Of(Marked(40)));
+        scene.Host.Web.On(PictureUrl(1), WebAnswer.Of(Marked(41)));
+        scene.Host.Web.Requests.Clear();
+        scene.SignIn.myNFTNum();
+        scene.Host.Step(5);
+        Assert.Equal([LinksUrl(), PictureUrl(0), PictureUrl(1)], Urls(scene));
+        Assert.Equal([40, 41], scene.Grid.Children.Select(c => MarkOf(c.Require<Image>().sprite)));
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class ProgramTourTests : IDisposable
     [Fact]
     public void A_step_that_cannot_be_done_ends_the_tour_with_a_line_saying_why_and_a_non_zero_status()
     {
-        // A server that is not there: the sign-in gets no answer, so the scanner is never reached.
+        // A server that is not there: the sign-in of a new account gets no answer, so the login page opens again.
         var pages = _folder["pages"];
         var report = new StringWriter();
         var settings = Settings(pages) with { Server = "http://127.0.0.1:9" };
@@ -63,9 +63,9 @@ public sealed class ProgramTourTests : IDisposable
 
         Assert.Equal(1, exitCode);
         var last = report.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n')[^1];
-        Assert.StartsWith("Tour 3/9 scanner failed: gave up waiting for the event's rewards and their pictures after 3 s", last);
-        Assert.True(File.Exists(Path.Combine(pages, "pin.png")));
-        Assert.False(File.Exists(Path.Combine(pages, "scanner.png")));
+        Assert.StartsWith("Tour 2/9 pin failed: the PIN page is not shown after signing in", last);
+        Assert.True(File.Exists(Path.Combine(pages, "login.png")));
+        Assert.False(File.Exists(Path.Combine(pages, "pin.png")));
     }
 
     private DesktopSettings Settings(string pages) => new()

@@ -214,7 +214,9 @@ internal static class TourScript
         t.Web.ReleasePictures();
         t.StepUntil(() => t.Web.AllDone && !t.Find("Canvas/Home/Header/Progress").ActiveSelf, "the rest of the pictures");
         t.Web.Offline = true;
-        SignInAs(t, "third.near");
+        // The signed-in account asks again (a designer's "always fetch"): offline it goes on into its own home.
+        t.Host.Tree.Root.Require<LoadParams>().testNewData = true;
+        SignInAs(t, "second.near");
         t.StepUntil(() => t.Find("Canvas/Notice/Banner").ActiveSelf, "the notice");
         t.Host.Advance(0.3);
     }
@@ -223,6 +225,7 @@ internal static class TourScript
     private static void EnterCode(PageTour t)
     {
         t.Web.Offline = false;
+        t.Host.Tree.Root.Require<LoadParams>().testNewData = false;
         t.Click("Canvas/Nav/Home");
         t.Click("Canvas/Home/ScanButton");
         t.Click("Canvas/Scanner/EnterCode");

@@ -134,7 +134,7 @@ public sealed class HostileSignInTests : IDisposable
         SignIn(host);
         if (outcome == Outcome.CountFails)
         {
-            PumpUntil(host, () => Notice(host) == LoadParams.NoConnectionNotice, hostileCase);
+            PumpUntil(host, () => Notice(host) == LoadParams.NotSignedInNotice, hostileCase);
             Assert.Equal(stored, host.Preferences.Values[PlayerRecordStore.Key]);
             Assert.DoesNotContain(host.Files.Files.Keys, k => k.EndsWith(".png", StringComparison.Ordinal) && !k.EndsWith("/0.png", StringComparison.Ordinal));
         }

@@ -94,6 +94,22 @@ public sealed class LogAdapterTests : IDisposable
         Assert.EndsWith("second", lines[1]);
     }
 
+    [Fact]
+    public void A_new_log_file_removes_every_earlier_line_and_the_kept_previous_file()
+    {
+        var file = _folder["keepsake.log"];
+        File.WriteAllText(file + ".1", "old owner old.near");
+        using (var log = LogAdapter.Create(file, console: false))
+        {
+            log.Info("signed in as old.near");
+            log.StartNewFile();
+            log.Info("fresh");
+        }
+
+        Assert.False(File.Exists(file + ".1"));
+        Assert.EndsWith("fresh", Assert.Single(File.ReadAllLines(file)));
+    }
+
     /// <summary>Server texts and refused names are logged as they came: each message stays one line with no raw control character.</summary>
     [Fact]
     public void A_message_is_one_line_with_control_characters_escaped()
