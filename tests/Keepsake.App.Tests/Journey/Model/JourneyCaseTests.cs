@@ -66,7 +66,7 @@ public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper out
             new SetServer(ServerMode.Up), new Restart(), new SignIn(1, 0, Prefilled: true), new Unlock());
 
     [Fact]
-    public void A_sign_in_whose_pictures_never_came_fetches_again_next_time() =>
+    public void A_sign_in_whose_pictures_never_came_fetches_them_next_time() =>
         Play(new SetServer(ServerMode.Slow), new SignIn(0, 0, false), new Unlock(), new SetServer(ServerMode.Error500), new Restart(),
             new SetServer(ServerMode.Up), new SignIn(0, 0, Prefilled: true), new Unlock());
 

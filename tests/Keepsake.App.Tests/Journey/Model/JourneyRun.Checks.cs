@@ -36,7 +36,10 @@ public sealed partial class JourneyRun
             CheckHome();
     }
 
-    /// <summary>The picture cache's note, where there is one, names the pair whose fetch left every picture in the cache.</summary>
+    /// <summary>
+    /// The picture cache's note, where there is one, names the pair whose fetch read its count last: the cache
+    /// holds that pair's pictures, or some of them, and a re-use fetches the missing ones again.
+    /// </summary>
     private void CheckCacheNote()
     {
         var path = _device.Files.Path + "/" + CacheNote;
@@ -52,7 +55,7 @@ public sealed partial class JourneyRun
         {
             return;
         }
-        var cached = _model.Catalogue is { } pair && CatalogueComplete() ? pair.ToString() : "no complete fetch";
+        var cached = _model.Catalogue is { } pair ? pair.ToString() : "no fetch";
         Require(cached == noted.ToString(), $"the picture cache's note says its pictures are those of {noted}, but they are those of {cached}");
     }
 

@@ -168,8 +168,10 @@ public sealed partial class JourneyRun : IDisposable
         // A press while the fetch of this very pair still downloads may join it rather than start again.
         if (_model.Pending is not null || (typed == _model.Stored && _model.Catalogue == typed && CatalogueDownloading()))
             return;
-        Require(typed == _model.Stored && _model.Catalogue == typed && CatalogueComplete() && _model.Count > 0,
-            $"the sign-in as {typed} used the pictures cached on the device without asking the server, but they are those of {(_model.Catalogue is { } c && CatalogueComplete() ? c.ToString() : "no complete fetch")}");
+        // The cache of the pair whose count was read last is re-used even when some pictures never came: a
+        // fetch again would clear the progress, and the re-use fetches the missing pictures instead.
+        Require(typed == _model.Stored && _model.Catalogue == typed && _model.Count > 0,
+            $"the sign-in as {typed} used the pictures cached on the device without asking the server, but they are those of {(_model.Catalogue is { } c ? c.ToString() : "no fetch")}");
     }
 
     private string? UnlockStep()
