@@ -27,6 +27,7 @@ public sealed class SyncData : Behaviour
 
     public const string Running = "Syncing your rewards…";
     public const string Failed = "Sync failed, nothing changed.";
+    public const string NotSignedIn = "Sign in first: a sync brings back the rewards of a signed-in account.";
 
     /// <summary>Starts the sync task; a second one started while the first waits runs on its own.</summary>
     public void GoSync() => StartTask(TakeData(), nameof(TakeData));
@@ -39,6 +40,14 @@ public sealed class SyncData : Behaviour
     {
         var records = this.Records();
         var account = records.playerParams.nearLogin;
+        // Until a sign-in's count has come the account on the device is not the one being signed in to, and a
+        // device that never signed in has none: a sync then would ask for the wrong account's rewards.
+        if (string.IsNullOrWhiteSpace(account) || LoadParams.AnyCountPending(Runtime))
+        {
+            Log.Warning("A sync waits for a signed-in account; nothing was sent");
+            this.Notify(NotSignedIn, NoticeTone.Problem);
+            yield break;
+        }
         var address = Runtime.Resolve(mySyncFunc);
         Log.Info(address + account);
         myPending?.Get<CheckInQueue>()?.SendPending();

@@ -78,4 +78,8 @@ public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper out
     public void A_second_sign_in_during_the_repair_of_a_missing_picture_keeps_the_collection() =>
         Play(new SignIn(0, 0, false), new Unlock(), Scan(1), new Restart(), new LosePicture(3), new SetServer(ServerMode.Slow),
             new SignIn(0, 0, Prefilled: true), new SignInAgain(), new Unlock(), new SetServer(ServerMode.Up), new Wait30());
+
+    [Fact]
+    public void A_sync_while_a_sign_in_s_count_is_pending_sends_nothing() =>
+        Play(new SetServer(ServerMode.Slow), new SignIn(0, 1, false), new Unlock(), new Sync());
 }
