@@ -64,8 +64,9 @@ public sealed partial class LoadParams : Behaviour
     public const string NoConnectionNotice = "Can't reach the event server. Your collection on this device is kept.";
     public const string EmptyAccountNotice = "Enter your account id to sign in.";
     public const string PastEventNotKeptNotice = "The rewards of your last event could not be kept among the past events: this device is full or may not be written.";
-    public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded.";
+    public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded. Your collection on this device is kept.";
     public const string NotSignedInNotice = "Can't reach the event server, so you are not signed in. Check the connection and try again.";
+    public const string UnreadableNotSignedInNotice = "The event server's answer could not be read, so you are not signed in. Try again later.";
 
     // Everything one sign-in started: a newer sign-in ends it, so an older answer can never overwrite
     // the newer event's cached pictures or cells.
@@ -144,8 +145,18 @@ public sealed partial class LoadParams : Behaviour
             NotSignedIn(eventName, account);
             yield break;
         }
-        if (TakeCount(eventName, account, count) is not { } taken)
+        if (count is not { } taken || taken is < 0 or > GameParams.MaxRewards)
+        {
+            // An answer that is no count of this event's rewards is no sign-in: taking the pair with the count
+            // of the event being left would show that event's catalogue under the new name.
+            Log.Warning(count is null
+                ? "The reward count answer is not a number; nothing on the device is changed"
+                : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; nothing on the device is changed");
+            Progress()?.Cancel();
+            NotSignedIn(eventName, account, UnreadableCountNotice);
             yield break;
+        }
+        TakeCount(eventName, account, taken);
         SendPending();
 
         this.NeedOn<MyAciveLoadAndCheck>(myAchivementsCommonList, nameof(myAchivementsCommonList)).LoadMyAch();
@@ -185,12 +196,11 @@ public sealed partial class LoadParams : Behaviour
     }
 
     /// <summary>
-    /// The server has answered the count: the event being left goes among the past events, the typed event
-    /// and account are kept, the old progress is cleared and the count is taken, or the sign-in ends there
-    /// (null) when the count cannot be used. The record is written once for all of it, so the frame that
-    /// handles the answer makes one durable write, not three.
+    /// The server has answered a usable count: the event being left goes among the past events, the typed
+    /// event and account are kept, the old progress is cleared and the count is taken. The record is written
+    /// once for all of it, so the frame that handles the answer makes one durable write, not three.
     /// </summary>
-    private int? TakeCount(string eventName, string account, int? count)
+    private void TakeCount(string eventName, string account, int count)
     {
         var records = this.Records();
         var record = records.playerParams;
@@ -208,19 +218,9 @@ public sealed partial class LoadParams : Behaviour
         foreach (var top in Runtime.Tree?.Behaviours().OfType<LoadDataToProfileTop>() ?? [])
             top.LoadData();
         records.ClearPartPrefs();
-        if (count is null || count is < 0 or > GameParams.MaxRewards)
-        {
-            Log.Warning(count is null
-                ? "The reward count answer is not a number; the sign-in ends with the earlier count kept"
-                : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; the sign-in ends with the earlier count kept");
-            Progress()?.Cancel();
-            this.Notify(UnreadableCountNotice, NoticeTone.Problem);
-            return null;
-        }
-        record.myRewNum = count.Value;
+        record.myRewNum = count;
         records.Save();
-        note.Write(eventName, account, count.Value);
-        return count.Value;
+        note.Write(eventName, account, count);
     }
 
     /// <summary>
@@ -229,18 +229,18 @@ public sealed partial class LoadParams : Behaviour
     /// account). For any other pair there is no account to go on with: back to the login page, the fields
     /// as typed, so that nothing is ever checked in for the previous account or for none.
     /// </summary>
-    private void NotSignedIn(string eventName, string account)
+    private void NotSignedIn(string eventName, string account, string ownHomeNotice = NoConnectionNotice)
     {
         var record = this.Records().playerParams;
         if (eventName == record.curEvent && account == record.nearLogin && record.nearLogin.Length > 0)
         {
-            this.Notify(NoConnectionNotice, NoticeTone.Problem);
+            this.Notify(ownHomeNotice, NoticeTone.Problem);
             if (record.myRewNum > 0 && Grid().ChildCount == 0 && PictureCache.Note(Runtime).Matches(eventName, account, record.myRewNum))
                 ReuseCatalogue();
             return;
         }
         Log.Warning("The sign-in found no usable count for a pair other than the stored one; the login page opens again");
-        this.Notify(NotSignedInNotice, NoticeTone.Problem);
+        this.Notify(ownHomeNotice == UnreadableCountNotice ? UnreadableNotSignedInNotice : NotSignedInNotice, NoticeTone.Problem);
         if (myRefused?.Get<ActDisObj>() is { } back)
             back.GoActDis();
     }

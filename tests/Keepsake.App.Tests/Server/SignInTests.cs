@@ -205,24 +205,25 @@ public sealed class SignInTests
     [Theory]
     [InlineData("")]
     [InlineData("many")]
+    [InlineData("7abc")]
     [InlineData("31")]
     [InlineData("-1")]
-    public void A_count_that_is_no_number_or_outside_0_to_30_ends_the_fetch_after_clearing(string body)
+    [InlineData("1000000000")]
+    public void A_count_that_is_no_number_or_outside_0_to_30_is_no_sign_in_and_changes_nothing(string body)
     {
         var scene = Answering(0);
+        scene.Cache(0, Marked(7));
+        var before = scene.Host.Preferences.GetString("player");
         scene.Host.Web.On(CountUrl(), WebAnswer.Ok(body));
         scene.SignIn.myNFTNum();
         scene.Host.Step(5);
 
         Assert.Equal([CountUrl()], Urls(scene));
-        var stored = scene.Stored;
-        Assert.Equal(("expo", "alice", 2), (stored.curEvent, stored.nearLogin, stored.myRewNum));
-        Assert.All(stored.myNFT, Assert.False);
-        Assert.Empty(stored.nftList);
-        // The old pair's catalogue is not shown under the new one's name, and is no longer cached as anyone's.
-        Assert.Equal(0, scene.Strip.ChildCount);
-        Assert.Equal(0, scene.Grid.ChildCount);
-        Assert.Single(scene.Host.Log.Warnings, w => w.Contains("count"));
+        // The record, the old pair's won rewards and its cached picture stay as they were: taking the new pair
+        // with the count of the event left would show that event's catalogue under the new name.
+        Assert.Equal(before, scene.Host.Preferences.GetString("player"));
+        Assert.True(scene.Host.Files.Exists(scene.Host.Files.PathOf("0.png")));
+        Assert.Single(scene.Host.Log.Warnings, w => w.StartsWith("The reward count answer", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -236,8 +237,7 @@ public sealed class SignInTests
         scene.Host.Web.On(CountUrl(), WebAnswer.Ok("abc"));
         scene.SignIn.myNFTNum();
         scene.Host.Step(3);
-        Assert.Equal(("expo", "alice", 2), (scene.Stored.curEvent, scene.Stored.nearLogin, scene.Stored.myRewNum));
-        Assert.False(scene.Host.Files.Exists(scene.Host.Files.PathOf("0.png")));
+        Assert.Equal(("before", "old", 2), (scene.Stored.curEvent, scene.Stored.nearLogin, scene.Stored.myRewNum));
 
         scene.Host.Web.On(CountUrl(), WebAnswer.Ok("2"));
         scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(2)));
@@ -247,6 +247,7 @@ public sealed class SignInTests
         scene.Host.Step(5);
 
         Assert.Equal(2, scene.Host.Web.Requests.Count(r => r.Url == CountUrl()));
+        Assert.Equal(("expo", "alice", 2), (scene.Stored.curEvent, scene.Stored.nearLogin, scene.Stored.myRewNum));
         Assert.Equal([50, 51], scene.Grid.Children.Select(c => MarkOf(c.Require<Image>().sprite)));
         Assert.Equal([50, 51], scene.Collection.myPic.Take(2).Select(MarkOf));
     }
@@ -534,13 +535,12 @@ public sealed class SignInTests
         Assert.Equal(CountUrl("bob"), scene.Host.Web.Requests[0].Url);
     }
 
-    [Theory]
-    [InlineData("3", 3)]     // a usable count: event, account, cleared progress and the count
-    [InlineData("many", 2)]  // an unusable one: event, account and cleared progress, the earlier count kept
-    public void The_count_answer_is_saved_in_one_write_with_the_event_and_the_cleared_progress(string answer, int storedCount)
+    [Fact]
+    public void The_count_answer_is_saved_in_one_write_with_the_event_and_the_cleared_progress()
     {
+        const int storedCount = 3;
         var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
-        scene.Host.Web.On(CountUrl(), WebAnswer.Ok(answer));
+        scene.Host.Web.On(CountUrl(), WebAnswer.Ok("3"));
         scene.Host.Web.On(LinksUrl(), WebAnswer.Ok("[]"));
         scene.TypeSignIn("expo", "alice");
         var writes = scene.Host.Preferences.Writes;

@@ -82,4 +82,9 @@ public sealed class JourneyCaseTests(JourneyServer server, ITestOutputHelper out
     [Fact]
     public void A_sync_while_a_sign_in_s_count_is_pending_sends_nothing() =>
         Play(new SetServer(ServerMode.Slow), new SignIn(0, 1, false), new Unlock(), new Sync());
+
+    [Fact]
+    public void A_count_that_is_no_number_is_no_sign_in_so_a_win_after_it_shows_on_the_board() =>
+        Play(new SignIn(1, 1, false), new Restart(), new SetServer(ServerMode.Hostile), new SignIn(0, 1, false), new Unlock(),
+            new CheckIn(CodeKind.Reward, 1, true, true), new SetServer(ServerMode.Up), new Sync());
 }

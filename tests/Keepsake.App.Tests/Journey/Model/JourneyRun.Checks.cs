@@ -99,15 +99,8 @@ public sealed partial class JourneyRun
     {
         if (outcome == CountOutcome.Read)
             return;
+        // A count that reads as no number is no sign-in, as no answer is: nothing on the device changes.
         var onLogin = _device.Shows(Login) && !_device.Shows(PinPage);
-        if (outcome == CountOutcome.Unreadable && !onLogin)
-        {
-            // A count that reads as no number still saves the typed pair and clears the progress; the pictures stay those of before.
-            _model.Stored = signIn.Typed;
-            _model.Won.Clear();
-            _model.BoardStale = true;
-            return;
-        }
         var ownHome = signIn.Typed == signIn.StoredBefore && signIn.StoredBefore.Account.Length > 0;
         if (ownHome)
         {
@@ -149,7 +142,7 @@ public sealed partial class JourneyRun
         var expected = _model.Won.Order().ToList();
         string Show(IEnumerable<int> set) => "[" + string.Join(", ", set) + "]";
         var board = _device.Find(Board)!;
-        Require(_model.BoardStale || board.ChildCount == _model.Count, $"the board has {board.ChildCount} cells for an event of {_model.Count} rewards");
+        Require(board.ChildCount == _model.Count, $"the board has {board.ChildCount} cells for an event of {_model.Count} rewards");
         var onBoard = Enumerable.Range(0, board.ChildCount).Where(i => !board.GetChild(i).GetChild(0).ActiveSelf).ToList();
         Require(onBoard.SequenceEqual(expected), $"the board shows {Show(onBoard)} won, but the visitor won {Show(expected)}");
         var strip = _device.Find(Strip)!;

@@ -34,9 +34,6 @@ public sealed class VisitorModel
 
     public PendingSignIn? Pending { get; set; }
 
-    /// <summary>The count stored was read for another event: the board shows what it showed before, not this count.</summary>
-    public bool BoardStale { get; set; }
-
     /// <summary>The pair on the device is cleared: log-out or PIN reset.</summary>
     public void Forget()
     {
@@ -46,7 +43,6 @@ public sealed class VisitorModel
         Catalogue = null;
         CatalogueFetch = null;
         Pending = null;
-        BoardStale = false;
     }
 
     /// <summary>A sign-in whose count was read: another pair clears the progress, the same pair keeps it.</summary>
@@ -58,6 +54,5 @@ public sealed class VisitorModel
         Count = count;
         Catalogue = typed;
         CatalogueFetch = fetch;
-        BoardStale = false;
     }
 }
