@@ -49,4 +49,23 @@ internal static class GrayFrames
         }
         return gray;
     }
+
+    /// <summary>
+    /// Doubles every gray level's distance from the mean, in place. ZXing's binariser takes a block whose
+    /// levels span less than 24 for blank, so dim print under poor light (dark and light 25 to 45 apart, less
+    /// after averaging) reads as empty paper; doubled, it spans enough. Ordinary codes lose nothing: their
+    /// levels only saturate towards black and white.
+    /// </summary>
+    public static void Stretch(byte[] gray)
+    {
+        long sum = 0;
+        foreach (var level in gray)
+            sum += level;
+        var mean = gray.Length == 0 ? 128 : (int)(sum / gray.Length);
+        Span<byte> table = stackalloc byte[256];
+        for (var level = 0; level < 256; level++)
+            table[level] = (byte)Math.Clamp(mean + 2 * (level - mean), 0, 255);
+        for (var i = 0; i < gray.Length; i++)
+            gray[i] = table[gray[i]];
+    }
 }

@@ -14,7 +14,7 @@ public sealed class ZxingQrDecoderTests
         { "turned 180", () => Frames.Turned(QrPictures.Centred(Code, 1000, 1000), 2) },
         { "mild noise", () => Frames.Noisy(QrPictures.Centred(Code, 1000, 1000), 20, seed: 7) },
         { "small frame", () => QrPictures.Centred(Code, 120, 120) },
-        { "2 px modules in a large frame", () => SmallCodeIn(Frames.Scene(1000, 1000, seed: 3), modulePixels: 2) },
+        { "2 px modules near the centre of a large frame", () => SmallCodeIn(Frames.Scene(1000, 1000, seed: 3), modulePixels: 2, 300, 400) },
     };
 
     [Theory]
@@ -26,27 +26,63 @@ public sealed class ZxingQrDecoderTests
         Assert.Equal(Code, text);
     }
 
-    public static TheoryData<string, float[], (int X, int Y, int Width, int Height)> Regions => new()
+    public static TheoryData<string, int, int> SmallCodePlaces => new()
     {
-        // Half-resolution points x, y, module size, ...; the full-resolution region read again.
-        { "a lone pattern keeps room for a code of its module size", [100, 100, 3], (20, 20, 360, 360) },
-        { "smaller modules, a smaller code", [100, 100, 1], (140, 140, 120, 120) },
-        { "a lone pattern at the corner is clipped to the frame", [10, 20, 3], (0, 0, 200, 220) },
-        { "three patterns of one code", [100, 100, 3, 150, 100, 3, 100, 150, 3], (20, 20, 460, 460) },
-        { "a far-off noise pattern is left out", [100, 100, 3, 150, 100, 3, 100, 150, 3, 450, 450, 3], (20, 20, 460, 460) },
-        { "a wide spread widens by itself", [100, 100, 3, 240, 100, 3, 100, 240, 3], (0, 0, 760, 760) },
+        { "top left", 10, 10 },
+        { "bottom right", 930, 930 },
+        { "left edge, halfway down", 5, 470 },
+        { "on a tile border", 355, 610 },
     };
 
     [Theory]
-    [MemberData(nameof(Regions))]
-    public void The_full_resolution_retry_reads_only_the_region_around_the_patterns_of_one_code(
-        string _, float[] halfPatterns, (int X, int Y, int Width, int Height) expected)
+    [MemberData(nameof(SmallCodePlaces))]
+    public void A_code_too_small_for_the_half_frame_is_read_wherever_it_lies_within_one_round_of_attempts(string _, int left, int top)
     {
-        var patterns = halfPatterns.Chunk(3).Select(p => new SeenPattern(p[0], p[1], p[2])).ToList();
+        // Two pixels a module: one pixel a module in the half frame, where ZXing sees nothing of it.
+        var frame = SmallCodeIn(Frames.Scene(1000, 1000, seed: 3), modulePixels: 2, left, top);
+        var decoders = new ZxingQrDecoders();
+        var round = 2 * TileGrid.Of(1000, 1000).Count;
 
-        var region = ZxingQrDecoder.AroundPatterns(patterns, 1000, 1000);
+        var read = Enumerable.Range(0, round).Select(_ => decoders.Create().Decode(frame.Pixels, frame.Width, frame.Height)).ToList();
 
-        Assert.Equal(expected, (region.X, region.Y, region.Width, region.Height));
+        Assert.Contains(Code, read);
+        Assert.All(read, text => Assert.True(text is null || text == Code));
+    }
+
+    [Fact]
+    public void Dim_print_is_read_on_the_stretched_attempt()
+    {
+        var card = new Picture(1000, 1000);
+        Array.Fill(card.Pixels, (byte)255);
+        QrPictures.Draw(card, Code, 400, 380, modulePixels: 7);
+        var frame = Frames.Noisy(Dim(card, dark: 120, light: 150), 8, seed: 5);
+        var decoders = new ZxingQrDecoders();
+
+        var plain = decoders.Create().Decode(frame.Pixels, frame.Width, frame.Height);
+        var stretched = decoders.Create().Decode(frame.Pixels, frame.Width, frame.Height);
+
+        Assert.Null(plain);
+        Assert.Equal(Code, stretched);
+    }
+
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(640, 480)]
+    [InlineData(1920, 1080)]
+    public void The_tiles_hold_any_small_code_whole_and_start_at_the_centre(int width, int height)
+    {
+        const int code = 150;
+        var tiles = TileGrid.Of(width, height);
+
+        for (var y = 0; y + code <= height; y += 7)
+        {
+            for (var x = 0; x + code <= width; x += 7)
+                Assert.Contains(tiles, t => t.X <= x && t.Y <= y && t.X + t.Width >= x + code && t.Y + t.Height >= y + code);
+        }
+        Assert.All(tiles, t => Assert.True(t.X >= 0 && t.Y >= 0 && t.X + t.Width <= width && t.Y + t.Height <= height));
+        var first = tiles[0];
+        Assert.InRange(width / 2, first.X, first.X + first.Width);
+        Assert.InRange(height / 2, first.Y, first.Y + first.Height);
     }
 
     [Fact]
@@ -73,9 +109,21 @@ public sealed class ZxingQrDecoderTests
         Assert.Throws<ArgumentException>(() => new ZxingQrDecoder().Decode(pixels, width, height));
     }
 
-    private static Picture SmallCodeIn(Picture scene, int modulePixels)
+    private static Picture SmallCodeIn(Picture scene, int modulePixels, int left, int top)
     {
-        QrPictures.Draw(scene, Code, 300, 400, modulePixels);
+        QrPictures.Draw(scene, Code, left, top, modulePixels);
         return scene;
+    }
+
+    // Black and white turned into two grays close together, as print in poor light.
+    private static Picture Dim(Picture picture, byte dark, byte light)
+    {
+        var pixels = picture.Pixels.ToArray();
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var level = pixels[i + 1] < 128 ? dark : light;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = level;
+        }
+        return new Picture(picture.Width, picture.Height, pixels);
     }
 }
