@@ -20,6 +20,10 @@ public static class OrganiserCommandLine
             GrantsCommand.Create(),
             DemoCommand.Create(),
         };
+        foreach (var command in StandCommands.Create())
+        {
+            root.Subcommands.Add(command);
+        }
         return root;
     }
 

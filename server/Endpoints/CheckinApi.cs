@@ -34,6 +34,6 @@ internal static class CheckinApi
         }
         // Carried out even if the phone drops the connection meanwhile: the grant then shows at its next sync.
         var result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
-        return Answers.JsonText(RewardJson.Reward(result.Reward));
+        return Answers.JsonText(RewardJson.Checkin(result));
     }
 }

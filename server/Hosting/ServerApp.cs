@@ -1,6 +1,7 @@
 using Keepsake.Server.Dashboard;
 using Keepsake.Server.Endpoints;
 using Keepsake.Server.Rewards;
+using Keepsake.Server.Stands;
 using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -33,12 +34,15 @@ internal static class ServerApp
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton<ActivityFeed>();
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(options.Clock);
+        var stands = StandStore.Over(store, options.Clock);
+        builder.Services.AddSingleton(stands);
+        builder.Services.AddSingleton(new StandCheckins(stands, options.Clock, options.CacheLifetime));
         builder.Services.AddSingleton(PublicAddress.From(options.PublicUrl));
         builder.Services.AddSingleton(services => new RewardService(
             store, options.DefaultEvent, options.CacheLifetime,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>(),
-            services.GetRequiredService<ActivityFeed>().Announce));
+            services.GetRequiredService<ActivityFeed>().Announce, services.GetRequiredService<StandCheckins>()));
         if (options.OrganiserToken is not null)
         {
             builder.Services.AddSingleton(new DashboardSettings(options.OrganiserToken, options.DefaultEvent));
@@ -54,6 +58,7 @@ internal static class ServerApp
         {
             app.MapDashboard();
         }
+        app.MapStands(organiser: options.OrganiserToken is not null);
         return app;
     }
 }

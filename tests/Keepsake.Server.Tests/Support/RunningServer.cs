@@ -27,7 +27,8 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public IRewardStore Store => Host.Store;
 
-    public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true, OrganiserToken? organiserToken = null)
+    public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true, OrganiserToken? organiserToken = null,
+        TimeProvider? clock = null)
     {
         var storage = await TestStorage.CreateAsync(kind);
         try
@@ -39,6 +40,7 @@ internal sealed class RunningServer : IAsyncDisposable
                 // Tests change data under a running server and expect to see it at once.
                 CacheLifetime = TimeSpan.Zero,
                 OrganiserToken = organiserToken,
+                Clock = clock ?? TimeProvider.System,
             });
             return new RunningServer(storage, host);
         }
@@ -64,6 +66,16 @@ internal sealed class RunningServer : IAsyncDisposable
         (var status, _) = await GetAsync(AppAddress.Count(BaseUrl, account));
         Assert.Equal(200, status);
     }
+
+    /// <summary>A second server over the same database, as another instance behind a load balancer would be.</summary>
+    public Task<RewardsServerHost> StartPeerAsync(TimeProvider? clock = null, OrganiserToken? organiserToken = null) =>
+        RewardsServerHost.StartAsync(new RewardsServerOptions
+        {
+            Storage = _storage.Setting,
+            CacheLifetime = TimeSpan.Zero,
+            OrganiserToken = organiserToken,
+            Clock = clock ?? TimeProvider.System,
+        });
 
     public async ValueTask DisposeAsync()
     {
