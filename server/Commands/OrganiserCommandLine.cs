@@ -19,6 +19,7 @@ public static class OrganiserCommandLine
             EnrollCommand.Create(),
             GrantsCommand.Create(),
             DemoCommand.Create(),
+            RevokeCommand.Create(),
         };
         foreach (var command in StandCommands.Create())
         {

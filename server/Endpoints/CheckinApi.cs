@@ -1,3 +1,4 @@
+using Keepsake.Server.Badges;
 using Keepsake.Server.Protocol;
 using Keepsake.Server.Rewards;
 using Microsoft.AspNetCore.Builder;
@@ -19,7 +20,7 @@ internal static class CheckinApi
         return routes;
     }
 
-    private static async Task<ContentHttpResult> CheckInAsync(HttpRequest request, RewardService rewards)
+    private static async Task<ContentHttpResult> CheckInAsync(HttpRequest request, RewardService rewards, BadgeIssuer badges, PublicAddress publicAddress)
     {
         var query = request.QueryString.Value;
         var account = QueryReader.Quoted(query, QueryReader.AccountKey, closingQuote: true, QueryReader.MaxAccountLength);
@@ -34,6 +35,12 @@ internal static class CheckinApi
         }
         // Carried out even if the phone drops the connection meanwhile: the grant then shows at its next sync.
         var result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
+        if (result.Reward is { } reward && BadgeApi.BaseOf(request, publicAddress) is { } baseUrl)
+        {
+            var eventName = await rewards.EventOfAsync(account.Value!, CancellationToken.None);
+            var issued = await badges.BadgesAsync(account.Value!, eventName, [reward], baseUrl, CancellationToken.None);
+            result = result with { Credential = issued.GetValueOrDefault(reward.Index) };
+        }
         return Answers.JsonText(RewardJson.Checkin(result));
     }
 }

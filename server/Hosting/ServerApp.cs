@@ -1,3 +1,4 @@
+using Keepsake.Server.Badges;
 using Keepsake.Server.Dashboard;
 using Keepsake.Server.Endpoints;
 using Keepsake.Server.Rewards;
@@ -14,7 +15,7 @@ namespace Keepsake.Server.Hosting;
 /// <summary>Composes the web application: storage, the reward rules, the endpoints the app calls and the organiser's dashboard.</summary>
 internal static class ServerApp
 {
-    public static WebApplication Build(RewardsServerOptions options, IRewardStore store)
+    public static WebApplication Build(RewardsServerOptions options, IRewardStore store, BadgeKey badgeKey)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -38,6 +39,11 @@ internal static class ServerApp
         var stands = StandStore.Over(store, options.Clock);
         builder.Services.AddSingleton(stands);
         builder.Services.AddSingleton(new StandCheckins(stands, options.Clock, options.CacheLifetime));
+        var badges = BadgeStore.Over(store);
+        builder.Services.AddSingleton(badgeKey);
+        builder.Services.AddSingleton(badges);
+        builder.Services.AddSingleton(new BadgeIssuer(badgeKey, badges, store, options.Clock));
+        builder.Services.AddSingleton(new BadgeVerifier(badgeKey, badges));
         builder.Services.AddSingleton(PublicAddress.From(options.PublicUrl));
         builder.Services.AddSingleton(services => new RewardService(
             store, options.DefaultEvent, options.CacheLifetime,
@@ -59,6 +65,7 @@ internal static class ServerApp
             app.MapDashboard();
         }
         app.MapStands(organiser: options.OrganiserToken is not null);
+        app.MapBadges();
         return app;
     }
 }

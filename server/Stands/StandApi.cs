@@ -1,6 +1,6 @@
-using System.Reflection;
 using Keepsake.Server.Dashboard;
 using Keepsake.Server.Endpoints;
+using Keepsake.Server.Hosting;
 using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -24,9 +24,9 @@ internal static class StandApi
         "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self' data:; connect-src 'self'; " +
         "form-action 'none'; frame-ancestors 'none'; base-uri 'none'";
 
-    private static readonly byte[] s_page = Asset("stand.html");
-    private static readonly byte[] s_script = Asset("stand.js");
-    private static readonly byte[] s_style = Asset("stand.css");
+    private static readonly byte[] s_page = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.html");
+    private static readonly byte[] s_script = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.js");
+    private static readonly byte[] s_style = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.css");
 
     public static IEndpointRouteBuilder MapStands(this IEndpointRouteBuilder routes, bool organiser)
     {
@@ -99,14 +99,5 @@ internal static class StandApi
             stale = s.Stale,
         });
         return Answers.JsonText(System.Text.Json.JsonSerializer.Serialize(list));
-    }
-
-    private static byte[] Asset(string name)
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Keepsake.Server.Stands.Assets." + name)
-            ?? throw new InvalidOperationException($"The stand screen's {name} is missing from the assembly.");
-        using MemoryStream bytes = new();
-        stream.CopyTo(bytes);
-        return bytes.ToArray();
     }
 }

@@ -16,7 +16,9 @@ public sealed class GrantRaceTests
         var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => server.GetAsync(url)));
 
         Assert.All(answers, answer => Assert.Equal(
-            (200, """{"index":4,"got":false,"title":"Teal Hexagon","description":"You met a sponsor."}"""), answer));
+            (200, """{"index":4,"got":false,"title":"Teal Hexagon","description":"You met a sponsor."}"""), (answer.Status, Badgeless.Of(answer.Body))));
+        // Issued once too: every answer carries the one badge of the one grant.
+        Assert.Single(answers.Select(answer => answer.Body).Distinct());
         Assert.Single(await server.Store.ListGrantsAsync("demo", "racer.near"));
     }
 
