@@ -47,6 +47,7 @@ internal static class RecordReset
             }
         }
         new KeepsakeArchive(runtime).Clear();
+        new BadgeWallet(runtime).Clear();
         runtime.LoadTree(StartTree);
     }
 

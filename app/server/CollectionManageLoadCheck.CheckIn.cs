@@ -231,6 +231,7 @@ public sealed partial class CollectionManageLoadCheck
             Log.Warning("The check-in answer is not one reward object; the code is shown as granting nothing");
             return Nothing();
         }
+        new BadgeWallet(Runtime).KeepFrom(this.Records().playerParams, request.Text);
         return reward;
     }
 
