@@ -43,6 +43,7 @@ public sealed class StandScreenBrowserTests(Chromium chromium) : IClassFixture<C
         await Assertions.Expect(qr).ToHaveAttributeAsync("data-step", _stand.StepAt(_clock.GetUtcNow()).ToString(System.Globalization.CultureInfo.InvariantCulture));
         var first = await qr.GetAttributeAsync("data-code");
         await page.WaitForFunctionAsync("() => document.getElementById('picture').naturalWidth === 450 && document.getElementById('qr').naturalWidth > 0");
+        await Keepsake.Server.Tests.Badges.VerifyPageBrowserTests.Screenshot(page, "stand");
         var countdown = int.Parse(await page.Locator("#countdown").InnerTextAsync(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(countdown, 1, 30);
 
