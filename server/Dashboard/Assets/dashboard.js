@@ -170,8 +170,9 @@
         text.append(element("p", "stand-title", stand.title),
           element("p", "stand-rule", "New code every " + stand.stepSeconds + " s · counts " + Math.round(stand.graceSeconds / 60) + " min after"));
         const figures = element("p", "stand-figures");
-        figures.append(element("span", "stand-accepted", numbers.format(stand.accepted) + " check-ins by stand code"),
-          element("span", "stand-stale", numbers.format(stand.stale) + " stale codes refused"));
+        const count = (n, one, many) => numbers.format(n) + " " + (n === 1 ? one : many);
+        figures.append(element("span", "stand-accepted", count(stand.accepted, "check-in by stand code", "check-ins by stand code")),
+          element("span", "stand-stale", count(stand.stale, "stale code refused", "stale codes refused")));
         const open = element("a", "stand-open", "Open stand screen");
         open.href = "/organiser/stand/#s=" + encodeURIComponent(stand.id);
         open.target = "_blank";

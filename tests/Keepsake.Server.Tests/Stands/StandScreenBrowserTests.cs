@@ -97,8 +97,9 @@ public sealed class StandScreenBrowserTests(Chromium chromium) : IClassFixture<C
         await page.GotoAsync($"{_server.BaseUrl}/organiser/#token={_token.Value}");
 
         var stand = page.Locator("#stands .stand");
-        await Assertions.Expect(stand.Locator(".stand-accepted")).ToHaveTextAsync("1 check-ins by stand code");
-        await Assertions.Expect(stand.Locator(".stand-stale")).ToHaveTextAsync("1 stale codes refused");
+        await Assertions.Expect(stand.Locator(".stand-accepted")).ToHaveTextAsync("1 check-in by stand code");
+        await Assertions.Expect(stand.Locator(".stand-stale")).ToHaveTextAsync("1 stale code refused");
+        await Keepsake.Server.Tests.Badges.VerifyPageBrowserTests.Screenshot(page, "dashboard-stands");
         var screen = await page.Context.RunAndWaitForPageAsync(() => stand.Locator(".stand-open").ClickAsync());
         await Assertions.Expect(screen.Locator("#title")).ToHaveTextAsync("Blue Diamond");
         await Assertions.Expect(screen.Locator("#qr")).ToHaveAttributeAsync("data-code", StandCode.Derive(_stand, _stand.StepAt(_clock.GetUtcNow())));
