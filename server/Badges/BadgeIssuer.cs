@@ -6,8 +6,9 @@ using Microsoft.IdentityModel.Tokens;
 namespace Keepsake.Server.Badges;
 
 /// <summary>
-/// Hands out the badge of each grant, issuing it the first time it is asked for: a VC-JWT signed with
-/// ES256 whose payload is the credential itself (VC-JOSE-COSE), typed "vc+jwt".
+/// Hands out the badge of each grant: a VC-JWT signed with ES256 whose payload is the credential
+/// itself (VC-JOSE-COSE), typed "vc+jwt". A grant's credential is the same wherever and whenever it is
+/// made; only the signature's random part differs between instances.
 /// </summary>
 public sealed class BadgeIssuer
 {
@@ -17,48 +18,49 @@ public sealed class BadgeIssuer
 
     private readonly BadgeKey _key;
     private readonly BadgeStore _badges;
-    private readonly IRewardStore _store;
-    private readonly TimeProvider _clock;
     private readonly SigningCredentials _signing;
 
-    public BadgeIssuer(BadgeKey key, BadgeStore badges, IRewardStore store, TimeProvider clock)
+    // A badge never changes once signed (revoking it sets a bit elsewhere), so the check-ins of a code
+    // used again are answered without reading it back.
+    private readonly ExpiringCache<(string Account, string EventName, int Index), string> _issued;
+
+    public BadgeIssuer(BadgeKey key, BadgeStore badges, TimeProvider clock)
     {
         _key = key;
         _badges = badges;
-        _store = store;
-        _clock = clock;
         _signing = new SigningCredentials(key.SecurityKey, SecurityAlgorithms.EcdsaSha256);
+        _issued = new(clock, TimeSpan.FromMinutes(10), 200_000);
     }
 
     /// <summary>
-    /// The badges of the account's won rewards in the event, by reward index; a grant without one gets
-    /// it now. <paramref name="baseUrl"/> is the address the issuer, picture and status list are named under.
+    /// The badges of the account's won rewards in the event, by reward index, signed on first ask and
+    /// kept in memory. <paramref name="baseUrl"/> is the address the issuer, picture and status list are named under.
     /// </summary>
     public async Task<IReadOnlyDictionary<int, string>> BadgesAsync(string account, string eventName, IReadOnlyCollection<RewardInfo> won,
         string baseUrl, CancellationToken ct)
     {
         Dictionary<int, string> badges = [];
-        foreach (var badge in await _badges.ListAsync(account, eventName, ct))
+        foreach (var reward in won)
         {
-            badges[badge.RewardIndex] = badge.Jwt;
+            if (_issued.TryGet((account, eventName, reward.Index), out var known))
+            {
+                badges[reward.Index] = known;
+            }
         }
-        var missing = won.Where(reward => !badges.ContainsKey(reward.Index)).DistinctBy(reward => reward.Index).ToList();
-        if (missing.Count == 0)
+        if (won.All(reward => badges.ContainsKey(reward.Index)))
         {
             return badges;
         }
-        var grants = await _store.ListGrantsAsync(eventName, account, ct);
-        foreach (var reward in missing)
+        var grants = await _badges.GrantsAsync(account, eventName, ct);
+        foreach (var reward in won.Where(reward => !badges.ContainsKey(reward.Index)).DistinctBy(reward => reward.Index))
         {
-            if (grants.FirstOrDefault(grant => grant.RewardIndex == reward.Index) is not { } grant)
+            if (grants.GetValueOrDefault(reward.Index) is not { } grant)
             {
                 continue;
             }
-            var credentialId = "urn:uuid:" + Guid.NewGuid().ToString("D");
-            // Issued whether or not the caller still listens: a half-made badge row would wait for the next ask.
-            badges[reward.Index] = await _badges.IssueAsync(credentialId, account, eventName, reward.Index, _clock.GetUtcNow(),
-                statusIndex => Sign(CredentialDocument.Build(baseUrl, credentialId, account, eventName, reward, grant.Time, statusIndex).ToJsonString()),
-                CancellationToken.None);
+            var badge = Sign(CredentialDocument.Build(baseUrl, _key.DeriveKey, grant, reward).ToJsonString());
+            badges[reward.Index] = badge;
+            _issued.Set((account, eventName, reward.Index), badge);
         }
         return badges;
     }

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Security.Cryptography;
 using Keepsake.Server.Storage;
 using Microsoft.IdentityModel.Tokens;
@@ -14,16 +13,23 @@ public sealed class BadgeKey : IDisposable
 {
     private const string Name = "badges";
 
-    private BadgeKey(ECDsa key)
+    private BadgeKey(ECDsa key, byte[] deriveKey)
     {
         Key = key;
+        DeriveKey = deriveKey;
         SecurityKey = new ECDsaSecurityKey(key);
         // RFC 7638 thumbprint of the public key: the same on every instance and stable across restarts.
         KeyId = Base64UrlEncoder.Encode(JsonWebKeyConverter.ConvertFromECDsaSecurityKey(new ECDsaSecurityKey(PublicOnly(key))).ComputeJwkThumbprint());
         SecurityKey.KeyId = KeyId;
+        // A factory of its own: the shared one caches signers by key id, and would hand a server started
+        // again over the same database the signer of this key after it was disposed.
+        SecurityKey.CryptoProviderFactory = new CryptoProviderFactory();
     }
 
     public ECDsa Key { get; }
+
+    /// <summary>The secret a badge's id and salt are derived from, so every instance issues the same badge for a grant.</summary>
+    public byte[] DeriveKey { get; }
 
     public ECDsaSecurityKey SecurityKey { get; }
 
@@ -54,22 +60,23 @@ public sealed class BadgeKey : IDisposable
         {
             // Instances starting together each offer a key; the first one stored is everyone's.
             await using var insert = Sql.Command(connection,
-                "INSERT INTO signing_keys (name, key_id, pkcs8, created_ms) VALUES (@name, '', @key, @time) ON CONFLICT (name) DO NOTHING",
-                ("name", Name), ("key", fresh.ExportPkcs8PrivateKey()), ("time", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+                "INSERT INTO signing_keys (name, pkcs8, derive_key, created_ms) VALUES (@name, @key, @derive, @time) ON CONFLICT (name) DO NOTHING",
+                ("name", Name), ("key", fresh.ExportPkcs8PrivateKey()), ("derive", RandomNumberGenerator.GetBytes(32)),
+                ("time", clock.GetUtcNow().ToUnixTimeMilliseconds()));
             await insert.ExecuteNonQueryAsync(ct);
         }
+        await using var select = Sql.Command(connection, "SELECT pkcs8, derive_key FROM signing_keys WHERE name = @name", ("name", Name));
+        await using var reader = await select.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            throw new InvalidOperationException("The badge key was not stored.");
+        }
         var key = ECDsa.Create();
-        key.ImportPkcs8PrivateKey(await ReadAsync(connection, ct), out _);
-        return new BadgeKey(key);
+        key.ImportPkcs8PrivateKey((byte[])reader.GetValue(0), out _);
+        return new BadgeKey(key, (byte[])reader.GetValue(1));
     }
 
     public void Dispose() => Key.Dispose();
-
-    private static async Task<byte[]> ReadAsync(DbConnection connection, CancellationToken ct)
-    {
-        await using var select = Sql.Command(connection, "SELECT pkcs8 FROM signing_keys WHERE name = @name", ("name", Name));
-        return await select.ExecuteScalarAsync(ct) as byte[] ?? throw new InvalidOperationException("The badge key was not stored.");
-    }
 
     private static ECDsa PublicOnly(ECDsa key)
     {

@@ -3,11 +3,13 @@ using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Badges;
 
-/// <summary>The badges issued for grants, one per account, event and reward, in the server's database.</summary>
+/// <summary>
+/// What the badges are made from: the grants (a badge's place in the status list is its grant's id) and
+/// the grants whose badges were revoked. Issuing a badge writes nothing, so a check-in costs no more
+/// commits than before.
+/// </summary>
 public sealed class BadgeStore
 {
-    private const string Columns = "id, credential_id, account, event, idx, jwt, revoked_ms";
-
     private readonly Func<bool, CancellationToken, Task<DbConnection>> _open;
 
     private BadgeStore(Func<bool, CancellationToken, Task<DbConnection>> open) => _open = open;
@@ -16,79 +18,66 @@ public sealed class BadgeStore
         ? new BadgeStore(sql.OpenConnectionAsync)
         : throw new ArgumentException("Badges need the server's SQL store.", nameof(store));
 
-    public async Task<List<IssuedBadge>> ListAsync(string account, string eventName, CancellationToken ct = default) =>
-        await ReadAsync($"SELECT {Columns} FROM credentials WHERE account = @account AND event = @event AND jwt <> ''", ct,
-            ("account", account), ("event", eventName));
+    /// <summary>A grant as its badge names it.</summary>
+    public sealed record Grant(long Id, string Account, string EventName, int RewardIndex, DateTimeOffset Time);
 
-    public async Task<IssuedBadge?> FindAsync(string credentialId, CancellationToken ct = default) =>
-        (await ReadAsync($"SELECT {Columns} FROM credentials WHERE credential_id = @id", ct, ("id", credentialId))).FirstOrDefault();
+    /// <summary>The account's grants in the event, by reward index.</summary>
+    public async Task<Dictionary<int, Grant>> GrantsAsync(string account, string eventName, CancellationToken ct = default) =>
+        (await ReadAsync("SELECT id, account, event, idx, granted_ms FROM grants WHERE account = @account AND event = @event", ct,
+            ("account", account), ("event", eventName))).ToDictionary(grant => grant.RewardIndex);
 
-    /// <summary>The status indexes of the event's revoked badges.</summary>
-    public async Task<List<long>> RevokedAsync(string eventName, CancellationToken ct = default) =>
-        [.. (await ReadAsync($"SELECT {Columns} FROM credentials WHERE event = @event AND revoked_ms IS NOT NULL", ct, ("event", eventName)))
-            .Select(badge => badge.StatusIndex)];
+    public async Task<Grant?> FindGrantAsync(long id, CancellationToken ct = default) =>
+        (await ReadAsync("SELECT id, account, event, idx, granted_ms FROM grants WHERE id = @id", ct, ("id", id))).FirstOrDefault();
 
-    /// <summary>
-    /// Stores the badge of a grant that has none: the row is made first, since the badge names its own
-    /// row as its place in the status list, and signed in the same transaction. When another instance
-    /// got there first, its badge is returned.
-    /// </summary>
-    public async Task<string> IssueAsync(string credentialId, string account, string eventName, int rewardIndex, DateTimeOffset issued,
-        Func<long, string> sign, CancellationToken ct = default)
+    public async Task<bool> IsRevokedAsync(long grantId, CancellationToken ct = default)
     {
-        await using (var connection = await _open(true, ct))
-        await using (var transaction = await connection.BeginTransactionAsync(ct))
-        {
-            long? id;
-            await using (var insert = Sql.Command(connection,
-                "INSERT INTO credentials (credential_id, account, event, idx, jwt, issued_ms) VALUES (@id, @account, @event, @idx, '', @time) " +
-                "ON CONFLICT (account, event, idx) DO NOTHING RETURNING id",
-                ("id", credentialId), ("account", account), ("event", eventName), ("idx", rewardIndex), ("time", issued.ToUnixTimeMilliseconds())))
-            {
-                insert.Transaction = transaction;
-                id = await insert.ExecuteScalarAsync(ct) is { } value ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) : null;
-            }
-            if (id is { } row)
-            {
-                var jwt = sign(row);
-                await using var update = Sql.Command(connection, "UPDATE credentials SET jwt = @jwt WHERE id = @row", ("jwt", jwt), ("row", row));
-                update.Transaction = transaction;
-                await update.ExecuteNonQueryAsync(ct);
-                await transaction.CommitAsync(ct);
-                return jwt;
-            }
-        }
-        var existing = await ReadAsync($"SELECT {Columns} FROM credentials WHERE account = @account AND event = @event AND idx = @idx", ct,
-            ("account", account), ("event", eventName), ("idx", rewardIndex));
-        return existing.Single().Jwt;
+        await using var connection = await _open(false, ct);
+        await using var command = Sql.Command(connection, "SELECT 1 FROM revoked_grants WHERE grant_id = @id", ("id", grantId));
+        return await command.ExecuteScalarAsync(ct) is not null;
     }
 
-    /// <summary>Marks the badges of the account's grants revoked (one reward, or all of the event when null); returns how many.</summary>
+    /// <summary>The status indexes (grant ids) of the event's revoked badges.</summary>
+    public async Task<List<long>> RevokedAsync(string eventName, CancellationToken ct = default)
+    {
+        await using var connection = await _open(false, ct);
+        await using var command = Sql.Command(connection, "SELECT grant_id FROM revoked_grants WHERE event = @event", ("event", eventName));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        List<long> revoked = [];
+        while (await reader.ReadAsync(ct))
+        {
+            revoked.Add(reader.GetInt64(0));
+        }
+        return revoked;
+    }
+
+    /// <summary>Revokes the badges of the account's grants in the event (one reward, or all when null); returns how many were not revoked yet.</summary>
     public async Task<int> RevokeAsync(string eventName, string account, int? rewardIndex, DateTimeOffset time, CancellationToken ct = default)
     {
         await using var connection = await _open(true, ct);
         await using var command = Sql.Command(connection,
-            "UPDATE credentials SET revoked_ms = @time WHERE event = @event AND account = @account AND revoked_ms IS NULL",
+            "INSERT INTO revoked_grants (grant_id, event, revoked_ms) SELECT id, event, @time FROM grants " +
+            "WHERE event = @event AND account = @account",
             ("time", time.ToUnixTimeMilliseconds()), ("event", eventName), ("account", account));
         if (rewardIndex is { } index)
         {
             command.CommandText += " AND idx = @idx";
             Sql.AddParameter(command, "idx", index);
         }
+        command.CommandText += " ON CONFLICT (grant_id) DO NOTHING";
         return await command.ExecuteNonQueryAsync(ct);
     }
 
-    private async Task<List<IssuedBadge>> ReadAsync(string text, CancellationToken ct, params (string Name, object Value)[] parameters)
+    private async Task<List<Grant>> ReadAsync(string text, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         await using var connection = await _open(false, ct);
         await using var command = Sql.Command(connection, text, parameters);
         await using var reader = await command.ExecuteReaderAsync(ct);
-        List<IssuedBadge> badges = [];
+        List<Grant> grants = [];
         while (await reader.ReadAsync(ct))
         {
-            badges.Add(new IssuedBadge(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt32(4),
-                reader.GetString(5), reader.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6))));
+            grants.Add(new Grant(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt32(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4))));
         }
-        return badges;
+        return grants;
     }
 }

@@ -49,19 +49,22 @@ public sealed class BadgeVerifier(BadgeKey key, BadgeStore badges)
             using var credential = JsonDocument.Parse(Base64UrlEncoder.Decode(token.EncodedPayload));
             var root = credential.RootElement;
             var id = root.GetProperty("id").GetString() ?? "";
-            var issued = await badges.FindAsync(id, ct);
+            var index = long.Parse(root.GetProperty("credentialStatus").GetProperty("statusListIndex").GetString() ?? "",
+                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture);
+            // The grant the badge names must still exist and be the one its id was made for.
+            var grant = await badges.FindGrantAsync(index, ct);
             var reward = root.GetProperty("credentialSubject").GetProperty("achievement").GetProperty("name").GetString();
             var eventName = root.GetProperty("issuer").GetProperty("name").GetString();
             var date = root.GetProperty("validFrom").GetString();
-            if (issued is null)
+            if (grant is null || CredentialDocument.IdOf(key.DeriveKey, grant.Id) != id)
             {
                 return new BadgeVerdict(BadgeVerdict.Invalid, "This server holds no record of this badge.", reward, eventName, date);
             }
-            return issued.RevokedAt is null
+            return !await badges.IsRevokedAsync(grant.Id, ct)
                 ? new BadgeVerdict(BadgeVerdict.Valid, null, reward, eventName, date)
                 : new BadgeVerdict(BadgeVerdict.Revoked, "The organiser revoked this badge.", reward, eventName, date);
         }
-        catch (Exception problem) when (problem is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception problem) when (problem is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException)
         {
             return new BadgeVerdict(BadgeVerdict.Invalid, "The badge is signed by this server but is not a badge.");
         }

@@ -17,10 +17,15 @@ internal static class CredentialDocument
     public const string VcContext = "https://www.w3.org/ns/credentials/v2";
     public const string ObContext = "https://purl.imsglobal.org/spec/ob/v3p0/context-3.0.3.json";
 
-    public static JsonObject Build(string baseUrl, string credentialId, string account, string eventName, RewardInfo reward,
-        DateTimeOffset grantedAt, long statusIndex)
+    /// <summary>
+    /// The credential of the grant. Its id and salt are derived from the grant's id under the server's
+    /// secret: the same on every instance and at every ask, and not to be guessed from outside.
+    /// </summary>
+    public static JsonObject Build(string baseUrl, byte[] deriveKey, BadgeStore.Grant grant, RewardInfo reward)
     {
-        var salt = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var (account, eventName, grantedAt, statusIndex) = (grant.Account, grant.EventName, grant.Time, grant.Id);
+        var credentialId = IdOf(deriveKey, grant.Id);
+        var salt = Convert.ToHexStringLower(Derive(deriveKey, "salt", grant.Id)[..16]);
         var eventPath = Uri.EscapeDataString(eventName);
         var statusList = StatusListAddress(baseUrl, eventName);
         return new JsonObject
@@ -70,6 +75,18 @@ internal static class CredentialDocument
             },
         };
     }
+
+    /// <summary>The credential id of a grant's badge: a UUID (version 8, made by this server) derived from the grant id.</summary>
+    public static string IdOf(byte[] deriveKey, long grantId)
+    {
+        var bytes = Derive(deriveKey, "id", grantId)[..16];
+        bytes[6] = (byte)((bytes[6] & 0x0F) | 0x80);
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+        return "urn:uuid:" + new Guid(bytes, bigEndian: true).ToString("D");
+    }
+
+    private static byte[] Derive(byte[] key, string purpose, long grantId) =>
+        HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{purpose}:{grantId}")));
 
     public static string IssuerId(string baseUrl, string eventName) => $"{baseUrl}/badges/issuers/{Uri.EscapeDataString(eventName)}";
 

@@ -22,7 +22,7 @@ internal static class RevokeCommand
                 result.GetValue(reward), DateTimeOffset.UtcNow, ct);
             if (revoked == 0)
             {
-                throw new OrganiserError("No badge of that account and reward is issued and still valid.");
+                throw new OrganiserError("That account has no grant there whose badge is still valid.");
             }
             await output.WriteLineAsync($"Revoked {Plural.Of(revoked, "badge")}; the verify page and the status list show it at once.");
             return 0;

@@ -42,7 +42,7 @@ internal static class ServerApp
         var badges = BadgeStore.Over(store);
         builder.Services.AddSingleton(badgeKey);
         builder.Services.AddSingleton(badges);
-        builder.Services.AddSingleton(new BadgeIssuer(badgeKey, badges, store, options.Clock));
+        builder.Services.AddSingleton(new BadgeIssuer(badgeKey, badges, options.Clock));
         builder.Services.AddSingleton(new BadgeVerifier(badgeKey, badges));
         builder.Services.AddSingleton(PublicAddress.From(options.PublicUrl));
         builder.Services.AddSingleton(services => new RewardService(

@@ -2,7 +2,7 @@ namespace Keepsake.Server.Storage;
 
 /// <summary>
 /// The tables behind proof of presence: the rotating stand codes of rewards, the printable links to
-/// their stand screens, the key that signs the badges and the badges issued for grants.
+/// their stand screens, the key that signs the badges and the grants whose badges were revoked.
 /// </summary>
 internal static class ProofSchema
 {
@@ -30,24 +30,20 @@ internal static class ProofSchema
             created_ms BIGINT NOT NULL,
             revoked_ms BIGINT)
         """,
+        // The badge key, and the secret its badges' ids and salts are derived from.
         $"""
         CREATE TABLE IF NOT EXISTS signing_keys (
             name TEXT PRIMARY KEY,
-            key_id TEXT NOT NULL,
             pkcs8 {dialect.BlobType} NOT NULL,
+            derive_key {dialect.BlobType} NOT NULL,
             created_ms BIGINT NOT NULL)
         """,
-        $"""
-        CREATE TABLE IF NOT EXISTS credentials (
-            id {dialect.IdentityColumn},
-            credential_id TEXT NOT NULL UNIQUE,
-            account TEXT NOT NULL,
+        // A badge's place in its event's status list is its grant's id; a revoked grant's badge is listed here.
+        """
+        CREATE TABLE IF NOT EXISTS revoked_grants (
+            grant_id BIGINT PRIMARY KEY,
             event TEXT NOT NULL,
-            idx INTEGER NOT NULL,
-            jwt TEXT NOT NULL,
-            issued_ms BIGINT NOT NULL,
-            revoked_ms BIGINT,
-            UNIQUE (account, event, idx))
+            revoked_ms BIGINT NOT NULL)
         """,
     ];
 }

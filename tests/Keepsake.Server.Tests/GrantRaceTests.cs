@@ -17,8 +17,9 @@ public sealed class GrantRaceTests
 
         Assert.All(answers, answer => Assert.Equal(
             (200, """{"index":4,"got":false,"title":"Teal Hexagon","description":"You met a sponsor."}"""), (answer.Status, Badgeless.Of(answer.Body))));
-        // Issued once too: every answer carries the one badge of the one grant.
-        Assert.Single(answers.Select(answer => answer.Body).Distinct());
+        // One grant, one credential: every answer's badge says the same (signatures may differ in their random part).
+        Assert.Single(answers.Select(answer => System.Text.Json.JsonDocument.Parse(answer.Body).RootElement
+            .GetProperty("credential").GetString()!.Split('.')[1]).Distinct());
         Assert.Single(await server.Store.ListGrantsAsync("demo", "racer.near"));
     }
 
