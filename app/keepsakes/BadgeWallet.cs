@@ -43,6 +43,9 @@ public sealed class BadgeWallet(AppRuntime runtime)
         if (found.Count == 0)
             return;
         var stored = Load();
+        var mine = stored.badges.Where(b => b.eventName == record.curEvent && b.account == record.nearLogin).ToList();
+        if (found.All(pair => mine.Any(b => b.index == pair.Key && b.credential == pair.Value)))
+            return;
         var badges = stored.badges
             .Where(b => !(b.eventName == record.curEvent && b.account == record.nearLogin && found.ContainsKey(b.index)))
             .ToList();
