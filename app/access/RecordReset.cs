@@ -44,6 +44,7 @@ internal static class RecordReset
             }
         }
         new KeepsakeArchive(runtime).Clear();
+        new BadgeWallet(runtime).Clear();
         if (newOwner)
         {
             if (runtime.Tree?.Behaviours().OfType<CheckInQueue>().FirstOrDefault() is { } queue)

@@ -31,7 +31,7 @@ public sealed class RewardShare : Behaviour
         var card = CardOf(reward);
         try
         {
-            var path = Runtime.Services.ShareCards.Write(card, FileNameOf(card));
+            var path = Runtime.Services.ShareCards.Write(card, FileNameOf(card.EventName, card.Title));
             Log.Info("share card written to " + path);
             this.Notify($"Share card saved to {path}", NoticeTone.Success);
         }
@@ -42,6 +42,35 @@ public sealed class RewardShare : Behaviour
         }
     }
 
+    /// <summary>
+    /// The "Save badge" control: writes the reward's signed badge as a ".jwt" file beside the share cards,
+    /// for a badge wallet or a verify page. A reward whose server sent no badge says so.
+    /// </summary>
+    public void SaveBadge()
+    {
+        if (reward is null)
+        {
+            Log.Warning("This page has no reward whose badge could be saved");
+            return;
+        }
+        if (new BadgeWallet(Runtime).Of(this.Records().playerParams, reward.index) is not { } badge)
+        {
+            this.Notify("This reward has no badge yet. Sync to fetch it from the event's server.", NoticeTone.Problem);
+            return;
+        }
+        try
+        {
+            var path = Runtime.Services.ShareCards.SaveBadge(badge, FileNameOf(this.Records().playerParams.curEvent, reward.title ?? "") + " - badge");
+            Log.Info("badge written to " + path);
+            this.Notify($"Badge saved to {path}", NoticeTone.Success);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The badge could not be written ({ex.Message})");
+            this.Notify($"The badge could not be saved: {ex.Message}", NoticeTone.Problem);
+        }
+    }
+
     /// <summary>What the card shows of this reward and this visitor.</summary>
     public ShareCard CardOf(MyReword won)
     {
@@ -49,7 +78,8 @@ public sealed class RewardShare : Behaviour
         var date = new KeepsakeArchive(Runtime).DateWon(record, won.index);
         var shareName = record.myShareSetting.Length > ShareNameSetting && record.myShareSetting[ShareNameSetting];
         var collectedBy = shareName && record.myName.Trim().Length > 0 ? "Collected by " + record.myName.Trim() : "";
-        return new ShareCard(Picture(won), won.title ?? "", won.description ?? "", record.curEvent, date.Length > 0 ? "Won " + date : "", collectedBy);
+        return new ShareCard(Picture(won), won.title ?? "", won.description ?? "", record.curEvent, date.Length > 0 ? "Won " + date : "", collectedBy,
+            new BadgeWallet(Runtime).Of(record, won.index) ?? "");
     }
 
     private Picture? Picture(MyReword won)
@@ -66,9 +96,9 @@ public sealed class RewardShare : Behaviour
     }
 
     /// <summary>A readable name; the pictures folder makes it safe and unique.</summary>
-    private static string FileNameOf(ShareCard card)
+    private static string FileNameOf(string eventName, string title)
     {
-        var parts = new[] { "Keepsake", card.EventName, card.Title }.Where(p => p.Trim().Length > 0);
+        var parts = new[] { "Keepsake", eventName, title }.Where(p => p.Trim().Length > 0);
         return string.Join(" - ", parts);
     }
 }

@@ -145,6 +145,9 @@ public sealed partial class CollectionManageLoadCheck
         if (reward.index == -1)
         {
             Show(wrongQR, nameof(wrongQR), true);
+            // A server that refuses a code says why in the title of its index -1 answer (a stand code
+            // that expired); any other answer that grants nothing shows the designer's message.
+            Name(wrongQR, "{0}", aliNum == -1 ? reward : Nothing());
             HideWaiting();
             ShowNeutral(wrongIcon);
             return;
@@ -261,6 +264,7 @@ public sealed partial class CollectionManageLoadCheck
             Log.Warning("The check-in answer is not one reward object; the code is shown as granting nothing");
             return Nothing();
         }
+        new BadgeWallet(Runtime).KeepFrom(this.Records().playerParams, request.Text);
         return reward;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Keepsake.App.Feedback;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
@@ -70,6 +71,7 @@ public sealed class SyncData : Behaviour
 
         records.ClearPartPrefs();
         var record = records.playerParams;
+        new BadgeWallet(Runtime).KeepFrom(record, request.Text);
         foreach (var reward in answer.rewards)
         {
             if (reward.index < 0 || reward.index >= record.myNFT.Length)

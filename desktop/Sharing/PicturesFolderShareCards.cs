@@ -29,17 +29,20 @@ public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte
         return Path.Combine(root, SubFolder);
     }
 
-    public string Write(ShareCard card, string name)
+    public string Write(ShareCard card, string name) => WriteNew(paint(card), name, ".png");
+
+    public string SaveBadge(string badge, string name) => WriteNew(Encoding.UTF8.GetBytes(badge), name, ".jwt");
+
+    private string WriteNew(byte[] bytes, string name, string extension)
     {
-        var png = paint(card);
         try
         {
             Directory.CreateDirectory(folder);
             var stem = SafeName(name);
             for (var n = 1; n <= MaxNumber; n++)
             {
-                var path = Path.Combine(folder, n == 1 ? stem + ".png" : $"{stem} ({n}).png");
-                if (TryCreate(path, png))
+                var path = Path.Combine(folder, n == 1 ? stem + extension : $"{stem} ({n}){extension}");
+                if (TryCreate(path, bytes))
                     return path;
             }
         }
@@ -47,7 +50,7 @@ public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte
         {
             throw new IOException($"{folder} cannot be written ({ex.Message})", ex);
         }
-        throw new IOException($"{folder} already holds {MaxNumber} cards named \u201C{name}\u201D");
+        throw new IOException($"{folder} already holds {MaxNumber} files named \u201C{name}\u201D");
     }
 
     /// <summary>Writes a new file; false when the name is taken. A file cut short by a full disk is removed.</summary>

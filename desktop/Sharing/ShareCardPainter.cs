@@ -56,7 +56,7 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
         using var image = surface.Snapshot();
         using var png = image.Encode(SKEncodedImageFormat.Png, 100)
             ?? throw new InvalidOperationException("the share card could not be encoded as PNG");
-        return png.ToArray();
+        return BadgeBaking.Bake(png.ToArray(), card.Badge);
     }
 
     private static void PaintHeader(SKCanvas canvas, SKTypeface bold, string eventName)

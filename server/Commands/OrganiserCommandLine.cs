@@ -19,7 +19,12 @@ public static class OrganiserCommandLine
             EnrollCommand.Create(),
             GrantsCommand.Create(),
             DemoCommand.Create(),
+            RevokeCommand.Create(),
         };
+        foreach (var command in StandCommands.Create())
+        {
+            root.Subcommands.Add(command);
+        }
         return root;
     }
 

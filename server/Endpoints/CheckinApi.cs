@@ -1,4 +1,5 @@
 using Keepsake.Server.Codes;
+using Keepsake.Server.Badges;
 using Keepsake.Server.Protocol;
 using Keepsake.Server.Rewards;
 using Microsoft.AspNetCore.Builder;
@@ -20,7 +21,7 @@ internal static class CheckinApi
         return routes;
     }
 
-    private static async Task<ContentHttpResult> CheckInAsync(HttpRequest request, RewardService rewards)
+    private static async Task<ContentHttpResult> CheckInAsync(HttpRequest request, RewardService rewards, BadgeIssuer badges, PublicAddress publicAddress)
     {
         var query = request.QueryString.Value;
         var account = QueryReader.Quoted(query, QueryReader.AccountKey, closingQuote: true, QueryReader.MaxAccountLength);
@@ -37,10 +38,16 @@ internal static class CheckinApi
         var result = await rewards.CheckInAsync(account.Value!, code.Value!, CancellationToken.None);
         // A typed code comes in any case and with the blanks and dashes people add to read it. The code as
         // sent is tried first, so that a code of another form (one not minted here) is never folded away.
-        if (result.Reward is null && CodeText.Fold(code.Value!) is var folded && folded != code.Value)
+        if (result.Reward is null && result.Refusal is null && CodeText.Fold(code.Value!) is var folded && folded != code.Value)
         {
             result = await rewards.CheckInAsync(account.Value!, folded, CancellationToken.None);
         }
-        return Answers.JsonText(RewardJson.Reward(result.Reward));
+        if (result.Reward is { } reward && BadgeApi.BaseOf(request, publicAddress) is { } baseUrl)
+        {
+            var eventName = await rewards.EventOfAsync(account.Value!, CancellationToken.None);
+            var issued = await badges.BadgesAsync(account.Value!, eventName, [reward], baseUrl, CancellationToken.None);
+            result = result with { Credential = issued.GetValueOrDefault(reward.Index) };
+        }
+        return Answers.JsonText(RewardJson.Checkin(result));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Keepsake.Server.Badges;
 using Keepsake.Server.Protocol;
 using Keepsake.Server.Rewards;
 using Keepsake.Server.Storage;
@@ -22,7 +23,7 @@ internal static class RewardsApi
         return routes;
     }
 
-    private static async Task<ContentHttpResult> AnswerAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, CancellationToken ct)
+    private static async Task<ContentHttpResult> AnswerAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, BadgeIssuer badges, CancellationToken ct)
     {
         var raw = QueryReader.Raw(request.QueryString.Value, QueryReader.AccountKey);
         if (!raw.IsOk)
@@ -37,7 +38,7 @@ internal static class RewardsApi
         {
             return Answers.BadRequest(account.Error!);
         }
-        return links ? await LinksAsync(request, rewards, publicAddress, account.Value!, ct) : await SyncAsync(rewards, account.Value!, ct);
+        return links ? await LinksAsync(request, rewards, publicAddress, account.Value!, ct) : await SyncAsync(request, rewards, publicAddress, badges, account.Value!, ct);
     }
 
     private static async Task<ContentHttpResult> LinksAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress, string account, CancellationToken ct)
@@ -52,6 +53,16 @@ internal static class RewardsApi
         return Answers.JsonText(RewardJson.Links(list.Select(reward => PictureApi.Address(baseAddress, eventName, reward.Index))));
     }
 
-    private static async Task<ContentHttpResult> SyncAsync(RewardService rewards, string account, CancellationToken ct) =>
-        Answers.JsonText(RewardJson.Rewards(await rewards.WonAsync(account, ct)));
+    /// <summary>The won rewards, each with its badge as an extra member of its reward object.</summary>
+    private static async Task<ContentHttpResult> SyncAsync(HttpRequest request, RewardService rewards, PublicAddress publicAddress,
+        BadgeIssuer badges, string account, CancellationToken ct)
+    {
+        var won = await rewards.WonAsync(account, ct);
+        if (won.Count == 0 || BadgeApi.BaseOf(request, publicAddress) is not { } baseUrl)
+        {
+            return Answers.JsonText(RewardJson.Rewards(won));
+        }
+        var issued = await badges.BadgesAsync(account, await rewards.EventOfAsync(account, ct), won, baseUrl, ct);
+        return Answers.JsonText(RewardJson.Rewards(won.Select(reward => (reward, issued.GetValueOrDefault(reward.Index)))));
+    }
 }

@@ -1,3 +1,4 @@
+using Keepsake.Server.Badges;
 using Keepsake.Server.Demo;
 using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -18,9 +19,12 @@ public sealed class RewardsServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private RewardsServerHost(WebApplication app, IRewardStore store, IReadOnlyList<Uri> addresses)
+    private readonly BadgeKey _badgeKey;
+
+    private RewardsServerHost(WebApplication app, IRewardStore store, BadgeKey badgeKey, IReadOnlyList<Uri> addresses)
     {
         _app = app;
+        _badgeKey = badgeKey;
         Store = store;
         Addresses = addresses;
     }
@@ -51,14 +55,16 @@ public sealed class RewardsServerHost : IAsyncDisposable
         }
         var store = RewardStoreFactory.Create(options.Storage, options.StorageKind, options.SqliteSynchronous);
         WebApplication? app = null;
+        BadgeKey? badgeKey = null;
         try
         {
             await store.EnsureSchemaAsync(ct);
+            badgeKey = await BadgeKey.LoadOrCreateAsync(store, options.Clock, ct);
             if (options.SeedDemo)
             {
                 await DemoSeed.SeedAsync(store, ct);
             }
-            app = ServerApp.Build(options, store);
+            app = ServerApp.Build(options, store, badgeKey);
             if (!await store.EventExistsAsync(options.DefaultEvent, ct))
             {
                 app.Logger.LogWarning("The default event \"{Event}\" does not exist: new accounts see no rewards and are not enrolled until it is created", options.DefaultEvent);
@@ -71,7 +77,7 @@ public sealed class RewardsServerHost : IAsyncDisposable
             {
                 throw new InvalidOperationException("The server started without an address to listen on.");
             }
-            return new RewardsServerHost(app, store, addresses);
+            return new RewardsServerHost(app, store, badgeKey, addresses);
         }
         catch
         {
@@ -79,6 +85,7 @@ public sealed class RewardsServerHost : IAsyncDisposable
             {
                 await app.DisposeAsync();
             }
+            badgeKey?.Dispose();
             await store.DisposeAsync();
             throw;
         }
@@ -91,6 +98,7 @@ public sealed class RewardsServerHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _badgeKey.Dispose();
         await Store.DisposeAsync();
     }
 }

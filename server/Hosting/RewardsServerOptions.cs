@@ -37,6 +37,9 @@ public sealed record RewardsServerOptions
     /// <summary>The least severe log lines written; the embedded server keeps to warnings.</summary>
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 
+    /// <summary>The server's clock: stand codes and grant times follow it (tests move it by hand).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>The token that opens the organiser's dashboard at /organiser/; without one the dashboard is not served.</summary>
     public OrganiserToken? OrganiserToken { get; init; }
 

@@ -1,6 +1,8 @@
+using Keepsake.Server.Badges;
 using Keepsake.Server.Dashboard;
 using Keepsake.Server.Endpoints;
 using Keepsake.Server.Rewards;
+using Keepsake.Server.Stands;
 using Keepsake.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -14,7 +16,11 @@ namespace Keepsake.Server.Hosting;
 /// <summary>Composes the web application: storage, the reward rules, the endpoints the app calls and the organiser's dashboard.</summary>
 internal static class ServerApp
 {
-    public static WebApplication Build(RewardsServerOptions options, IRewardStore store)
+    /// <param name="database">
+    /// The store whose database the stands and badges keep their tables in, when <paramref name="store"/> is
+    /// a wrapper around it; by default the store itself.
+    /// </param>
+    public static WebApplication Build(RewardsServerOptions options, IRewardStore store, BadgeKey badgeKey, IRewardStore? database = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -34,13 +40,21 @@ internal static class ServerApp
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton<ActivityFeed>();
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(options.Clock);
+        var stands = StandStore.Over(database ?? store, options.Clock);
+        builder.Services.AddSingleton(stands);
+        builder.Services.AddSingleton(new StandCheckins(stands, options.Clock, options.CacheLifetime));
+        var badges = BadgeStore.Over(database ?? store);
+        builder.Services.AddSingleton(badgeKey);
+        builder.Services.AddSingleton(badges);
+        builder.Services.AddSingleton(new BadgeIssuer(badgeKey, badges, options.Clock));
+        builder.Services.AddSingleton(new BadgeVerifier(badgeKey, badges));
         builder.Services.AddSingleton<StorageFailureLog>();
         builder.Services.AddSingleton(PublicAddress.From(options.PublicUrl));
         builder.Services.AddSingleton(services => new RewardService(
             store, options.DefaultEvent, options.CacheLifetime,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>(),
-            services.GetRequiredService<ActivityFeed>().Announce));
+            services.GetRequiredService<ActivityFeed>().Announce, services.GetRequiredService<StandCheckins>()));
         if (options.OrganiserToken is not null)
         {
             builder.Services.AddSingleton(new DashboardSettings(options.OrganiserToken, options.DefaultEvent)
@@ -64,6 +78,8 @@ internal static class ServerApp
         {
             app.MapDashboard();
         }
+        app.MapStands(organiser: options.OrganiserToken is not null);
+        app.MapBadges();
         return app;
     }
 

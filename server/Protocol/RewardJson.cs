@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Keepsake.Server.Rewards;
 using Keepsake.Server.Storage;
 
 namespace Keepsake.Server.Protocol;
@@ -15,6 +16,9 @@ internal static class RewardJson
     /// <summary>The answer of a check-in that grants nothing.</summary>
     public const string Nothing = """{"index":-1,"got":false,"title":"","description":""}""";
 
+    /// <summary>The member of a reward object that carries its badge, a VC-JWT.</summary>
+    public const string CredentialMember = "credential";
+
     private static readonly JsonWriterOptions s_options = new()
     {
         Indented = false,
@@ -27,12 +31,23 @@ internal static class RewardJson
     public static string Reward(RewardInfo? reward) =>
         reward is null ? Nothing : Write(writer => WriteReward(writer, reward));
 
-    public static string Rewards(IEnumerable<RewardInfo> rewards) => Write(writer =>
+    /// <summary>
+    /// The check-in answer: the reward with its badge, or for a code that grants nothing index -1 with
+    /// the reason of a refusal as its title (the app shows the server's title there).
+    /// </summary>
+    public static string Checkin(CheckinResult result) => result.Reward is null
+        ? result.Refusal is null ? Nothing : Write(writer => WriteReward(writer, new RewardInfo(-1, result.Refusal, "")))
+        : Write(writer => WriteReward(writer, result.Reward, result.Credential));
+
+    public static string Rewards(IEnumerable<RewardInfo> rewards) => Rewards(rewards.Select(reward => (reward, (string?)null)));
+
+    /// <summary>The sync answer; a reward's badge, when it has one, rides as an extra member the app may ignore.</summary>
+    public static string Rewards(IEnumerable<(RewardInfo Reward, string? Credential)> rewards) => Write(writer =>
     {
         writer.WriteStartArray();
-        foreach (var reward in rewards)
+        foreach ((var reward, var credential) in rewards)
         {
-            WriteReward(writer, reward);
+            WriteReward(writer, reward, credential);
         }
         writer.WriteEndArray();
     });
@@ -59,7 +74,7 @@ internal static class RewardJson
         return body.Append(']').ToString();
     }
 
-    private static void WriteReward(Utf8JsonWriter writer, RewardInfo reward)
+    private static void WriteReward(Utf8JsonWriter writer, RewardInfo reward, string? credential = null)
     {
         writer.WriteStartObject();
         writer.WriteNumber("index", reward.Index);
@@ -67,6 +82,10 @@ internal static class RewardJson
         writer.WriteBoolean("got", false);
         writer.WriteString("title", reward.Title);
         writer.WriteString("description", reward.Description);
+        if (credential is not null)
+        {
+            writer.WriteString(CredentialMember, credential);
+        }
         writer.WriteEndObject();
     }
 

@@ -1,3 +1,4 @@
+using Keepsake.Server.Stands;
 using Keepsake.Server.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -22,11 +23,14 @@ public sealed class RewardService
     private readonly ExpiringCache<(string Account, string EventName, int Index), bool> _knownGrants;
     private readonly TimeProvider _clock;
     private readonly Action<GrantRecord>? _granted;
+    private readonly StandCheckins? _stands;
 
     /// <param name="granted">Called with each grant this service stored, once it is stored (the organiser's live view listens).</param>
+    /// <param name="stands">The rules of rotating stand codes; without them every code is a printed one.</param>
     public RewardService(IRewardStore store, string defaultEvent, TimeSpan cacheLifetime, TimeProvider clock, ILogger<RewardService> log,
-        Action<GrantRecord>? granted = null)
+        Action<GrantRecord>? granted = null, StandCheckins? stands = null)
     {
+        _stands = stands;
         _store = store;
         _granted = granted;
         _defaultEvent = defaultEvent;
@@ -79,12 +83,16 @@ public sealed class RewardService
         {
             return CheckinResult.Nothing;
         }
-        var target = await _codes.GetOrLoadAsync(code, _store.FindCodeAsync, ct);
-        if (target is null || target.EventName != eventName)
+        var target = await FindTargetAsync(code, ct);
+        if (target.Refusal is not null)
+        {
+            return CheckinResult.Refused(target.Refusal);
+        }
+        if (target.Code is null || target.Code.EventName != eventName)
         {
             return CheckinResult.Nothing;
         }
-        var reward = (await RewardsAsync(eventName, ct)).FirstOrDefault(r => r.Index == target.RewardIndex);
+        var reward = (await RewardsAsync(eventName, ct)).FirstOrDefault(r => r.Index == target.Code.RewardIndex);
         if (reward is null)
         {
             return CheckinResult.Nothing;
@@ -104,6 +112,24 @@ public sealed class RewardService
             _granted?.Invoke(new GrantRecord(account, eventName, reward.Index, time));
         }
         return new CheckinResult(reward, stored);
+    }
+
+    /// <summary>
+    /// The event and reward a code names, or why it is refused: a stand code by its stand's clock, a
+    /// printed code by the codes table, unless its reward takes check-ins only at its stand.
+    /// </summary>
+    private async Task<(CheckinCode? Code, string? Refusal)> FindTargetAsync(string code, CancellationToken ct)
+    {
+        if (_stands is not null && await _stands.JudgeCodeAsync(code, ct) is { } verdict)
+        {
+            return verdict.Accepted ? (new CheckinCode(code, verdict.EventName!, verdict.RewardIndex), null) : (null, verdict.Refusal);
+        }
+        var printed = await _codes.GetOrLoadAsync(code, _store.FindCodeAsync, ct);
+        if (printed is not null && _stands is not null && await _stands.HasStandAsync(printed.EventName, printed.RewardIndex, ct))
+        {
+            return (null, StandVerdict.AtTheStand);
+        }
+        return (printed, null);
     }
 
     /// <summary>The rewards the account has won in its event, in the order they were granted.</summary>

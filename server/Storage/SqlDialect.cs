@@ -47,5 +47,6 @@ internal sealed record SqlDialect(string IdentityColumn, string BlobType)
         "CREATE INDEX IF NOT EXISTS grants_by_event ON grants (event, id)",
         // The organiser's dashboard counts an event's visitors.
         "CREATE INDEX IF NOT EXISTS accounts_by_event ON accounts (event)",
+        .. ProofSchema.Statements(this),
     ];
 }

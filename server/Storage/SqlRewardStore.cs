@@ -32,6 +32,9 @@ internal abstract class SqlRewardStore : IRewardStore
     /// <summary>Opens a connection; one for writing carries the settings that writes rely on.</summary>
     protected abstract Task<DbConnection> OpenAsync(bool forWriting, CancellationToken ct);
 
+    /// <summary>A connection for the stores that keep their own tables in this database (stands, badges).</summary>
+    internal Task<DbConnection> OpenConnectionAsync(bool forWriting, CancellationToken ct) => OpenAsync(forWriting, ct);
+
     /// <summary>Opens the long-lived connection of the batch writer, which stores grants and enrolments on sight.</summary>
     protected virtual Task<DbConnection> OpenBatchWriterAsync(CancellationToken ct) => OpenAsync(forWriting: true, ct);
 

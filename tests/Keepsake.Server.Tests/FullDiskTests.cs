@@ -29,7 +29,8 @@ public sealed class FullDiskTests : IAsyncLifetime
         _real = await _storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(_real);
         (var store, _disk) = FullDiskStore.Over(_real);
-        _app = ServerApp.Build(new RewardsServerOptions { Storage = _storage.Setting, CacheLifetime = TimeSpan.Zero, OrganiserToken = _token }, store);
+        var badgeKey = await Keepsake.Server.Badges.BadgeKey.LoadOrCreateAsync(_real, TimeProvider.System, CancellationToken.None);
+        _app = ServerApp.Build(new RewardsServerOptions { Storage = _storage.Setting, CacheLifetime = TimeSpan.Zero, OrganiserToken = _token }, store, badgeKey, database: _real);
         await _app.StartAsync();
         _base = _app.Urls.First().TrimEnd('/');
         _client = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };

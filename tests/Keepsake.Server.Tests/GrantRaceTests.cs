@@ -16,7 +16,10 @@ public sealed class GrantRaceTests
         var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => server.GetAsync(url)));
 
         Assert.All(answers, answer => Assert.Equal(
-            (200, """{"index":4,"got":false,"title":"Teal Hexagon","description":"You met a sponsor."}"""), answer));
+            (200, """{"index":4,"got":false,"title":"Teal Hexagon","description":"You met a sponsor."}"""), (answer.Status, Badgeless.Of(answer.Body))));
+        // One grant, one credential: every answer's badge says the same (signatures may differ in their random part).
+        Assert.Single(answers.Select(answer => System.Text.Json.JsonDocument.Parse(answer.Body).RootElement
+            .GetProperty("credential").GetString()!.Split('.')[1]).Distinct());
         Assert.Single(await server.Store.ListGrantsAsync("demo", "racer.near"));
     }
 

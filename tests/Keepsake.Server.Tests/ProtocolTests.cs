@@ -73,8 +73,8 @@ public sealed class ProtocolTests : IAsyncLifetime
         (_, var second) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, TrickyAccount, code));
 
         Assert.Equal(200, firstStatus);
-        Assert.Equal(expected, first);
-        Assert.Equal(expected, second);
+        Assert.Equal(expected, Badgeless.Of(first));
+        Assert.Equal(first, second);
         var grant = Assert.Single(await _server.Store.ListGrantsAsync(account: TrickyAccount));
         Assert.Equal(("demo", 3), (grant.EventName, grant.RewardIndex));
     }
@@ -97,7 +97,7 @@ public sealed class ProtocolTests : IAsyncLifetime
             """[{"index":5,"got":false,"title":"Blue Diamond","description":"You reached the gallery."},""" +
             """{"index":0,"got":false,"title":"Red Circle","description":"You found the welcome desk."},""" +
             """{"index":2,"got":false,"title":"Gold Star","description":"You joined a workshop."}]""",
-            sync);
+            Badgeless.Of(sync));
         Assert.Equal(7, AppAddress.CutLinks(links, 7).Count);
     }
 
@@ -120,7 +120,7 @@ public sealed class ProtocolTests : IAsyncLifetime
 
         (_, var body) = await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "alice.near", await _server.DemoCodeAsync(0)));
 
-        Assert.Equal("""{"index":0,"got":false,"title":"Ünïcode \"quoted\" title","description":"line one\nline two"}""", body);
+        Assert.Equal("""{"index":0,"got":false,"title":"Ünïcode \"quoted\" title","description":"line one\nline two"}""", Badgeless.Of(body));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class ProtocolTests : IAsyncLifetime
         Assert.Equal("1", (await _server.GetAsync(AppAddress.Count(_server.BaseUrl, "carol.near"))).Body);
         Assert.Equal($"[\"{_server.BaseUrl}/pictures/other/0.png\"]", (await _server.GetAsync(AppAddress.Links(_server.BaseUrl, "carol.near"))).Body);
         Assert.Equal("""{"index":0,"got":false,"title":"Elsewhere","description":""}""",
-            (await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "carol.near", "OTHEREVENTCODE01"))).Body);
+            Badgeless.Of((await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "carol.near", "OTHEREVENTCODE01"))).Body));
         Assert.Equal(-1, DemoIndexOf((await _server.GetAsync(AppAddress.Checkin(_server.BaseUrl, "carol.near", await _server.DemoCodeAsync(0)))).Body));
     }
 

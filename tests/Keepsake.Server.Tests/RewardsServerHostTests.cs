@@ -26,7 +26,7 @@ public sealed class RewardsServerHostTests
         Assert.NotEqual(0, second.BaseAddress.Port);
         Assert.Equal(firstCodes, (await second.Store.ListCodesAsync("demo")).Select(c => c.Code));
         Assert.Equal("""[{"index":3,"got":false,"title":"Green Square","description":"You tried the food court."}]""",
-            await client.GetStringAsync(AppAddress.Sync(second.BaseUrl, "ann.near")));
+            Badgeless.Of(await client.GetStringAsync(AppAddress.Sync(second.BaseUrl, "ann.near"))));
     }
 
     [Fact]

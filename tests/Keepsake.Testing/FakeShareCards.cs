@@ -19,4 +19,14 @@ public sealed class FakeShareCards : IShareCards
         Written.Add((card, name));
         return $"{Folder}/{name}.png";
     }
+
+    public List<(string Badge, string Name)> Badges { get; } = new();
+
+    public string SaveBadge(string badge, string name)
+    {
+        if (FailWith is not null)
+            throw FailWith;
+        Badges.Add((badge, name));
+        return $"{Folder}/{name}.jwt";
+    }
 }

@@ -12,6 +12,12 @@ public interface IShareCards
     /// <see cref="UnauthorizedAccessException"/> when the folder cannot be written.
     /// </summary>
     string Write(ShareCard card, string name);
+
+    /// <summary>
+    /// Writes a reward's badge (its VC-JWT text) as a new ".jwt" file named after <paramref name="name"/>
+    /// beside the cards; gives its full path. Throws as <see cref="Write"/> does.
+    /// </summary>
+    string SaveBadge(string badge, string name);
 }
 
 /// <summary>A platform that keeps no share cards: every card is refused as a folder that cannot be written.</summary>
@@ -19,4 +25,7 @@ public sealed class NoShareCards : IShareCards
 {
     public string Write(ShareCard card, string name) =>
         throw new IOException("this device has no pictures folder for share cards");
+
+    public string SaveBadge(string badge, string name) =>
+        throw new IOException("this device has no pictures folder for badges");
 }

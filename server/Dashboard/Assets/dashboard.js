@@ -170,8 +170,36 @@
     };
   }
 
+  // Stands change only by an organiser's command and their figures are polled: no stream needed.
+  async function drawStands() {
+    const answer = await fetch("/organiser/stands" + query, { credentials: "same-origin" }).catch(() => null);
+    if (answer && answer.ok) {
+      const stands = await answer.json();
+      byId("stands-panel").hidden = stands.length === 0;
+      byId("stands").replaceChildren(...stands.map((stand) => {
+        const item = element("li", "stand");
+        item.dataset.index = stand.index;
+        const text = element("div", "stand-text");
+        text.append(element("p", "stand-title", stand.title),
+          element("p", "stand-rule", "New code every " + stand.stepSeconds + " s · counts " + Math.round(stand.graceSeconds / 60) + " min after"));
+        const figures = element("p", "stand-figures");
+        const count = (n, one, many) => numbers.format(n) + " " + (n === 1 ? one : many);
+        figures.append(element("span", "stand-accepted", count(stand.accepted, "check-in by stand code", "check-ins by stand code")),
+          element("span", "stand-stale", count(stand.stale, "stale code refused", "stale codes refused")));
+        const open = element("a", "stand-open", "Open stand screen");
+        open.href = "/organiser/stand/#s=" + encodeURIComponent(stand.id);
+        open.target = "_blank";
+        open.rel = "noopener";
+        item.append(text, figures, open);
+        return item;
+      }));
+    }
+    setTimeout(drawStands, 5000);
+  }
+
   byId("event-select").addEventListener("change", (change) => {
     location.search = "?event=" + encodeURIComponent(change.target.value);
   });
   connect();
+  drawStands();
 })();

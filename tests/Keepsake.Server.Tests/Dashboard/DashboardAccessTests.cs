@@ -227,11 +227,15 @@ public sealed class DashboardAccessTests : IAsyncLifetime
     private async Task<string> AnswerAsync(RunningServer server, string url)
     {
         using var response = await _plain.GetAsync(url);
+        // Each server signs badges of its own: JSON answers are compared as the app reads them, without the badge member.
+        var json = response.Content.Headers.ContentType?.MediaType == "application/json";
         IEnumerable<string> headers = response.Headers.Concat(response.Content.Headers)
-            .Where(header => header.Key != "Date")
+            .Where(header => header.Key != "Date" && !(json && header.Key == "Content-Length"))
             .Select(header => $"{header.Key}: {string.Join(",", header.Value)}")
             .Order(StringComparer.Ordinal);
-        var body = Convert.ToHexString(await response.Content.ReadAsByteArrayAsync());
+        var body = Convert.ToHexString(json
+            ? System.Text.Encoding.UTF8.GetBytes(Badgeless.Of(await response.Content.ReadAsStringAsync()))
+            : await response.Content.ReadAsByteArrayAsync());
         return $"{(int)response.StatusCode}\n{string.Join("\n", headers)}\n{body}"
             .Replace(Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(server.BaseUrl)), "BASE", StringComparison.Ordinal);
     }

@@ -28,7 +28,7 @@ internal sealed class RunningServer : IAsyncDisposable
     public IRewardStore Store => Host.Store;
 
     public static async Task<RunningServer> StartAsync(string kind = TestStorage.Sqlite, bool seedDemo = true, OrganiserToken? organiserToken = null,
-        Func<RewardsServerOptions, RewardsServerOptions>? configure = null)
+        Func<RewardsServerOptions, RewardsServerOptions>? configure = null, TimeProvider? clock = null)
     {
         var storage = await TestStorage.CreateAsync(kind);
         try
@@ -40,6 +40,7 @@ internal sealed class RunningServer : IAsyncDisposable
                 // Tests change data under a running server and expect to see it at once.
                 CacheLifetime = TimeSpan.Zero,
                 OrganiserToken = organiserToken,
+                Clock = clock ?? TimeProvider.System,
             };
             var host = await RewardsServerHost.StartAsync(configure is null ? options : configure(options));
             return new RunningServer(storage, host);
@@ -66,6 +67,16 @@ internal sealed class RunningServer : IAsyncDisposable
         (var status, _) = await GetAsync(AppAddress.Count(BaseUrl, account));
         Assert.Equal(200, status);
     }
+
+    /// <summary>A second server over the same database, as another instance behind a load balancer would be.</summary>
+    public Task<RewardsServerHost> StartPeerAsync(TimeProvider? clock = null, OrganiserToken? organiserToken = null) =>
+        RewardsServerHost.StartAsync(new RewardsServerOptions
+        {
+            Storage = _storage.Setting,
+            CacheLifetime = TimeSpan.Zero,
+            OrganiserToken = organiserToken,
+            Clock = clock ?? TimeProvider.System,
+        });
 
     public async ValueTask DisposeAsync()
     {
