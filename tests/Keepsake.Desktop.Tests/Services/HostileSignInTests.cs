@@ -164,7 +164,8 @@ public sealed class HostileSignInTests : IDisposable
         }
 
         Assert.Equal(0, _elsewhere.Hits("/status") + _elsewhere.Hits("/rewards"));
-        Assert.InRange(client.PeakBytesInFlight, 0, client.Options.MaxBytesInFlight);
+        Assert.InRange(client.PeakPictureBytesInFlight, 0, client.Options.MaxPictureBytesInFlight);
+        Assert.InRange(client.PeakAnswerBytesInFlight, 0, client.Options.MaxAnswerBytesInFlight);
         PumpUntil(host, () => client.BytesInFlight == 0, "the byte budget given back");
     }
 

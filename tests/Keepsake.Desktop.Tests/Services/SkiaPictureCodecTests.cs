@@ -167,15 +167,20 @@ public sealed class SkiaPictureCodecTests
         Assert.Equal(cut.Pixels, _codec.Decode(_codec.EncodePng(cut))!.Pixels);
     }
 
+    /// <summary>
+    /// A picture that fits the square is kept whole, but what the cache gets is the PNG of its pixels,
+    /// never the source: an extra chunk of the source would be decoded again at every start.
+    /// </summary>
     [Fact]
-    public void A_picture_that_fits_the_square_is_kept_whole_with_its_own_bytes()
+    public void A_picture_that_fits_the_square_carries_its_pixels_encoded_again_not_its_source()
     {
-        var png = PngFixtures.Encode(450, 200, PngFixtures.Noise(450, 200, seed: 5));
+        var png = PngFixtures.WithExtraChunk(PngFixtures.Encode(450, 200, PngFixtures.Noise(450, 200, seed: 5)), 512 * 1024);
 
         var picture = _codec.DecodeCorner(png, SkiaPictureCodec.RewardSide)!;
 
         Assert.Equal((450, 200), (picture.Width, picture.Height));
-        Assert.Same(png, picture.SourcePng);
+        Assert.InRange(picture.SourcePng!.Length, 1, png.Length - 512 * 1024);
+        Assert.Equal(_codec.Decode(png)!.Pixels, _codec.Decode(picture.SourcePng)!.Pixels);
     }
 
     [Theory]
