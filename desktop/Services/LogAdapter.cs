@@ -13,11 +13,18 @@ public sealed class LogAdapter : ILog, IDisposable
 
     private readonly ILoggerFactory _factory;
     private readonly ILogger _logger;
+    private readonly LineFileLoggerProvider? _file;
 
     public LogAdapter(ILoggerFactory factory)
+        : this(factory, null)
+    {
+    }
+
+    private LogAdapter(ILoggerFactory factory, LineFileLoggerProvider? file)
     {
         _factory = factory;
         _logger = factory.CreateLogger(Category);
+        _file = file;
     }
 
     /// <summary>
@@ -33,6 +40,7 @@ public sealed class LogAdapter : ILog, IDisposable
         // and options binding cost more of the start than all the rest of the logging.
         var factory = new LoggerFactory([], new LoggerFilterOptions { MinLevel = LogLevel.Information });
         string? fileFailure = null;
+        LineFileLoggerProvider? file = null;
         try
         {
             // Added one by one, not through the constructor: only providers added so are disposed with
@@ -41,7 +49,8 @@ public sealed class LogAdapter : ILog, IDisposable
                 factory.AddProvider(new LineConsoleLoggerProvider(output));
             try
             {
-                factory.AddProvider(new LineFileLoggerProvider(logFilePath, output));
+                file = new LineFileLoggerProvider(logFilePath, output);
+                factory.AddProvider(file);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -55,7 +64,7 @@ public sealed class LogAdapter : ILog, IDisposable
             factory.Dispose();
             throw;
         }
-        var log = new LogAdapter(factory);
+        var log = new LogAdapter(factory, file);
         if (fileFailure is not null)
             log.Warning($"The log file {logFilePath} cannot be opened ({fileFailure}); the log goes to the console only");
         return log;
@@ -64,6 +73,9 @@ public sealed class LogAdapter : ILog, IDisposable
     public void Info(string line) => _logger.Log(LogLevel.Information, "{Line}", line);
 
     public void Warning(string line) => _logger.Log(LogLevel.Warning, "{Line}", line);
+
+    /// <summary>The log file and its older parts are removed and a new file begun; the console goes on as it was.</summary>
+    public void StartNewFile() => _file?.StartNewFile();
 
     public void Dispose() => _factory.Dispose();
 }

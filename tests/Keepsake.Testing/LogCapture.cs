@@ -18,5 +18,14 @@ public sealed class LogCapture : ILog
     public void Warning(string line) => _entries.Add((LogKind.Warning, line));
     public void Clear() => _entries.Clear();
 
+    /// <summary>How often the log was begun again; the lines kept are the new file's only.</summary>
+    public int NewFilesStarted { get; private set; }
+
+    public void StartNewFile()
+    {
+        _entries.Clear();
+        NewFilesStarted++;
+    }
+
     public override string ToString() => string.Join("\n", _entries.Select(e => $"{e.Kind}: {e.Line}"));
 }
