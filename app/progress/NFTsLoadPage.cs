@@ -105,7 +105,7 @@ public sealed class NFTsLoadPage : Behaviour
     }
 
     /// <summary>Reads and decodes a file of the data folder.</summary>
-    public Picture LoadTexture(string sv) => PictureFiles.Load(Runtime, sv);
+    public Picture LoadTexture(string sv) => PictureFiles.LoadReward(Runtime, sv);
 
     private SceneObject Content =>
         myContent ?? throw new InvalidOperationException($"{nameof(NFTsLoadPage)} on '{Owner.Path}' has no content object");

@@ -71,7 +71,7 @@ public sealed partial class CollectionManageLoadCheck : Behaviour
         SetSprite(i, PictureFiles.RewardSprite(load(PictureCache.FileName(i))));
 
     /// <summary>Reads a cached picture file of the data folder; throws <see cref="InvalidDataException"/> when it is missing or no picture.</summary>
-    public Picture LoadTexture(string sv) => PictureFiles.Load(Runtime, sv);
+    public Picture LoadTexture(string sv) => PictureFiles.LoadReward(Runtime, sv);
 
     /// <summary>The sprite of reward i, or null when there is none yet.</summary>
     public Sprite? SpriteOf(int i) => i >= 0 && i < myPic.Length ? myPic[i] : null;

@@ -69,7 +69,7 @@ public sealed partial class LoadParams
     public Picture LoadTexture(string sv)
     {
         Log.Info(Runtime.Services.DataFolder.Path);
-        return PictureFiles.Load(Runtime, sv);
+        return PictureFiles.LoadReward(Runtime, sv);
     }
 
     private void PictureSettled(int nm, bool arrived)

@@ -58,6 +58,7 @@ public sealed partial class LoadParams : Behaviour
     public const string EmptyAccountNotice = "Enter your account id to sign in.";
     public const string PastEventNotKeptNotice = "The rewards of your last event could not be kept among the past events: this device is full or may not be written.";
     public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded.";
+    public const string PicturesNotDownloadedNotice = "The reward pictures could not be downloaded. Sign in again to retry.";
 
     // Everything one sign-in started: a newer sign-in ends it, so an older answer can never overwrite
     // the newer event's cached pictures or cells.
@@ -131,6 +132,13 @@ public sealed partial class LoadParams : Behaviour
         yield return Wait.For(linksRequest);
         var body = linksRequest.Text;
         Log.Info("ZEMO Link: " + body);
+        // An answer refused unread (past its cap) or an error with no body lists nothing, yet is no "no pictures".
+        if (linksRequest.Answered && linksRequest.Error is not null && body.Length == 0)
+        {
+            Log.Warning($"The links answer was not read ({linksRequest.Error}); no picture is fetched");
+            EndWithoutPictures(PicturesNotDownloadedNotice);
+            yield break;
+        }
         if (ServerAnswers.HasNoLinks(body))
         {
             Log.Info("Enpty rewards");
@@ -140,7 +148,7 @@ public sealed partial class LoadParams : Behaviour
         if (linksRequest.Error is not null)
         {
             Log.Warning($"The links request failed ({linksRequest.Error}); no picture is fetched");
-            EndWithoutPictures("The reward pictures could not be downloaded. Sign in again to retry.");
+            EndWithoutPictures(PicturesNotDownloadedNotice);
             yield break;
         }
         if (ServerAnswers.CutLinks(body, taken) is not { } addresses)

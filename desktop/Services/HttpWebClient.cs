@@ -135,9 +135,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 if (decodePicture && error is null)
                 {
                     // A progressive JPEG or an interlaced PNG holds all its declared pixels while it is
-                    // decoded, whatever is kept of it: such decodes wait for one another.
+                    // decoded, whatever is kept of it: such decodes wait for one another. The body is
+                    // all here, so the wait is not the server's and its deadline no longer runs.
                     using var decoding = new BodyBudget.Lease(_decodeBudget);
-                    await decoding.TakeAsync(Math.Min(DecoderMemory.Of(body, SkiaPictureCodec.RewardSide), _decodeBudget.Capacity), token).ConfigureAwait(false);
+                    await decoding.TakeAsync(Math.Min(DecoderMemory.Of(body, SkiaPictureCodec.RewardSide), _decodeBudget.Capacity), shutdown).ConfigureAwait(false);
                     // An answer that was complete at once would still be on the caller's thread (the
                     // frame loop): decoding takes milliseconds and belongs on the pool.
                     picture = Environment.CurrentManagedThreadId == callerThread
