@@ -24,8 +24,11 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var glyph = font.Glyphs[i];
-            _indexOf.TryAdd(glyph.Value, i);
             _advance[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
+            // A code point the font file lacks comes out of the rasteriser empty and without width:
+            // it is no glyph of this atlas, so the fallback fonts may draw it.
+            if (_advance[i] > 0 || glyph.Value == ' ')
+                _indexOf.TryAdd(glyph.Value, i);
         }
         _fallbackIndex = _indexOf.GetValueOrDefault('?', 0);
     }
