@@ -140,7 +140,7 @@ public sealed class RewardPagesTests
     [Theory]
     [InlineData(120, 80, 120, 80)]
     [InlineData(450, 450, 450, 450)]
-    [InlineData(900, 600, 450, 450)]
+    [InlineData(600, 500, 450, 450)]
     public void The_page_shows_the_450_square_at_the_origin_or_a_smaller_picture_whole(int width, int height, int shownWidth, int shownHeight)
     {
         CachePicture(0, width, height);
