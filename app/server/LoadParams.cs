@@ -226,33 +226,19 @@ public sealed partial class LoadParams : Behaviour
     /// Rebuilds the catalogue from the picture cache. A cached picture that is missing or unreadable
     /// (a download that never finished, a disk that lost it) leaves its cell with the template's
     /// picture while the rest of the collection shows as usual, and the missing pictures are fetched
-    /// again; the won rewards stay as they are.
+    /// again; the won rewards stay as they are. The pictures are decoded off the frame loop
+    /// (<see cref="ShowCachedPictures"/>).
     /// </summary>
     private void ReuseCatalogue()
     {
         var count = Math.Min(this.Records().playerParams.myRewNum, GameParams.MaxRewards);
         LayOut(count);
-        var collection = Collection();
-        var missing = new List<int>();
+        var cached = new CachedPictures(count);
+        Track(StartTask(ShowCachedPictures(cached), nameof(ShowCachedPictures)));
         for (var i = 0; i < count; i++)
-        {
-            try
-            {
-                collection.LoadCachedSprite(i, LoadTexture);
-                HideLoadingMark(i);
-                Track(StartTask(Reveal(i, showPicture: true), nameof(Reveal)));
-            }
-            catch (InvalidDataException ex)
-            {
-                Log.Warning($"The cached picture of reward {i} cannot be used ({ex.Message}); it is fetched again");
-                missing.Add(i);
-                Track(StartTask(Reveal(i, showPicture: false), nameof(Reveal)));
-            }
-        }
-        Track(StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
+            Track(StartTask(RevealCached(i, cached), nameof(RevealCached)));
+        Track(StartTask(Collection().ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
         ShowStickers();
-        if (missing.Count > 0)
-            TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
     }
 
     private void EndEarlierSignIn()

@@ -91,6 +91,9 @@ public sealed class SkiaPictureCodec : IPictureCodec
         return new Picture(width, height, pixels);
     }
 
+    /// <summary>Decodes as <see cref="Decode"/> does, on the thread pool.</summary>
+    public IPendingPicture DecodeLater(byte[] bytes) => new WorkerDecode(Decode, bytes);
+
     /// <summary>Gives the bytes a picture was decoded from while it is unchanged; encodes otherwise.</summary>
     public byte[] EncodePng(Picture picture) => picture.SourcePng ?? Encode(picture);
 

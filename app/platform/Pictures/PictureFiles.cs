@@ -32,14 +32,18 @@ public static class PictureFiles
     /// when it is missing, no picture, or larger than <see cref="MaxRewardFileBytes"/> (then it is never
     /// decoded, and the sign-in fetches it again).
     /// </summary>
-    public static Picture LoadReward(AppRuntime runtime, string name)
+    public static Picture LoadReward(AppRuntime runtime, string name) =>
+        runtime.Services.Pictures.Decode(ReadReward(runtime, name)) ?? throw new InvalidDataException($"{runtime.Services.DataFolder.PathOf(name)} is not a picture");
+
+    /// <summary>The bytes of a cached reward picture, undecoded; throws as <see cref="LoadReward"/> does for a missing or oversized file.</summary>
+    public static byte[] ReadReward(AppRuntime runtime, string name)
     {
         var folder = runtime.Services.DataFolder;
         var path = folder.PathOf(name);
         var bytes = Read(folder, path);
         if (bytes.Length > MaxRewardFileBytes)
             throw new InvalidDataException($"{path} holds {bytes.Length} bytes, more than a reward picture's {MaxRewardFileBytes}; it is not decoded");
-        return runtime.Services.Pictures.Decode(bytes) ?? throw new InvalidDataException($"{path} is not a picture");
+        return bytes;
     }
 
     private static byte[] Read(IDataFolder folder, string path)
