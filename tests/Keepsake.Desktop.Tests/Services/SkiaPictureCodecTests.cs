@@ -196,6 +196,27 @@ public sealed class SkiaPictureCodecTests
         Assert.Null(_codec.DecodeCorner(file[..^40], SkiaPictureCodec.RewardSide));
     }
 
+    /// <summary>Through the app's port a decode runs on a worker: the call returns before it ends, and the picture (or none) comes with done.</summary>
+    [Fact]
+    public void A_decode_asked_for_later_runs_on_a_worker()
+    {
+        IPictureCodec codec = _codec;
+        var png = PngFixtures.Encode(450, 450, PngFixtures.Noise(450, 450, seed: 9));
+
+        var pending = codec.DecodeLater(png);
+        var garbage = codec.DecodeLater([1, 2, 3]);
+
+        Assert.IsNotType<DecodedPicture>(pending);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!pending.IsDone || !garbage.IsDone)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the decode never ended");
+            Thread.Sleep(1);
+        }
+        Assert.Equal(_codec.Decode(png)!.Pixels, pending.Picture!.Pixels);
+        Assert.Null(garbage.Picture);
+    }
+
     public static TheoryData<byte[]> Garbage => new()
     {
         Array.Empty<byte>(),
