@@ -8,7 +8,9 @@ namespace Keepsake.App.Progress;
 
 /// <summary>
 /// The reward pages: one page per won reward, in the order of the record's won list, with the cached
-/// picture, title and description, stacked in a scrolling content that grows by 600 per page.
+/// picture, title and description, stacked in a scrolling content that grows by 600 per page. A page
+/// shows the sprite that the collection (<see cref="myPictures"/>) already holds for its reward; only
+/// a reward it holds none for is read from the cache, once per build however often it is listed.
 /// </summary>
 public sealed class NFTsLoadPage : Behaviour
 {
@@ -17,8 +19,13 @@ public sealed class NFTsLoadPage : Behaviour
     public MyReword? curNFT;
     public SceneObject? myPref;
     public SceneObject? myContent;
+
+    /// <summary>Carries the <see cref="CollectionManageLoadCheck"/> whose reward sprites the pages share; none reads every picture from the cache.</summary>
+    public SceneObject? myPictures;
+
     private SceneObject? pf;
     private float? _heightBeforePages;
+    private readonly Dictionary<int, Sprite?> _readThisBuild = new();
 
     /// <summary>The page created last.</summary>
     public SceneObject? LastPage => pf;
@@ -30,10 +37,17 @@ public sealed class NFTsLoadPage : Behaviour
         content.RemoveAllChildren();
         if (_heightBeforePages is { } h)
             content.Size = content.Size with { Y = h };
-        foreach (var reward in this.Records().playerParams.nftList.ToList())
+        try
         {
-            curNFT = reward;
-            LoadNew();
+            foreach (var reward in this.Records().playerParams.nftList.ToList())
+            {
+                curNFT = reward;
+                LoadNew();
+            }
+        }
+        finally
+        {
+            _readThisBuild.Clear();
         }
     }
 
@@ -66,19 +80,32 @@ public sealed class NFTsLoadPage : Behaviour
         if (pf.Get<RewardShare>() is { } share)
             share.reward = reward;
         content.Size = content.Size with { Y = content.Size.Y + PageHeight };
+        if (SpriteOf(reward) is { } sprite)
+            pf.GetChild(0).Require<Image>().sprite = sprite;
+    }
+
+    /// <summary>The collection's sprite of the reward, else its cached picture read once per build; null (with a warning) when there is none.</summary>
+    private Sprite? SpriteOf(MyReword reward)
+    {
+        if (myPictures?.Get<CollectionManageLoadCheck>()?.SpriteOf(reward.index) is { } shared)
+            return shared;
+        if (_readThisBuild.TryGetValue(reward.index, out var read))
+            return read;
+        Sprite? sprite = null;
         try
         {
-            var picture = LoadTexture(PictureCache.FileName(reward.index));
-            pf.GetChild(0).Require<Image>().sprite = PictureFiles.RewardSprite(picture);
+            sprite = PictureFiles.RewardSprite(LoadTexture(PictureCache.FileName(reward.index)));
         }
         catch (InvalidDataException ex)
         {
             Log.Warning($"Reward page '{reward.title}' keeps its placeholder picture: {ex.Message}");
         }
+        _readThisBuild[reward.index] = sprite;
+        return sprite;
     }
 
     /// <summary>Reads and decodes a file of the data folder.</summary>
-    public Picture LoadTexture(string sv) => PictureFiles.Load(Runtime, sv);
+    public Picture LoadTexture(string sv) => PictureFiles.LoadReward(Runtime, sv);
 
     private SceneObject Content =>
         myContent ?? throw new InvalidOperationException($"{nameof(NFTsLoadPage)} on '{Owner.Path}' has no content object");

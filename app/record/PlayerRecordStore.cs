@@ -44,6 +44,7 @@ public sealed class PlayerRecordStore
         try
         {
             playerParams = Normalise(RecordJson.Read<GameParams>(text));
+            DropOverlongNames(playerParams);
         }
         catch (JsonException ex)
         {
@@ -125,6 +126,27 @@ public sealed class PlayerRecordStore
         Array.Fill(p.myHistory, "");
         p.nftList.Clear();
         Save();
+    }
+
+    /// <summary>
+    /// Longest account id or event name a record may hold: the sign-in lets no more be typed, so a longer
+    /// one comes from a damaged or tampered file, and would be sent with every request and drawn across
+    /// every header. It is dropped, with a warning, and the visitor signs in again.
+    /// </summary>
+    public const int MaxNameChars = 256;
+
+    private void DropOverlongNames(GameParams p)
+    {
+        if (p.nearLogin.Length > MaxNameChars)
+        {
+            _log.Warning($"The stored account id is {p.nearLogin.Length} characters long, more than {MaxNameChars}; it is dropped and the visitor signs in again");
+            p.nearLogin = "";
+        }
+        if (p.curEvent.Length > MaxNameChars)
+        {
+            _log.Warning($"The stored event name is {p.curEvent.Length} characters long, more than {MaxNameChars}; it is dropped and the visitor signs in again");
+            p.curEvent = "";
+        }
     }
 
     /// <summary>Missing members read as a new record's defaults; arrays are brought to their sizes.</summary>

@@ -71,7 +71,7 @@ public sealed partial class CollectionManageLoadCheck : Behaviour
         SetSprite(i, PictureFiles.RewardSprite(load(PictureCache.FileName(i))));
 
     /// <summary>Reads a cached picture file of the data folder; throws <see cref="InvalidDataException"/> when it is missing or no picture.</summary>
-    public Picture LoadTexture(string sv) => PictureFiles.Load(Runtime, sv);
+    public Picture LoadTexture(string sv) => PictureFiles.LoadReward(Runtime, sv);
 
     /// <summary>Forgets every reward sprite: the cache they came from belonged to another event or account.</summary>
     public void ForgetSprites() => Array.Fill(myPic, null);

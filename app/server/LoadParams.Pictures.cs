@@ -1,5 +1,7 @@
+using System.IO;
 using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
+using Keepsake.App.Progress;
 using Keepsake.App.Record;
 
 namespace Keepsake.App.Server;
@@ -66,11 +68,110 @@ public sealed partial class LoadParams
         Collection().SetSprite(nm, PictureFiles.RewardSprite(tex));
     }
 
+    /// <summary>
+    /// Frame time a cached picture may take to decode before it counts as unreadable: a file that
+    /// takes longer is none the app wrote, and is fetched again.
+    /// </summary>
+    public const double CachedDecodeLimit = 5;
+
+    /// <summary>
+    /// The re-use path's pictures: every cached file is read and handed to a worker to decode at once,
+    /// and each becomes its reward's sprite as its decode ends. A file that is missing, no picture, too
+    /// large or not decoded within <see cref="CachedDecodeLimit"/> leaves its cell with the template's
+    /// picture and is fetched again, with the others that failed, once all are settled.
+    /// </summary>
+    private IEnumerator<Wait> ShowCachedPictures(CachedPictures cached)
+    {
+        var count = cached.Settled.Length;
+        var decodes = new IPendingPicture?[count];
+        var missing = new List<int>();
+        for (var i = 0; i < count; i++)
+        {
+            try
+            {
+                // As every read of a cached picture does, the data folder's path goes to the log first.
+                Log.Info(Runtime.Services.DataFolder.Path);
+                decodes[i] = Runtime.Services.Pictures.DecodeLater(PictureFiles.ReadReward(Runtime, PictureCache.FileName(i)));
+            }
+            catch (InvalidDataException ex)
+            {
+                CachedPictureFailed(i, ex.Message, cached, missing);
+            }
+        }
+        var waited = 0.0;
+        while (true)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (decodes[i] is not { IsDone: true } done)
+                    continue;
+                decodes[i] = null;
+                if (done.Picture is { } picture)
+                {
+                    Collection().SetSprite(i, PictureFiles.RewardSprite(picture));
+                    HideLoadingMark(i);
+                    cached.Shown[i] = cached.Settled[i] = true;
+                }
+                else
+                {
+                    CachedPictureFailed(i, $"{Runtime.Services.DataFolder.PathOf(PictureCache.FileName(i))} is not a picture", cached, missing);
+                }
+            }
+            if (Array.TrueForAll(decodes, d => d is null))
+                break;
+            if (waited >= CachedDecodeLimit)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    if (decodes[i] is not null)
+                        CachedPictureFailed(i, $"it was not decoded within {CachedDecodeLimit} s", cached, missing);
+                }
+                break;
+            }
+            yield return Wait.Seconds(0.05);
+            waited += 0.05;
+        }
+        missing.Sort();
+        // Each won reward's page (and its Share) comes back with the collection, from the sprites just decoded.
+        this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
+        if (missing.Count > 0)
+            TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
+    }
+
+    private void CachedPictureFailed(int i, string why, CachedPictures cached, List<int> missing)
+    {
+        Log.Warning($"The cached picture of reward {i} cannot be used ({why}); it is fetched again");
+        missing.Add(i);
+        cached.Settled[i] = true;
+    }
+
+    /// <summary>After the reveal delay, shows a won reward's strip item; once its cached picture is settled, puts the sprite into its cells.</summary>
+    private IEnumerator<Wait> RevealCached(int i, CachedPictures cached)
+    {
+        yield return Wait.Seconds(RevealDelay);
+        if (this.Records().playerParams.myNFT[i])
+            Strip().GetChild(i).SetActive(true);
+        while (!cached.Settled[i])
+            yield return Wait.NextFrame;
+        if (!cached.Shown[i])
+            yield break;
+        var sprite = Collection().SpriteOf(i);
+        Grid().CellImage(i).sprite = sprite;
+        Strip().CellImage(i).sprite = sprite;
+    }
+
+    /// <summary>Which cached pictures of one re-use have settled, and which of them are shown.</summary>
+    private sealed class CachedPictures(int count)
+    {
+        public bool[] Settled { get; } = new bool[count];
+        public bool[] Shown { get; } = new bool[count];
+    }
+
     /// <summary>Reads a cached picture file; writes the data folder's path to the log first.</summary>
     public Picture LoadTexture(string sv)
     {
         Log.Info(Runtime.Services.DataFolder.Path);
-        return PictureFiles.Load(Runtime, sv);
+        return PictureFiles.LoadReward(Runtime, sv);
     }
 
     private void PictureSettled(int nm, bool arrived)
@@ -125,19 +226,6 @@ public sealed partial class LoadParams
     }
 
     private void ShowStickers() => StickerRow.Show(topStickers, this.Records().playerParams.myNFT);
-
-    /// <summary>After a short delay, shows a won reward's strip item and puts the reward's sprite into its cells.</summary>
-    private IEnumerator<Wait> Reveal(int i, bool showPicture)
-    {
-        yield return Wait.Seconds(RevealDelay);
-        if (this.Records().playerParams.myNFT[i])
-            Strip().GetChild(i).SetActive(true);
-        if (!showPicture)
-            yield break;
-        var sprite = Collection().SpriteOf(i);
-        Grid().CellImage(i).sprite = sprite;
-        Strip().CellImage(i).sprite = sprite;
-    }
 
     /// <summary>One grid cell and one hidden strip item per reward; the grid grows by a row per three rewards.</summary>
     private void LayOut(int n)

@@ -67,6 +67,7 @@ public sealed partial class LoadParams : Behaviour
     public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded. Your collection on this device is kept.";
     public const string NotSignedInNotice = "Can't reach the event server, so you are not signed in. Check the connection and try again.";
     public const string UnreadableNotSignedInNotice = "The event server's answer could not be read, so you are not signed in. Try again later.";
+    public const string PicturesNotDownloadedNotice = "The reward pictures could not be downloaded. Sign in again to retry.";
 
     // Everything one sign-in started: a newer sign-in ends it, so an older answer can never overwrite
     // the newer event's cached pictures or cells.
@@ -171,6 +172,13 @@ public sealed partial class LoadParams : Behaviour
         yield return Wait.For(linksRequest);
         var body = linksRequest.Text;
         Log.Info("ZEMO Link: " + body);
+        // An answer refused unread (past its cap) or an error with no body lists nothing, yet is no "no pictures".
+        if (linksRequest.Answered && linksRequest.Error is not null && body.Length == 0)
+        {
+            Log.Warning($"The links answer was not read ({linksRequest.Error}); no picture is fetched");
+            EndWithoutPictures(PicturesNotDownloadedNotice);
+            yield break;
+        }
         if (ServerAnswers.HasNoLinks(body))
         {
             Log.Info("Enpty rewards");
@@ -180,7 +188,7 @@ public sealed partial class LoadParams : Behaviour
         if (linksRequest.Error is not null)
         {
             Log.Warning($"The links request failed ({linksRequest.Error}); no picture is fetched");
-            EndWithoutPictures("The reward pictures could not be downloaded. Sign in again to retry.");
+            EndWithoutPictures(PicturesNotDownloadedNotice);
             yield break;
         }
         if (ServerAnswers.CutLinks(body, taken) is not { } addresses)
@@ -276,35 +284,19 @@ public sealed partial class LoadParams : Behaviour
     /// Rebuilds the catalogue from the picture cache. A cached picture that is missing or unreadable
     /// (a download that never finished, a disk that lost it) leaves its cell with the template's
     /// picture while the rest of the collection shows as usual, and the missing pictures are fetched
-    /// again; the won rewards stay as they are.
+    /// again; the won rewards stay as they are. The pictures are decoded off the frame loop
+    /// (<see cref="ShowCachedPictures"/>).
     /// </summary>
     private void ReuseCatalogue()
     {
         var count = Math.Min(this.Records().playerParams.myRewNum, GameParams.MaxRewards);
         LayOut(count);
-        var collection = Collection();
-        var missing = new List<int>();
+        var cached = new CachedPictures(count);
+        Track(StartTask(ShowCachedPictures(cached), nameof(ShowCachedPictures)));
         for (var i = 0; i < count; i++)
-        {
-            try
-            {
-                collection.LoadCachedSprite(i, LoadTexture);
-                HideLoadingMark(i);
-                Track(StartTask(Reveal(i, showPicture: true), nameof(Reveal)));
-            }
-            catch (InvalidDataException ex)
-            {
-                Log.Warning($"The cached picture of reward {i} cannot be used ({ex.Message}); it is fetched again");
-                missing.Add(i);
-                Track(StartTask(Reveal(i, showPicture: false), nameof(Reveal)));
-            }
-        }
-        Track(StartTask(collection.ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
+            Track(StartTask(RevealCached(i, cached), nameof(RevealCached)));
+        Track(StartTask(Collection().ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
         ShowStickers();
-        // Each won reward's page (and its Share) comes back with the collection.
-        this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
-        if (missing.Count > 0)
-            TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
     }
 
     private void EndEarlierSignIn()

@@ -72,15 +72,8 @@ public sealed class SyncData : Behaviour
         records.ClearPartPrefs();
         var record = records.playerParams;
         new BadgeWallet(Runtime).KeepFrom(record, request.Text);
-        foreach (var reward in answer.rewards)
-        {
-            if (reward.index < 0 || reward.index >= record.myNFT.Length)
-            {
-                Log.Warning($"The sync answer's reward {reward.index} lies outside 0 to {record.myNFT.Length - 1}; it is left out");
-                continue;
-            }
+        foreach (var reward in SyncEntries.Kept(answer.rewards, Math.Min(record.myRewNum, record.myNFT.Length), Log))
             record.nftList.Add(new MyReword(reward.index, reward.title, reward.description));
-        }
         Log.Info("YAAAAAA" + answer.rewards.Count.ToString(CultureInfo.InvariantCulture) + record.nftList.Count.ToString(CultureInfo.InvariantCulture));
         foreach (var reward in record.nftList)
             record.myNFT[reward.index] = true;

@@ -13,16 +13,19 @@ using SkiaSharp;
 namespace Keepsake.Bench.SignIn;
 
 /// <summary>
-/// Memory after a sign-in of 30 rewards whose pictures are 4096 x 4096, beside the same sign-in with
-/// pictures of 450 x 450 (the size shown), each in a fresh process of its own so that resident memory
-/// is that sign-in's alone. A third line signs in with every picture decoded whole, as the app did
-/// before it decoded the shown square only: what the cut saves. Rounds interleave the three; each
-/// figure is a median, the ratio the median of each round's own ratio to the 450 x 450 sign-in.
+/// Memory after a sign-in of 30 rewards whose pictures are 4096 x 4096 (PNG, baseline JPEG and
+/// progressive JPEG, which holds the coefficients of the whole picture while it decodes), beside the
+/// same sign-in with pictures of 450 x 450 (the size shown), each in a fresh process of its own so that
+/// resident memory is that sign-in's alone. The last line signs in with every picture decoded whole,
+/// as the app did before it decoded the shown square only: what the cut saves. Rounds interleave the
+/// runs; each figure is a median, the ratio the median of each round's own ratio to the 450 x 450 sign-in.
 /// </summary>
 internal static class MemoryFigure
 {
     public const string ChildVerb = "--memory-child";
     private const string LargeEvent = "bench-large";
+    private const string BaselineJpegEvent = "bench-large-jpeg";
+    private const string ProgressiveJpegEvent = "bench-large-progressive";
     private const int LargeSide = 4096;
     private const int Rounds = 5;
 
@@ -30,6 +33,8 @@ internal static class MemoryFigure
     [
         ("baseline: 30 pictures of 450 x 450", BenchEvent.EventName, false),
         ("30 pictures of 4096 x 4096", LargeEvent, false),
+        ("30 baseline JPEGs of 4096 x 4096", BaselineJpegEvent, false),
+        ("30 progressive JPEGs of 4096 x 4096", ProgressiveJpegEvent, false),
         ("30 of 4096 x 4096 decoded whole (before the cut)", LargeEvent, true),
     ];
 
@@ -47,6 +52,13 @@ internal static class MemoryFigure
         // an honest server does; the app must hold up against one that does not.
         for (var i = 0; i < BenchEvent.Rewards; i++)
             await bench.Host.Store.PutRewardAsync(LargeEvent, new RewardInfo(i, "Large " + i, "A large picture"), large[i % large.Count]);
+        foreach (var (eventName, progressive) in new[] { (BaselineJpegEvent, false), (ProgressiveJpegEvent, true) })
+        {
+            await catalog.CreateEventAsync(eventName);
+            var jpegs = large.Select(png => Jpeg(png, progressive)).ToList();
+            for (var i = 0; i < BenchEvent.Rewards; i++)
+                await bench.Host.Store.PutRewardAsync(eventName, new RewardInfo(i, "Large " + i, "A large picture"), jpegs[i % jpegs.Count]);
+        }
 
         var figures = Runs.ToDictionary(r => r.Name, _ => new List<Figure>());
         for (var round = 0; round < Rounds; round++)
@@ -63,12 +75,13 @@ internal static class MemoryFigure
         var baseline = figures[Runs[0].Name];
         Console.WriteLine();
         Console.WriteLine($"memory after a sign-in of {BenchEvent.Rewards} rewards (PNGs of {LargeSide} x {LargeSide}, {large.Average(p => p.Length) / 1024:F0} KB each), a fresh process each, median of {Rounds} rounds");
-        Console.WriteLine($"  {"",-50} {"managed",9} {"resident",9} {"peak",9}   {"resident vs baseline",20}");
+        Console.WriteLine($"  {"",-50} {"managed",9} {"resident",9} {"peak",9}   {"resident vs baseline",20} {"peak vs baseline",17}");
         foreach (var (name, _, _) in Runs)
         {
             var runs = figures[name];
             var ratio = Median(runs.Zip(baseline, (f, b) => (double)f.Resident / b.Resident).ToList());
-            Console.WriteLine($"  {name,-50} {Mb(runs, f => f.Managed),6:F0} MB {Mb(runs, f => f.Resident),6:F0} MB {Mb(runs, f => f.Peak),6:F0} MB   {ratio,19:F2}x");
+            var peakRatio = Median(runs.Zip(baseline, (f, b) => (double)f.Peak / b.Peak).ToList());
+            Console.WriteLine($"  {name,-50} {Mb(runs, f => f.Managed),6:F0} MB {Mb(runs, f => f.Resident),6:F0} MB {Mb(runs, f => f.Peak),6:F0} MB   {ratio,19:F2}x {peakRatio,16:F2}x");
         }
     }
 
@@ -147,6 +160,16 @@ internal static class MemoryFigure
         }
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    /// <summary>The picture as a JPEG of quality 90 through OpenCV, which (unlike Skia) writes progressive ones too.</summary>
+    private static byte[] Jpeg(byte[] png, bool progressive)
+    {
+        using var mat = OpenCvSharp.Cv2.ImDecode(png, OpenCvSharp.ImreadModes.Color);
+        OpenCvSharp.Cv2.ImEncode(".jpg", mat, out var jpeg,
+            new OpenCvSharp.ImageEncodingParam(OpenCvSharp.ImwriteFlags.JpegQuality, 90),
+            new OpenCvSharp.ImageEncodingParam(OpenCvSharp.ImwriteFlags.JpegProgressive, progressive ? 1 : 0));
+        return jpeg;
     }
 
     private static double Mb(List<Figure> figures, Func<Figure, long> of) => Median(figures.Select(f => (double)of(f)).ToList()) / (1024 * 1024);

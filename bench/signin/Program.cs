@@ -13,7 +13,7 @@ if (args.Length > 0 && args[0] == "app" && args.Length >= 4)
 var quick = args.Contains("--quick");
 try
 {
-    var result = await SignInBench.RunAsync(pacedRounds: quick ? 8 : 30, unpacedRounds: quick ? 7 : 21, warmUp: quick ? 2 : 5);
+    var result = args.Contains("--memory-figure-only") ? 0 : await SignInBench.RunAsync(pacedRounds: quick ? 8 : 30, unpacedRounds: quick ? 7 : 21, warmUp: quick ? 2 : 5);
     if (result != 0 || args.Contains("--no-memory-figure"))
         return result;
     await using var bench = await BenchEvent.StartAsync();

@@ -44,15 +44,31 @@ internal static class AtomicFile
     public static void RemoveStaleTemporaries(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        RemoveStale(folder, $".{Path.GetFileName(path)}.*.tmp");
+    }
+
+    /// <summary>Removes old temporary files of this class's own naming from the folder, nothing else.</summary>
+    public static void RemoveStaleTemporariesIn(string folder) => RemoveStale(folder, null);
+
+    private static void RemoveStale(string folder, string? olderPattern)
+    {
         if (!Directory.Exists(folder))
             return;
         var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(10);
-        var temporaries = Directory.EnumerateFiles(folder, TemporaryPrefix + "*.tmp")
-            .Concat(Directory.EnumerateFiles(folder, $".{Path.GetFileName(path)}.*.tmp"));
-        foreach (var temporary in temporaries)
+        try
         {
-            if (File.GetLastWriteTimeUtc(temporary) < cutoff)
-                TryDelete(temporary);
+            var temporaries = Directory.EnumerateFiles(folder, TemporaryPrefix + "*.tmp");
+            if (olderPattern is not null)
+                temporaries = temporaries.Concat(Directory.EnumerateFiles(folder, olderPattern));
+            foreach (var temporary in temporaries.ToList())
+            {
+                if (File.GetLastWriteTimeUtc(temporary) < cutoff)
+                    TryDelete(temporary);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed keeps its leftovers; they harm nothing but space.
         }
     }
 

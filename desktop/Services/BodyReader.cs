@@ -3,15 +3,17 @@ using System.Buffers;
 namespace Keepsake.Desktop.Services;
 
 /// <summary>
-/// Reads an answer's body within a cap, reserving from the lease (the client's byte budget) each part before it is
-/// read, so that the bodies of all requests in flight never hold more than the budget together.
+/// Reads an answer's body within a cap, taking from the lease (the client's byte budget) what the body may
+/// need before any of it is read, so that the bodies of all requests in flight never hold more than the
+/// budget together, and a body that has started never waits for more: requests that each held part of
+/// the budget and waited for the rest would wait for one another until their deadlines.
 /// </summary>
 internal static class BodyReader
 {
     private const int SegmentBytes = 64 * 1024;
 
     /// <summary>The whole body, or null when it is larger than the cap (announced or actual).</summary>
-    public static async Task<byte[]?> ReadAsync(HttpContent content, long cap, ByteBudget.Lease lease, CancellationToken token)
+    public static async Task<byte[]?> ReadAsync(HttpContent content, long cap, BodyBudget.Lease lease, CancellationToken token)
     {
         var announced = content.Headers.ContentLength;
         if (announced > cap || announced > Array.MaxLength)
@@ -53,11 +55,13 @@ internal static class BodyReader
     }
 
     /// <summary>
-    /// A body of unknown length (chunked, or ended by closing the connection) is read in segments, each reserved before it
-    /// is filled; only the last may overshoot the cap, by one byte, to tell that the body is larger.
+    /// A body of unknown length (chunked, or ended by closing the connection) takes the cap (and the byte
+    /// that tells it is larger) at once, and is read in segments, so that only what came is allocated; it
+    /// ends the moment it passes the cap.
     /// </summary>
-    private static async Task<byte[]?> ReadUnannouncedAsync(Stream stream, long cap, ByteBudget.Lease lease, CancellationToken token)
+    private static async Task<byte[]?> ReadUnannouncedAsync(Stream stream, long cap, BodyBudget.Lease lease, CancellationToken token)
     {
+        await lease.TakeAsync(cap + 1, token).ConfigureAwait(false);
         var segments = new List<byte[]>();
         long total = 0;
         var filled = 0;
@@ -66,7 +70,6 @@ internal static class BodyReader
             if (segments.Count == 0 || filled == segments[^1].Length)
             {
                 var size = (int)Math.Min(SegmentBytes, cap + 1 - total);
-                await lease.TakeAsync(size, token).ConfigureAwait(false);
                 segments.Add(new byte[size]);
                 filled = 0;
             }

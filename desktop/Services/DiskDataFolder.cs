@@ -39,6 +39,9 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
         // The root folder already ends in its separator.
         _prefix = Path.EndsWith('/') ? Path : Path + "/";
         Directory.CreateDirectory(Path);
+        // Saves killed half-way (a crash, a power cut) leave their temporary files; only this app's own
+        // naming is touched, so a data folder shared with other files loses none of them.
+        AtomicFile.RemoveStaleTemporariesIn(Path);
     }
 
     public string Path { get; }

@@ -13,6 +13,13 @@ namespace Keepsake.Desktop.Services;
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
+    /// <summary>
+    /// Largest store read or written. A record is a few kilobytes, and even every text a server may
+    /// send for 30 rewards stays far below; a larger file is none of ours (it would be read whole into
+    /// memory several times over) and is set aside unread.
+    /// </summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly ILog _log;
     private readonly Func<DateTime> _now;
     private readonly Dictionary<string, string> _values;
@@ -68,7 +75,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
         return path;
     }
 
-    private void Persist() => Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString));
+    private void Persist()
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString);
+        // Written, it would be set aside at the next start: refused now, the store on disk stays as it was.
+        if (bytes.Length > MaxFileBytes)
+            throw new UnauthorizedAccessException($"the preference store {FilePath} cannot be saved: it would hold {bytes.Length} bytes, more than {MaxFileBytes}");
+        Save(FilePath, bytes);
+    }
 
     /// <summary>
     /// A full disk or a folder that cannot be written fails the save with an error that names the store,
@@ -87,12 +101,20 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>
+    /// Only a disk without space stays an <see cref="IOException"/>, the visitor's "device is full";
+    /// whatever else keeps the file from being written (a read-only folder or file system, a folder
+    /// where the file should be) is an <see cref="UnauthorizedAccessException"/> naming the cause.
+    /// </summary>
     private Exception Failure(string path, string verb, Exception cause)
     {
         var what = path == FilePath ? $"the preference store {FilePath}" : $"the backup {path} of the preference store";
         var message = $"{what} cannot be {verb}: {cause.Message}";
-        return cause is UnauthorizedAccessException ? new UnauthorizedAccessException(message, cause) : new IOException(message, cause);
+        return cause is IOException && IsOutOfSpace(cause) ? new IOException(message, cause) : new UnauthorizedAccessException(message, cause);
     }
+
+    // On Unix an IOException carries the errno as its HResult: ENOSPC (28) or EDQUOT (122).
+    internal static bool IsOutOfSpace(Exception ex) => ex.HResult is 28 or 122 || (OperatingSystem.IsWindows() && (ex.HResult & 0xFFFF) is 39 or 112);
 
     private Dictionary<string, string> LoadOrSetAside()
     {
@@ -101,6 +123,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             if (!File.Exists(FilePath))
                 return new Dictionary<string, string>();
+            var length = new FileInfo(FilePath).Length;
+            if (length > MaxFileBytes)
+                return SetAside($"it holds {length} bytes, more than {MaxFileBytes}, and was not read");
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -116,11 +141,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         catch (JsonException ex)
         {
-            var aside = FreePath("preferences-unreadable-" + _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture), ".json");
-            File.Move(FilePath, aside);
-            _log.Warning($"The preference store {FilePath} could not be read ({ex.Message}); it was moved to {aside} and a new store was started.");
-            return new Dictionary<string, string>();
+            return SetAside(ex.Message);
         }
+    }
+
+    private Dictionary<string, string> SetAside(string why)
+    {
+        var aside = FreePath("preferences-unreadable-" + _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture), ".json");
+        File.Move(FilePath, aside);
+        _log.Warning($"The preference store {FilePath} could not be read ({why}); it was moved to {aside} and a new store was started.");
+        return new Dictionary<string, string>();
     }
 
     private string FreePath(string stem, string extension)

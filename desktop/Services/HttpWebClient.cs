@@ -17,7 +17,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 {
     private readonly HttpClient _http;
     private readonly Func<byte[], Picture?> _decodePicture;
-    private readonly ByteBudget _budget;
+    private readonly BodyBudget _answerBudget;
+    private readonly BodyBudget _pictureBudget;
+    private readonly BodyBudget _decodeBudget;
     private readonly CancellationTokenSource _shutdown = new();
     private int _inFlight;
     private int _disposed;
@@ -32,10 +34,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public HttpWebClient(Func<byte[], Picture?> decodePicture, WebClientOptions? options = null, HttpMessageHandler? handler = null)
     {
         Options = options ?? new WebClientOptions();
-        if (Options.MaxAnswerBytes >= Options.MaxBytesInFlight || Options.MaxPictureBytes >= Options.MaxBytesInFlight)
-            throw new ArgumentException("the bytes in flight must exceed both body caps, or a single body could never be read", nameof(options));
+        if (Options.MaxAnswerBytes >= Options.MaxAnswerBytesInFlight || Options.MaxPictureBytes >= Options.MaxPictureBytesInFlight)
+            throw new ArgumentException("each budget of bytes in flight must exceed its body cap, or a single body could never be read", nameof(options));
         _decodePicture = decodePicture;
-        _budget = new ByteBudget(Options.MaxBytesInFlight);
+        _answerBudget = new BodyBudget(Options.MaxAnswerBytesInFlight);
+        _pictureBudget = new BodyBudget(Options.MaxPictureBytesInFlight);
+        _decodeBudget = new BodyBudget(Options.MaxDecoderBytesInFlight);
         _http = new HttpClient(handler ?? DefaultHandler(), disposeHandler: true)
         {
             // Each request's own deadline covers the whole exchange; the client's limit would stop
@@ -46,11 +50,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public WebClientOptions Options { get; }
 
-    /// <summary>Bytes that the requests in flight hold now, within <see cref="WebClientOptions.MaxBytesInFlight"/>.</summary>
-    public long BytesInFlight => _budget.Held;
+    /// <summary>Bytes that the requests in flight hold now, protocol answers and pictures together.</summary>
+    public long BytesInFlight => _answerBudget.Held + _pictureBudget.Held;
 
-    /// <summary>The most <see cref="BytesInFlight"/> has been since the client was made.</summary>
-    public long PeakBytesInFlight => _budget.Peak;
+    /// <summary>The most that pictures in flight have held at once, within <see cref="WebClientOptions.MaxPictureBytesInFlight"/>.</summary>
+    public long PeakPictureBytesInFlight => _pictureBudget.Peak;
+
+    /// <summary>The most that protocol answers in flight have held at once, within <see cref="WebClientOptions.MaxAnswerBytesInFlight"/>.</summary>
+    public long PeakAnswerBytesInFlight => _answerBudget.Peak;
 
     public IWebRequest Get(string url) => Start(url, decodePicture: false);
 
@@ -64,12 +71,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _shutdown.Cancel();
         _http.Dispose();
         _shutdown.Dispose();
+        _answerBudget.Dispose();
+        _pictureBudget.Dispose();
+        _decodeBudget.Dispose();
     }
 
     private PendingWebRequest Start(string url, bool decodePicture)
     {
         var request = new PendingWebRequest(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var address))
+        if (!TryAddress(url, out var address))
         {
             request.Fail($"Malformed address: {url}");
             return request;
@@ -109,10 +119,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(shutdown);
         deadline.CancelAfter(allowed);
         var token = deadline.Token;
-        using var lease = new ByteBudget.Lease(_budget);
+        using var lease = new BodyBudget.Lease(decodePicture ? _pictureBudget : _answerBudget);
         try
         {
-            var (response, refused) = await SendAsync(address, token).ConfigureAwait(false);
+            var (response, refused) = await SendAsync(address, anyServer: decodePicture, token).ConfigureAwait(false);
             using (response)
             {
                 if (refused is not null)
@@ -124,6 +134,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 Picture? picture = null;
                 if (decodePicture && error is null)
                 {
+                    // A progressive JPEG or an interlaced PNG holds all its declared pixels while it is
+                    // decoded, whatever is kept of it: such decodes wait for one another. The body is
+                    // all here, so the wait is not the server's and its deadline no longer runs.
+                    using var decoding = new BodyBudget.Lease(_decodeBudget);
+                    await decoding.TakeAsync(Math.Min(DecoderMemory.Of(body, SkiaPictureCodec.RewardSide), _decodeBudget.Capacity), shutdown).ConfigureAwait(false);
                     // An answer that was complete at once would still be on the caller's thread (the
                     // frame loop): decoding takes milliseconds and belongs on the pool.
                     picture = Environment.CurrentManagedThreadId == callerThread
@@ -153,11 +168,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     }
 
     /// <summary>
-    /// Sends the request and follows redirects within the asked server (same scheme, host and port), at
-    /// most <see cref="WebClientOptions.MaxRedirects"/>: a redirect elsewhere would let another server
-    /// answer for this one. A redirect not followed is the answer, with an error text saying why.
+    /// Sends the request and follows at most <see cref="WebClientOptions.MaxRedirects"/> redirects. A
+    /// protocol answer's stay within the asked server (same scheme, host and port): a redirect elsewhere
+    /// would let another server answer for this one. A picture may be anywhere, so its redirects may
+    /// go to any http or https address. A redirect not followed is the answer, with an error text saying why.
     /// </summary>
-    private async Task<(HttpResponseMessage Response, string? Refused)> SendAsync(Uri address, CancellationToken token)
+    private async Task<(HttpResponseMessage Response, string? Refused)> SendAsync(Uri address, bool anyServer, CancellationToken token)
     {
         var current = address;
         for (var followed = 0; ; followed++)
@@ -165,14 +181,34 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var response = await _http.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
                 return (response, null);
-            var target = new Uri(current, location);
-            if (!SameServer(address, target))
+            if (RedirectTarget(current, location) is not { } target || !WebAddress.IsFetchable(target))
+                return (response, $"{StatusLine(response)}: the redirect to an address that is not http or https is not followed");
+            if (!anyServer && !SameServer(address, target))
                 return (response, $"{StatusLine(response)}: the redirect to another server ({target.Scheme}://{target.Authority}) is not followed");
             if (followed == Options.MaxRedirects)
                 return (response, $"{StatusLine(response)}: more than {Options.MaxRedirects} redirects; the last one is not followed");
             response.Dispose();
             current = target;
         }
+    }
+
+    /// <summary>
+    /// An absolute address as given, its path and query never normalised: a server may tell
+    /// <c>/a/../b</c> from <c>/b</c> and <c>%41</c> from <c>A</c>, and the address it named is the one asked for.
+    /// </summary>
+    private static bool TryAddress(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? address) =>
+        Uri.TryCreate(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out address) && address.IsAbsoluteUri;
+
+    /// <summary>
+    /// Where a redirect leads: an absolute location as given; a relative one resolved against the
+    /// address that was asked, as the standard resolves it (dot segments removed). Null when it names no address.
+    /// </summary>
+    private static Uri? RedirectTarget(Uri current, Uri location)
+    {
+        if (location.IsAbsoluteUri)
+            return TryAddress(location.OriginalString, out var absolute) ? absolute : null;
+        return Uri.TryCreate(new Uri(current.GetLeftPart(UriPartial.Authority) + current.PathAndQuery), location.OriginalString, out var resolved)
+            && TryAddress(resolved.AbsoluteUri, out var target) ? target : null;
     }
 
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
@@ -196,7 +232,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         // The app sends no header of its own; decompression would add Accept-Encoding to every request.
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        // Followed by hand, within the asked server only.
+        // Followed by hand: a protocol answer's within the asked server only.
         AllowAutoRedirect = false,
     };
 }

@@ -6,17 +6,25 @@ namespace Keepsake.Desktop.Services;
 
 /// <summary>
 /// Writes log lines to one file as "time LEVEL category: message". Each line is flushed as it is
-/// written so that the last lines before a crash are kept. A file past a size limit at start is kept
-/// as "name.1" and a new one begun, so the log never grows without bound. A file that can no longer be
-/// written (a full disk) is given up with one line to the console, and the app goes on.
+/// written so that the last lines before a crash are kept. A file that reaches its size limit, at start
+/// or while the app runs, becomes "name.1" (the older ones "name.2", "name.3", the oldest dropped) and a
+/// new one is begun, so that the log of a week-long event stays within <see cref="KeptFiles"/> ×
+/// <see cref="RotateAtBytes"/>. A file that can no longer be written (a full disk) is given up with
+/// one line to the console, and the app goes on.
 /// </summary>
 public sealed class LineFileLoggerProvider : ILoggerProvider
 {
-    public const long RotateAtBytes = 4L * 1024 * 1024;
+    public const long RotateAtBytes = 2L * 1024 * 1024;
+
+    /// <summary>The file written now and the older parts kept beside it.</summary>
+    public const int KeptFiles = 4;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly object _gate = new();
     private readonly TextWriter? _failures;
     private StreamWriter? _writer;
+    private long _written;
 
     /// <param name="failures">Where the line saying that the file is given up goes, the console in the app.</param>
     public LineFileLoggerProvider(string path, TextWriter? failures = null)
@@ -25,41 +33,12 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         var existing = new FileInfo(Path);
-        if (existing.Exists && existing.Length > RotateAtBytes)
-            File.Move(Path, Path + ".1", overwrite: true);
-        _writer = Open(Path);
+        if (existing.Exists && existing.Length >= RotateAtBytes)
+            ShiftOlderParts();
+        Open();
     }
 
     public string Path { get; }
-
-    /// <summary>
-    /// Removes the file and its kept predecessor and begins an empty one: the lines so far may name the
-    /// previous owner's account. A file that cannot be replaced is given up, as a full disk's is.
-    /// </summary>
-    public void StartAfresh()
-    {
-        lock (_gate)
-        {
-            try
-            {
-                _writer?.Dispose();
-                _writer = null;
-                File.Delete(Path + ".1");
-                File.Delete(Path);
-                _writer = Open(Path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                GiveUp(ex.Message);
-            }
-        }
-    }
-
-    private static StreamWriter Open(string path)
-    {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
-    }
 
     public ILogger CreateLogger(string categoryName) => new LineLogger((level, message) => Write(level, categoryName, message));
 
@@ -72,23 +51,73 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         }
     }
 
+    /// <summary>Removes the file and its older parts and begins a new one.</summary>
+    public void StartNewFile()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _writer?.Dispose();
+                _writer = null;
+                for (var i = KeptFiles - 1; i >= 1; i--)
+                    File.Delete(PartPath(i));
+                File.Delete(Path);
+                Open();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                GiveUp(ex.Message);
+            }
+        }
+    }
+
     private void Write(LogLevel level, string category, string message)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
             $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelName(level)} {category}: {message}");
+        var bytes = Utf8.GetByteCount(line) + 1;
         lock (_gate)
         {
             if (_writer is null)
                 return;
             try
             {
-                _writer.WriteLine(line);
+                if (_written > 0 && _written + bytes > RotateAtBytes)
+                {
+                    _writer.Dispose();
+                    _writer = null;
+                    ShiftOlderParts();
+                    Open();
+                }
+                _writer!.WriteLine(line);
+                _written += bytes;
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 GiveUp(ex.Message);
             }
         }
+    }
+
+    private string PartPath(int i) => Path + "." + i.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>name.2 becomes name.3, name.1 name.2, the file name.1; the oldest is dropped.</summary>
+    private void ShiftOlderParts()
+    {
+        for (var i = KeptFiles - 1; i >= 2; i--)
+        {
+            if (File.Exists(PartPath(i - 1)))
+                File.Move(PartPath(i - 1), PartPath(i), overwrite: true);
+        }
+        File.Move(Path, PartPath(1), overwrite: true);
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _written = stream.Length;
+        _writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
     }
 
     private void GiveUp(string reason)

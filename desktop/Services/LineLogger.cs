@@ -16,6 +16,6 @@ internal sealed class LineLogger(Action<LogLevel, string> write) : ILogger
         var message = formatter(state, exception);
         if (exception is not null)
             message += Environment.NewLine + exception;
-        write(logLevel, LogText.Escape(message));
+        write(logLevel, LogText.Escape(LogText.Bounded(message)));
     }
 }

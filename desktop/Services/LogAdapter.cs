@@ -15,11 +15,16 @@ public sealed class LogAdapter : ILog, IDisposable
     private readonly ILogger _logger;
     private readonly LineFileLoggerProvider? _file;
 
-    public LogAdapter(ILoggerFactory factory, LineFileLoggerProvider? file = null)
+    public LogAdapter(ILoggerFactory factory)
+        : this(factory, null)
+    {
+    }
+
+    private LogAdapter(ILoggerFactory factory, LineFileLoggerProvider? file)
     {
         _factory = factory;
-        _file = file;
         _logger = factory.CreateLogger(Category);
+        _file = file;
     }
 
     /// <summary>
@@ -69,7 +74,8 @@ public sealed class LogAdapter : ILog, IDisposable
 
     public void Warning(string line) => _logger.Log(LogLevel.Warning, "{Line}", line);
 
-    public void StartNewFile() => _file?.StartAfresh();
+    /// <summary>The log file and its older parts are removed and a new file begun; the console goes on as it was.</summary>
+    public void StartNewFile() => _file?.StartNewFile();
 
     public void Dispose() => _factory.Dispose();
 }

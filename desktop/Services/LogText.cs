@@ -9,6 +9,23 @@ namespace Keepsake.Desktop.Services;
 /// </summary>
 internal static class LogText
 {
+    /// <summary>Characters of a message kept in the log; the rest is cut, its length said.</summary>
+    public const int MaxMessageChars = 400;
+
+    /// <summary>
+    /// At most the first <see cref="MaxMessageChars"/> characters of a message and its length: answers
+    /// are logged as they came, and a server that answers a megabyte a minute would fill the log with
+    /// them. Nothing the app writes itself comes near the bound.
+    /// </summary>
+    public static string Bounded(string message)
+    {
+        if (message.Length <= MaxMessageChars)
+            return message;
+        // Never half of a surrogate pair.
+        var kept = char.IsHighSurrogate(message[MaxMessageChars - 1]) ? MaxMessageChars - 1 : MaxMessageChars;
+        return string.Create(CultureInfo.InvariantCulture, $"{message.AsSpan(0, kept)}… (cut: {message.Length} characters in all)");
+    }
+
     /// <summary>
     /// Line breaks and tabs as \n, \r and \t, other control characters, line and paragraph separators and
     /// bidirectional overrides as \uXXXX; the backslash is doubled so that an escape cannot be faked.

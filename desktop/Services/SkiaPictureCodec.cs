@@ -26,17 +26,33 @@ public sealed class SkiaPictureCodec : IPictureCodec
     /// <see cref="IPictureCodec.MaxSide"/> pixels on a side, so a tiny hostile file cannot make us
     /// allocate gigabytes. A file cut short is refused too rather than shown half grey.
     /// </summary>
-    public Picture? Decode(byte[] bytes) => DecodeCorner(bytes, IPictureCodec.MaxSide);
+    public Picture? Decode(byte[] bytes)
+    {
+        var picture = Decode(bytes, IPictureCodec.MaxSide);
+        if (picture is not null && bytes.AsSpan().StartsWith(PngSignature))
+            picture.AttachSourcePng(bytes);
+        return picture;
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
     /// Decodes at most the lower-left <paramref name="side"/> x <paramref name="side"/> pixels (rows from
     /// the bottom, as pictures count them): a reward picture is shown as that square, so a larger one
-    /// is cut to it while decoding and never holds more. A picture cut so carries the PNG encoding of
-    /// what it kept instead of its source bytes, so that the cache holds exactly what is shown and a
-    /// restart shows the same; one that fits keeps its source bytes as <see cref="Decode"/> does.
-    /// Checked and refused as <see cref="Decode"/> is.
+    /// is cut to it while decoding and never holds more. The picture always carries the PNG encoding of
+    /// the pixels it kept, never its source bytes, so that the cache holds exactly what is shown (no
+    /// extra chunk or metadata of the source) and a restart shows the same. Checked and refused as
+    /// <see cref="Decode"/> is.
     /// </summary>
     public Picture? DecodeCorner(byte[] bytes, int side)
+    {
+        if (Decode(bytes, side) is not { } picture)
+            return null;
+        picture.AttachSourcePng(Encode(picture));
+        return picture;
+    }
+
+    private static Picture? Decode(byte[] bytes, int side)
     {
         if (bytes.Length == 0)
             return null;
@@ -53,11 +69,7 @@ public sealed class SkiaPictureCodec : IPictureCodec
         if (width > side || height > side)
         {
             var (keptWidth, keptHeight) = (Math.Min(width, side), Math.Min(height, side));
-            if (SkiaCorner.Decode(codec, keptWidth, keptHeight) is not { } corner)
-                return null;
-            var cut = new Picture(keptWidth, keptHeight, corner);
-            cut.AttachSourcePng(Encode(cut));
-            return cut;
+            return SkiaCorner.Decode(codec, keptWidth, keptHeight) is { } corner ? new Picture(keptWidth, keptHeight, corner) : null;
         }
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -76,11 +88,11 @@ public sealed class SkiaPictureCodec : IPictureCodec
             return null;
 
         SkiaRows.Turn(pixels, width * 4);
-        var picture = new Picture(width, height, pixels);
-        if (format == SKEncodedImageFormat.Png)
-            picture.AttachSourcePng(bytes);
-        return picture;
+        return new Picture(width, height, pixels);
     }
+
+    /// <summary>Decodes as <see cref="Decode"/> does, on the thread pool.</summary>
+    public IPendingPicture DecodeLater(byte[] bytes) => new WorkerDecode(Decode, bytes);
 
     /// <summary>Gives the bytes a picture was decoded from while it is unchanged; encodes otherwise.</summary>
     public byte[] EncodePng(Picture picture) => picture.SourcePng ?? Encode(picture);

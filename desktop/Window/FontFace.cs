@@ -24,8 +24,11 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var glyph = font.Glyphs[i];
-            _indexOf.TryAdd(glyph.Value, i);
             _advance[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width + glyph.OffsetX;
+            // A code point the font file lacks comes out of the rasteriser empty and without width:
+            // it is no glyph of this atlas, so the fallback fonts may draw it.
+            if (_advance[i] > 0 || glyph.Value == ' ')
+                _indexOf.TryAdd(glyph.Value, i);
         }
         _fallbackIndex = _indexOf.GetValueOrDefault('?', 0);
     }
@@ -65,9 +68,22 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
 
     public static FontFace BuiltIn() => new(Raylib.GetFontDefault(), owned: false);
 
-    /// <summary>The advance of a code point at font size 1; unknown ones measure as the glyph drawn for them ("?").</summary>
-    public float Advance(int codepoint) =>
-        Font.BaseSize <= 0 ? 0 : _advance.Length == 0 ? 0 : _advance[_indexOf.GetValueOrDefault(codepoint, _fallbackIndex)] / Font.BaseSize;
+    /// <summary>Glyphs the atlas lacks, drawn from other fonts; none leaves them as "?".</summary>
+    public FallbackGlyphs? Fallback { get; set; }
+
+    /// <summary>Whether the atlas holds the code point.</summary>
+    public bool Has(int codepoint) => _indexOf.ContainsKey(codepoint);
+
+    /// <summary>
+    /// The advance of a code point at font size 1; one the atlas lacks measures as its fallback glyph, or
+    /// as the glyph drawn for it ("?") when no fallback font has it.
+    /// </summary>
+    public float Advance(int codepoint)
+    {
+        if (!_indexOf.ContainsKey(codepoint) && Fallback?.Advance(codepoint) is { } fallback)
+            return fallback;
+        return Font.BaseSize <= 0 ? 0 : _advance.Length == 0 ? 0 : _advance[_indexOf.GetValueOrDefault(codepoint, _fallbackIndex)] / Font.BaseSize;
+    }
 
     public void Dispose()
     {

@@ -23,6 +23,7 @@ public sealed class RaylibInput : IPointerInput
         }
 
         var typed = new StringBuilder();
+        var characters = new List<string>();
         for (var i = 0; i < QueueGuard; i++)
         {
             var codepoint = Raylib.GetCharPressed();
@@ -30,7 +31,9 @@ public sealed class RaylibInput : IPointerInput
                 break;
             if (!Rune.IsValid(codepoint) || Rune.IsControl(new Rune(codepoint)))
                 continue;
-            typed.Append(new Rune(codepoint).ToString());
+            var character = new Rune(codepoint).ToString();
+            typed.Append(character);
+            characters.Add(character);
             if (RaylibKeyMap.FromTyped(codepoint) is { } key)
                 keys.Add(key);
         }
@@ -45,8 +48,10 @@ public sealed class RaylibInput : IPointerInput
 
         // Fast typing (or a paste tool) can queue several Backspace presses in one frame; the set of keys holds one,
         // so the others travel as repeats and no deletion is lost.
+        // In order, each queued Backspace is a stroke of its own already.
+        var inOrder = KeyStrokeOrder.Of(pressed, characters, shift);
         var queuedBackspaces = pressed.Count(k => k == KeyboardKey.Backspace);
-        var repeats = queuedBackspaces > 0 ? queuedBackspaces - 1
+        var repeats = queuedBackspaces > 0 ? (inOrder.Count > 0 ? 0 : queuedBackspaces - 1)
             : Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
         return new InputFrame
         {
@@ -59,6 +64,7 @@ public sealed class RaylibInput : IPointerInput
             KeysDown = keys,
             Shift = shift,
             BackspaceRepeats = repeats,
+            InOrder = inOrder,
         };
     }
 }

@@ -6,8 +6,11 @@ namespace Keepsake.Desktop.Window;
 
 /// <summary>
 /// Draws texts with the system's sans-serif font (regular and bold, found once through fontconfig) or
-/// Raylib's built-in font when none loads. Layouts are cached per component and rebuilt only when the
-/// text, size or width changes; layouts of components no longer drawn are dropped after a few frames.
+/// Raylib's built-in font when none loads; characters that font's atlas lacks come from the fallback
+/// fonts (<see cref="FallbackGlyphs"/>), and a line with right-to-left script is drawn in visual order
+/// (<see cref="BidiOrder"/>). Layouts are cached per component and rebuilt only when the text, size or
+/// width changes, or the fallback fonts became ready; layouts of components no longer drawn are
+/// dropped after a few frames.
 /// </summary>
 internal sealed unsafe class TextPainter : IDisposable
 {
@@ -20,10 +23,14 @@ internal sealed unsafe class TextPainter : IDisposable
     private readonly List<object> _stale = new();
     private long _frame;
 
+    private readonly FallbackGlyphs _fallback = new();
+
     private TextPainter(FontFace regular, FontFace bold)
     {
         Regular = regular;
         Bold = bold;
+        Regular.Fallback = _fallback;
+        Bold.Fallback = _fallback;
     }
 
     public FontFace Regular { get; }
@@ -41,13 +48,14 @@ internal sealed unsafe class TextPainter : IDisposable
     public TextLayout Layout(object owner, string text, float fontSize, float width, bool bold)
     {
         var face = bold ? Bold : Regular;
-        if (_layouts.TryGetValue(owner, out var cached) && cached.Layout.Matches(text, fontSize, width, face))
+        var fallbackReady = _fallback.Ready;
+        if (_layouts.TryGetValue(owner, out var cached) && cached.Layout.Matches(text, fontSize, width, face) && cached.FallbackReady == fallbackReady)
         {
             cached.LastUsed = _frame;
             return cached.Layout;
         }
         var layout = TextLayout.Create(text, fontSize, width, face);
-        _layouts[owner] = new CachedLayout { Layout = layout, LastUsed = _frame };
+        _layouts[owner] = new CachedLayout { Layout = layout, LastUsed = _frame, FallbackReady = fallbackReady };
         return layout;
     }
 
@@ -89,17 +97,65 @@ internal sealed unsafe class TextPainter : IDisposable
                 TextAlign.Right => rect.X1 - width,
                 _ => rect.X0 + ((rect.X1 - rect.X0) - width) / 2,
             };
-            fixed (int* cps = line)
-            {
-                if (rotated)
-                    Raylib.DrawTextCodepoints(face.Font, cps, line.Length, new Vector2(x, y), size, 0, color);
-                else
-                    Raylib.DrawTextCodepoints(face.Font, cps, line.Length,
-                        new Vector2(MathF.Round(origin.X + x * sx), MathF.Round(origin.Y + y * sy)), size * sy, 0, color);
-            }
+            DrawLine(face, BidiOrder.Visual(line), x, y, size, rotated, origin, sx, sy, color);
         }
         if (rotated)
             Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// One line in visual order at (x, y) of the local frame: runs the atlas holds in one call each, and
+    /// between them each glyph of the fallback fonts as its own texture.
+    /// </summary>
+    private void DrawLine(FontFace face, int[] line, float x, float y, float size, bool rotated, Vector2 origin, float sx, float sy, Color color)
+    {
+        var runStart = 0;
+        var runX = x;
+        var at = x;
+        for (var i = 0; i <= line.Length; i++)
+        {
+            var glyph = i < line.Length && !face.Has(line[i]) ? _fallback.Get(line[i]) : null;
+            if (i < line.Length && glyph is null)
+            {
+                at += face.Advance(line[i]) * size;
+                continue;
+            }
+            DrawRun(face, line, runStart, i - runStart, runX, y, size, rotated, origin, sx, sy, color);
+            if (glyph is { } g)
+            {
+                DrawGlyph(g, at, y, size, rotated, origin, sx, sy, color);
+                at += face.Advance(line[i]) * size;
+            }
+            runStart = i + 1;
+            runX = at;
+        }
+    }
+
+    private static void DrawRun(FontFace face, int[] line, int start, int count, float x, float y, float size, bool rotated, Vector2 origin, float sx, float sy, Color color)
+    {
+        if (count == 0)
+            return;
+        fixed (int* all = line)
+        {
+            var cps = all + start;
+            if (rotated)
+                Raylib.DrawTextCodepoints(face.Font, cps, count, new Vector2(x, y), size, 0, color);
+            else
+                Raylib.DrawTextCodepoints(face.Font, cps, count,
+                    new Vector2(MathF.Round(origin.X + x * sx), MathF.Round(origin.Y + y * sy)), size * sy, 0, color);
+        }
+    }
+
+    /// <summary>A fallback glyph scaled from the atlas size; a colour one (emoji) keeps its colours and takes only the text's alpha.</summary>
+    private static void DrawGlyph(FallbackGlyphs.Glyph glyph, float x, float y, float size, bool rotated, Vector2 origin, float sx, float sy, Color color)
+    {
+        var scale = size / FontFace.AtlasSize;
+        y -= glyph.Top * scale;
+        var source = new Rectangle(0, 0, glyph.Width, glyph.Height);
+        var place = rotated
+            ? new Rectangle(x, y, glyph.Width * scale, glyph.Height * scale)
+            : new Rectangle(origin.X + x * sx, origin.Y + y * sy, glyph.Width * scale * sx, glyph.Height * scale * sy);
+        Raylib.DrawTexturePro(glyph.Texture, source, place, Vector2.Zero, 0, glyph.Colour ? new Color(255, 255, 255, (int)color.A) : color);
     }
 
     /// <summary>Ends a frame: forgets layouts of components that were not drawn for a while.</summary>
@@ -118,6 +174,7 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
+        _fallback.Dispose();
         Regular.Dispose();
         if (!ReferenceEquals(Bold, Regular))
             Bold.Dispose();
@@ -127,5 +184,6 @@ internal sealed unsafe class TextPainter : IDisposable
     {
         public required TextLayout Layout;
         public long LastUsed;
+        public bool FallbackReady;
     }
 }

@@ -33,7 +33,11 @@ public static class WindowHost
     /// Starts the system font lookup and the rasterising of the fonts' atlases on workers, so the opened
     /// window only uploads them; call early in the start.
     /// </summary>
-    public static void PrefetchFonts() => FontAtlas.Prefetch(FontLocator.WindowPatterns);
+    public static void PrefetchFonts()
+    {
+        FontAtlas.Prefetch(FontLocator.WindowPatterns);
+        FallbackFonts.Prefetch();
+    }
 
     private static void Run(Func<AppRuntime> runtime, bool vsyncHint, WindowOptions options)
     {

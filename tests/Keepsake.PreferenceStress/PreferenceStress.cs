@@ -53,5 +53,10 @@ public static class PreferenceStress
     {
         public void Info(string line) => Console.Error.WriteLine(line);
         public void Warning(string line) => Console.Error.WriteLine("warning: " + line);
+
+        // The stress child logs to its error stream only: there is no file to begin again.
+        public void StartNewFile()
+        {
+        }
     }
 }

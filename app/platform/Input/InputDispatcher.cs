@@ -66,9 +66,13 @@ public sealed class InputDispatcher
             EndPress(root, point);
         if (frame.Wheel != Vector2.Zero)
             ScrollWheel(root, point, frame.Wheel);
-        _keys.ApplyTab(root, frame);
-        TypeIntoFocusedField(frame);
-        _keys.Apply(root, frame);
+        // Keys and typing in the order they came: "dem", Tab, "o" leaves the "o" in the next field.
+        foreach (var stroke in frame.Strokes())
+        {
+            _keys.ApplyTab(root, stroke);
+            TypeIntoFocusedField(stroke);
+            _keys.Apply(root, stroke);
+        }
     }
 
     private void BeginPress(SceneObject root, Vector2 point)

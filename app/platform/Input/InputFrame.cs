@@ -36,4 +36,35 @@ public sealed record InputFrame
 
     /// <summary>Extra Backspace presses from holding the key down (key repeat).</summary>
     public int BackspaceRepeats { get; init; }
+
+    /// <summary>
+    /// The frame's typing and keys in the order they came, when the window knows it: text and keys
+    /// between them ("dem", Tab, "o"), so that fast typing lands in the field it was meant for. Empty:
+    /// Tab first, then <see cref="Typed"/>, then the other keys.
+    /// </summary>
+    public IReadOnlyList<InputStroke> InOrder { get; init; } = [];
+
+    /// <summary>
+    /// The frame cut into parts that each hold either typed text or one key, in the order they came;
+    /// the pointer, Shift and the held-Backspace repeats stay with the last part.
+    /// </summary>
+    public IEnumerable<InputFrame> Strokes()
+    {
+        if (InOrder.Count == 0)
+        {
+            yield return this;
+            yield break;
+        }
+        for (var i = 0; i < InOrder.Count; i++)
+        {
+            var stroke = InOrder[i];
+            yield return this with
+            {
+                Typed = stroke.Text,
+                KeysDown = stroke.Key is { } key ? new HashSet<Key> { key } : new HashSet<Key>(),
+                BackspaceRepeats = i == InOrder.Count - 1 ? BackspaceRepeats : 0,
+                InOrder = [],
+            };
+        }
+    }
 }

@@ -11,5 +11,11 @@ public interface IPictureCodec
 
     byte[] EncodePng(Picture picture);
 
+    /// <summary>
+    /// Decodes as <see cref="Decode"/> does, on a worker, so that the frame loop only polls. A codec
+    /// without workers (the test codecs) decodes at once.
+    /// </summary>
+    IPendingPicture DecodeLater(byte[] bytes) => new DecodedPicture(Decode(bytes));
+
     const int MaxSide = 4096;
 }

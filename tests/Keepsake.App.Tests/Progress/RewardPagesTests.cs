@@ -2,6 +2,7 @@ using System.Numerics;
 using Keepsake.App.Platform;
 using Keepsake.App.Progress;
 using Keepsake.App.Record;
+using Keepsake.App.Server;
 using Keepsake.Testing;
 
 namespace Keepsake.App.Tests.Progress;
@@ -139,7 +140,7 @@ public sealed class RewardPagesTests
     [Theory]
     [InlineData(120, 80, 120, 80)]
     [InlineData(450, 450, 450, 450)]
-    [InlineData(900, 600, 450, 450)]
+    [InlineData(600, 500, 450, 450)]
     public void The_page_shows_the_450_square_at_the_origin_or_a_smaller_picture_whole(int width, int height, int shownWidth, int shownHeight)
     {
         CachePicture(0, width, height);
@@ -150,5 +151,30 @@ public sealed class RewardPagesTests
         var sprite = PictureOf(0)!;
         Assert.Equal(new PixelRect(0, 0, shownWidth, shownHeight), sprite.Rect);
         Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+    }
+
+    /// <summary>
+    /// A sync may list a reward many times: the pages share the sprite the collection holds (no cache
+    /// file read at all), and a reward the collection lacks is read once however often it is listed.
+    /// </summary>
+    [Fact]
+    public void Pages_share_the_collections_sprites_and_read_a_missing_one_once_per_build()
+    {
+        var collection = _host.Runtime.Tree!.Root.CreateChild("collection").AddComponent(new CollectionManageLoadCheck());
+        var shared = Sprite.Whole(RawPictureCodec.Solid(450, 450, Shade(1)));
+        collection.SetSprite(1, shared);
+        _pages.myPictures = collection.Owner;
+        CachePicture(2);
+        Win(1, 2, 1, 2, 2);
+
+        _pages.LoadPg();
+
+        Assert.All(new[] { 0, 2 }, p => Assert.Same(shared, PictureOf(p)));
+        Assert.Same(PictureOf(1), PictureOf(3));
+        Assert.Same(PictureOf(1), PictureOf(4));
+        Assert.Equal(Shade(2), PictureOf(1)!.Picture.GetPixel(0, 0));
+        _host.Files.Delete("/data/2.png");
+        _pages.LoadPg();
+        Assert.Same(_placeholder, PictureOf(1));
     }
 }

@@ -98,6 +98,23 @@ public sealed class PlayerRecordStoreTests
         Assert.Equal("", store.playerParams.nearLogin);
     }
 
+    /// <summary>A tampered record's 10,000-character account id is not kept, sent or drawn; an id at the bound stays.</summary>
+    [Theory]
+    [InlineData(10_000, "")]
+    [InlineData(PlayerRecordStore.MaxNameChars, "kept")]
+    public void An_overlong_account_id_or_event_from_the_record_is_dropped_with_a_warning(int length, string expected)
+    {
+        var name = new string('a', length);
+        var prefs = new MemoryPreferenceStore();
+        prefs.Values["player"] = $"{{\"nearLogin\":\"{name}\",\"curEvent\":\"{name}\",\"myName\":\"Ann\"}}";
+
+        var (host, store) = Started(prefs);
+
+        var kept = expected == "kept" ? name : "";
+        Assert.Equal((kept, kept, "Ann"), (store.playerParams.nearLogin, store.playerParams.curEvent, store.playerParams.myName));
+        Assert.Equal(expected == "kept" ? 0 : 2, host.Log.Warnings.Count(w => w.Contains("characters long", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Missing_members_read_as_defaults_and_arrays_are_brought_to_their_sizes()
     {

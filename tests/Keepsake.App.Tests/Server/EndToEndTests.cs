@@ -152,10 +152,11 @@ public sealed class EndToEndTests(DemoRewardsServer server) : IClassFixture<Demo
         var (again, web) = Scene(restartOf: first.Host);
         again.SignIn.testNewData = false;
         again.SignIn.myNFTNum();
+        // The cached pictures are decoded on workers: steps until they are in, then the reveal delay.
+        again.Host.StepUntil(() => again.Collection.myPic.Take(DemoRewards).All(s => s is not null), "the cached sprites");
         again.Host.Advance(0.2);
 
         Assert.Empty(web.Requests);
-        Assert.All(again.Collection.myPic.Take(DemoRewards), s => Assert.NotNull(s));
         Assert.All(again.Grid.Children, c => Assert.NotNull(c.Require<Image>().sprite));
     }
 }

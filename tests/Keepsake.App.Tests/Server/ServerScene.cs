@@ -86,6 +86,8 @@ internal sealed class ServerScene
             myCar = Car, myWaitTxt = WaitTxt, wrongQR = WrongQR, sameReword = SameReword, myGetTxt = GetTxt,
             myAccRewPic = AccRewPic, myAccBut = AccBut, myNFTDescrPage = Pages, myAchObj = Achievements,
         });
+        // Reward pages show the collection's sprites, as the Start tree wires them.
+        PageList.myPictures = collectionObject;
 
         CellTemplate = new SceneObject("cellTemplate");
         CellTemplate.AddComponent(new Image { color = CellTemplateColour });

@@ -81,22 +81,35 @@ public sealed class SyncTests
         Assert.Equal(2, scene.PagesContent.ChildCount);
     }
 
+    /// <summary>An entry past the event's count (5 here) or outside the flags is left out before any page is built, with one warning.</summary>
     [Fact]
-    public void Indexes_outside_the_record_set_no_flag_and_get_no_page_while_one_above_the_count_sets_its_flag()
+    public void Indexes_outside_the_events_rewards_set_no_flag_and_get_no_page()
     {
-        var scene = Syncing(WebAnswer.Ok(Rewards(30, -1, 7, 999)));
+        var scene = Syncing(WebAnswer.Ok(Rewards(30, -1, 7, 999, 3)));
         scene.Sync.GoSync();
         scene.Host.Step();
 
         var stored = scene.Stored;
-        Assert.Equal([7], stored.nftList.Select(r => r.index));
-        Assert.Equal([7], Enumerable.Range(0, 30).Where(i => stored.myNFT[i]));
-        Assert.True(scene.Stickers.GetChild(7).ActiveSelf);
+        Assert.Equal([3], stored.nftList.Select(r => r.index));
+        Assert.Equal([3], Enumerable.Range(0, 30).Where(i => stored.myNFT[i]));
+        Assert.False(scene.Stickers.GetChild(7).ActiveSelf);
         Assert.Single(scene.PagesContent.Children);
-        Assert.Contains("YAAAAAA41", scene.Host.Log.Infos);
-        Assert.Equal(3, scene.Host.Log.Warnings.Count(w => w.Contains("is left out")));
-        scene.Host.Advance(0.1);
-        Assert.Equal(ServerScene.CellTemplateColour, scene.BoardImage(7).color);
+        Assert.Contains("YAAAAAA51", scene.Host.Log.Infos);
+        Assert.Contains("The sync answer lists 4 rewards outside 0 to 4; they are left out", scene.Host.Log.Warnings);
+    }
+
+    /// <summary>A list at the readers' bound, all repeats of the event's rewards: the first 30 entries are kept, and 30 pages built, not a thousand.</summary>
+    [Fact]
+    public void Entries_past_the_thirty_an_event_can_have_are_left_out()
+    {
+        var scene = Syncing(WebAnswer.Ok(Rewards(Enumerable.Range(0, ServerAnswers.MaxSyncRewards).Select(i => i % 5).ToArray())));
+        scene.Sync.GoSync();
+        scene.Host.Step();
+
+        Assert.Equal(GameParams.MaxRewards, scene.Stored.nftList.Count);
+        Assert.Equal(GameParams.MaxRewards, scene.PagesContent.ChildCount);
+        Assert.Equal([0, 1, 2, 3, 4], Enumerable.Range(0, 30).Where(i => scene.Stored.myNFT[i]));
+        Assert.Contains($"The sync answer lists {ServerAnswers.MaxSyncRewards - 30} entries past the 30 an event can have; they are left out", scene.Host.Log.Warnings);
     }
 
     [Fact]

@@ -202,4 +202,20 @@ public sealed class DiskDataFolderTests : IDisposable
         Assert.Contains(_log.Warnings, line => line.Contains("5.png is not cached", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(_folder.Path, ".*"));
     }
+
+    /// <summary>A crash mid-save leaves temporary files in the data folder too: old ones of the app's own naming go at the next start, nothing else.</summary>
+    [Fact]
+    public void Old_temporary_files_of_its_own_are_removed_at_start_and_nothing_else()
+    {
+        using var elsewhere = new TempFolder();
+        string[] names = [".keepsake-1f-0000abcd.tmp", ".keepsake-2a-0000beef.tmp", "photo.tmp", ".0.png.77.tmp"];
+        foreach (var name in names)
+            File.WriteAllText(elsewhere[name], "x");
+        foreach (var name in names.Where(n => n != ".keepsake-2a-0000beef.tmp"))
+            File.SetLastWriteTimeUtc(elsewhere[name], DateTime.UtcNow.AddHours(-1));
+
+        using var _ = new DiskDataFolder(elsewhere.Path);
+
+        Assert.Equal([".0.png.77.tmp", ".keepsake-2a-0000beef.tmp", "photo.tmp"], elsewhere.FileNames());
+    }
 }

@@ -149,23 +149,62 @@ public sealed class FilePreferenceStoreTests : IDisposable
         return Process.Start(info) ?? throw new InvalidOperationException("the saving process did not start");
     }
 
-    /// <summary>A store whose folder can no longer take a file (as on a full disk) fails the save with an IO error that names the store.</summary>
-    [Fact]
-    public void A_save_that_cannot_reach_the_disk_throws_an_io_error_naming_the_store()
+    /// <summary>
+    /// A store that cannot be written for any cause but a full disk (its folder gone and a file in its
+    /// place, a folder where the file should be) fails with the kind the visitor is told "may not be
+    /// written", naming the store and the cause, never "the device is full".
+    /// </summary>
+    [Theory]
+    [InlineData("a file in place of the folder")]
+    [InlineData("a folder in place of the file")]
+    public void A_save_that_cannot_be_written_names_the_store_and_the_cause(string damage)
     {
         var store = Open();
         store.SetString("player", "kept");
-        Directory.Delete(_folder.Path, recursive: true);
-        File.WriteAllText(_folder.Path, "");
+        if (damage == "a folder in place of the file")
+        {
+            File.Delete(StoreFile);
+            Directory.CreateDirectory(StoreFile);
+        }
+        else
+        {
+            Directory.Delete(_folder.Path, recursive: true);
+            File.WriteAllText(_folder.Path, "");
+        }
         try
         {
-            var error = Assert.Throws<IOException>(() => store.SetString("player", "lost"));
-            Assert.Contains($"the preference store {StoreFile} cannot be saved", error.Message);
+            var error = Assert.Throws<UnauthorizedAccessException>(() => store.SetString("player", "lost"));
+            Assert.Contains($"the preference store {StoreFile} cannot be saved: ", error.Message);
         }
         finally
         {
-            File.Delete(_folder.Path);
+            if (File.Exists(_folder.Path))
+                File.Delete(_folder.Path);
         }
+    }
+
+    [Theory]
+    [InlineData(28, true)] // ENOSPC
+    [InlineData(122, true)] // EDQUOT
+    [InlineData(21, false)] // EISDIR
+    [InlineData(30, false)] // EROFS
+    [InlineData(5, false)] // EIO
+    public void Only_a_disk_out_of_space_counts_as_full(int errno, bool full) =>
+        Assert.Equal(full, FilePreferenceStore.IsOutOfSpace(new IOException("x", errno)));
+
+    /// <summary>A 100 MB store is none of ours: it is set aside unread, with a warning, and a new one begins.</summary>
+    [Fact]
+    public void A_store_past_its_size_is_set_aside_unread()
+    {
+        using (var big = new FileStream(StoreFile, FileMode.Create))
+            big.SetLength(FilePreferenceStore.MaxFileBytes + 1);
+
+        var store = Open(new DateTime(2027, 1, 2, 3, 4, 5));
+
+        Assert.False(store.HasKey("player"));
+        Assert.False(File.Exists(StoreFile));
+        Assert.Equal(FilePreferenceStore.MaxFileBytes + 1, new FileInfo(_folder["preferences-unreadable-20270102-030405.json"]).Length);
+        Assert.Contains(_log.Warnings, w => w.Contains("was not read", StringComparison.Ordinal));
     }
 
     /// <summary>Temporary files of saves killed half-way are removed at the next start once old, in the present naming and the earlier one.</summary>

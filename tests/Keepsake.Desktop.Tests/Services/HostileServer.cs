@@ -83,15 +83,33 @@ public sealed class HostileServer : IDisposable
             await connection.WriteAsync(chunk, token);
     };
 
+    /// <summary>Announces <paramref name="length"/> bytes, sends the first 64 KB and then nothing more.</summary>
+    public static Answer Stalled(int length) => async (connection, token) =>
+    {
+        await Head(connection, 200, $"Content-Length: {length}\r\n", token);
+        await connection.WriteAsync(new byte[Math.Min(length, 64 * 1024)], token);
+        await connection.FlushAsync(token);
+        await Task.Delay(AnswerLimit, token);
+    };
+
     /// <summary>Takes the request and never answers.</summary>
     public static Answer Silent() => (_, token) => Task.Delay(AnswerLimit, token);
 
     /// <summary>The answer of the longest key that the request's target (path and query) starts with.</summary>
     private Answer AnswerOf(string target) =>
-        _answers.Where(a => target.StartsWith(a.Key, StringComparison.Ordinal)).MaxBy(a => a.Key.Length).Value ?? Text("no such path", 404);
+        _answers.Where(a => target.StartsWith(a.Key, StringComparison.Ordinal)).OrderByDescending(a => a.Key.Length).Select(a => a.Value).FirstOrDefault()
+        ?? Text("no such path", 404);
 
     private static async Task Head(Stream connection, int status, string headers, CancellationToken token) =>
-        await connection.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {(status == 302 ? "Found" : "OK")}\r\nConnection: close\r\n{headers}\r\n"), token);
+        await connection.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {Reason(status)}\r\nConnection: close\r\n{headers}\r\n"), token);
+
+    private static string Reason(int status) => status switch
+    {
+        302 => "Found",
+        400 => "Bad Request",
+        404 => "Not Found",
+        _ => "OK",
+    };
 
     private async Task AcceptAsync()
     {

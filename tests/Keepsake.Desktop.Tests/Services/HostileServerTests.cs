@@ -83,24 +83,66 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
     }
 
     /// <summary>
-    /// Thirty bodies without end at once never hold more than the shared budget together (a request
-    /// waits for its share), each ends at its cap or its deadline, and the budget is whole again after.
+    /// Thirty bodies at once, without end or announced and then stalled, never hold more than the
+    /// pictures' budget together (a request waits for its share before it reads), each ends at its cap
+    /// or its deadline, and the budget is whole again after.
     /// </summary>
-    [Fact]
-    public void Endless_bodies_in_parallel_share_one_byte_budget_and_give_it_back()
+    [Theory]
+    [InlineData("/endless")]
+    [InlineData("/stalled-1500k")]
+    public void Bodies_in_parallel_share_one_byte_budget_and_give_it_back(string path)
     {
         const long budget = 4L * 1024 * 1024;
-        using var client = new HttpWebClient(new SkiaPictureCodec(), Small with { MaxPictureBytes = 2L * 1024 * 1024, MaxBytesInFlight = budget });
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small with { MaxPictureBytes = 2L * 1024 * 1024, MaxPictureBytesInFlight = budget });
 
-        var requests = Enumerable.Range(0, 30).Select(_ => client.GetPicture(Url("/endless"))).ToList();
+        var requests = Enumerable.Range(0, 30).Select(_ => client.GetPicture(Url(path))).ToList();
         foreach (var request in requests)
             Finished(request);
 
         Assert.All(requests, r => Assert.NotNull(r.Error));
         Assert.All(requests, r => Assert.Null(r.Picture));
-        // Which of them end at the cap and which at the deadline depends on how the threads are scheduled; both are failures.
-        Assert.InRange(client.PeakBytesInFlight, budget / 2, budget);
+        Assert.InRange(client.PeakPictureBytesInFlight, 1500 * 1024, budget);
         Assert.Equal(0, client.BytesInFlight);
+    }
+
+    /// <summary>An endless picture ends at its cap, not at its deadline, with the budget it needs taken before it reads.</summary>
+    [Fact]
+    public void A_picture_without_end_ends_at_its_cap()
+    {
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small with { PictureDeadline = TimeSpan.FromSeconds(20) });
+
+        var request = Finished(client.GetPicture(Url("/endless")));
+
+        Assert.True(request.Answered);
+        Assert.Contains($"larger than {client.Options.MaxPictureBytes} bytes", request.Error);
+        Assert.Equal(0, client.BytesInFlight);
+    }
+
+    /// <summary>
+    /// Pictures from a host that stalls hold all of the pictures' budget until their deadline; a protocol
+    /// answer asked meanwhile has a budget of its own and is answered at once.
+    /// </summary>
+    [Fact]
+    public void A_protocol_answer_never_waits_behind_stalled_pictures()
+    {
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small with
+        {
+            AnswerDeadline = TimeSpan.FromSeconds(3),
+            PictureDeadline = TimeSpan.FromSeconds(15),
+            MaxPictureBytesInFlight = 4L * 1024 * 1024,
+        });
+        var pictures = Enumerable.Range(0, 8).Select(_ => client.GetPicture(Url("/stalled-1500k"))).ToList();
+        var limit = Stopwatch.StartNew();
+        while (client.PeakPictureBytesInFlight < 3000 * 1024)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the stalled pictures never took the budget");
+            Thread.Sleep(5);
+        }
+
+        var answer = Finished(client.Get(Url("/status")));
+
+        Assert.Equal(("7", null), (answer.Text, answer.Error));
+        Assert.All(pictures, p => Assert.False(p.IsDone, "a stalled picture ended before the answer came"));
     }
 
     /// <summary>
@@ -161,8 +203,10 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
     [Theory]
     [InlineData("/away-port")]
     [InlineData("/away-host")]
+    [InlineData("/away-name")]
+    [InlineData("/away-scheme")]
     [InlineData("/hop4")]
-    public void A_redirect_to_another_server_or_past_three_is_not_followed(string path)
+    public void A_protocol_answer_never_follows_a_redirect_to_another_server_or_past_three(string path)
     {
         using var client = new HttpWebClient(new SkiaPictureCodec(), Small);
         var asked = servers.Elsewhere.Hits("/status");
@@ -174,6 +218,7 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
         Assert.Contains("not followed", request.Error);
         Assert.Equal("", request.Text);
         Assert.Equal(asked, servers.Elsewhere.Hits("/status"));
+        Assert.DoesNotContain(servers.Hostile.Heads, h => h.Contains("via=another-name", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -185,6 +230,64 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
 
         Assert.Null(request.Error);
         Assert.Equal("7", request.Text);
+    }
+
+    /// <summary>A picture may live on any host: its redirects go anywhere http or https, at most three.</summary>
+    [Theory]
+    [InlineData("/picture-elsewhere", true)]
+    [InlineData("/picture-hop3", true)]
+    [InlineData("/picture-hop4", false)]
+    [InlineData("/away-ftp", false)]
+    public void A_picture_follows_up_to_three_redirects_to_any_http_address(string path, bool shown)
+    {
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small);
+
+        var request = Finished(client.GetPicture(Url(path)));
+
+        Assert.Equal(shown, request.Picture is not null);
+        if (shown)
+            Assert.Equal((16, 16), (request.Picture!.Width, request.Picture.Height));
+        else
+            Assert.Contains("not followed", request.Error);
+    }
+
+    /// <summary>A picture's redirect from http to https is followed (here to a server that speaks no TLS, so it fails as no answer).</summary>
+    [Fact]
+    public void A_picture_follows_a_redirect_that_changes_the_scheme()
+    {
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small);
+
+        var request = Finished(client.GetPicture(Url("/away-scheme")));
+
+        Assert.False(request.Answered);
+        Assert.DoesNotContain("not followed", request.Error);
+    }
+
+    [Fact]
+    public void A_400_is_an_error_with_the_servers_body()
+    {
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small);
+
+        var request = Finished(client.Get(Url("/bad-request")));
+
+        Assert.True(request.Answered);
+        Assert.Equal("HTTP/1.1 400 Bad Request", request.Error);
+        Assert.Equal("no such account", request.Text);
+    }
+
+    /// <summary>A server may tell these paths and escapes apart: every address goes out exactly as it was given.</summary>
+    [Theory]
+    [InlineData(false, "/x/../status?g=%41%42&tag=canon")]
+    [InlineData(true, "/pic/./0.png?g=%41%2F&tag=canon-picture")]
+    public void An_address_is_sent_exactly_as_given(bool picture, string target)
+    {
+        using var client = new HttpWebClient(new SkiaPictureCodec(), Small);
+
+        Finished(picture ? client.GetPicture(Url(target)) : client.Get(Url(target)));
+
+        var tag = target[(target.IndexOf("tag=", StringComparison.Ordinal) + 4)..];
+        var head = Assert.Single(servers.Hostile.Heads, h => h.Contains("tag=" + tag + " ", StringComparison.Ordinal));
+        Assert.StartsWith($"GET {target} HTTP/1.1", head);
     }
 
     /// <summary>The app adds no header of its own: no Accept-Encoding from automatic decompression either.</summary>

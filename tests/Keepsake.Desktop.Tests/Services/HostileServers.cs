@@ -15,7 +15,12 @@ public sealed class HostileServers : IDisposable
 
     public HostileServers()
     {
-        Elsewhere = new HostileServer(new Dictionary<string, HostileServer.Answer> { ["/status"] = HostileServer.Text("9") });
+        Elsewhere = new HostileServer(new Dictionary<string, HostileServer.Answer>
+        {
+            ["/status"] = HostileServer.Text("9"),
+            ["/pic.png"] = HostileServer.Bytes(SmallPicture),
+            ["/hop-back"] = HostileServer.Redirect("/pic.png"),
+        });
         var elsewhere = Elsewhere.BaseUrl;
         Hostile = new HostileServer(new Dictionary<string, HostileServer.Answer>
         {
@@ -30,12 +35,26 @@ public sealed class HostileServers : IDisposable
             ["/sync-over-1mb"] = HostileServer.Text(SyncBody(20_000)),
             ["/away-port"] = HostileServer.Redirect(elsewhere + "/status"),
             ["/away-host"] = HostileServer.Redirect($"http://localhost:{Elsewhere.Port}/status"),
+            // The same port as the server asked, under another name of the loopback: another host all the same.
+            ["/away-name"] = (connection, token) => HostileServer.Redirect($"http://localhost:{Hostile!.Port}/status?via=another-name")(connection, token),
+            ["/away-scheme"] = HostileServer.Redirect($"https://127.0.0.1:{Elsewhere.Port}/status"),
+            ["/away-ftp"] = HostileServer.Redirect($"ftp://127.0.0.1:{Elsewhere.Port}/pic.png"),
+            ["/picture-elsewhere"] = HostileServer.Redirect(elsewhere + "/hop-back"),
+            ["/picture-hop1"] = HostileServer.Redirect(elsewhere + "/pic.png"),
+            ["/picture-hop2"] = HostileServer.Redirect("/picture-hop1"),
+            ["/picture-hop3"] = HostileServer.Redirect("/picture-hop2"),
+            ["/picture-hop4"] = HostileServer.Redirect("/picture-hop3"),
+            ["/bad-request"] = HostileServer.Text("no such account", 400),
+            ["/stalled-1500k"] = HostileServer.Stalled(1500 * 1024),
             ["/hop1"] = HostileServer.Redirect("/status"),
             ["/hop2"] = HostileServer.Redirect("/hop1"),
             ["/hop3"] = HostileServer.Redirect("/hop2"),
             ["/hop4"] = HostileServer.Redirect("/hop3"),
         });
     }
+
+    /// <summary>A valid 16 x 16 PNG.</summary>
+    public static readonly byte[] SmallPicture = PngFixtures.Encode(16, 16, PngFixtures.Located(16, 16));
 
     public HostileServer Hostile { get; }
     public HostileServer Elsewhere { get; }

@@ -30,6 +30,7 @@ public sealed class HostileSignInTests : IDisposable
     {
         ["/status"] = HostileServer.Text("3"),
         ["/rewards"] = HostileServer.Text("[]"),
+        ["/small.png"] = HostileServer.Bytes(PngFixtures.Encode(450, 450, PngFixtures.Located(450, 450))),
     });
 
     private HostileServer? _server;
@@ -53,6 +54,12 @@ public sealed class HostileSignInTests : IDisposable
 
         /// <summary>No picture arrives; none is cached.</summary>
         PicturesMissed,
+
+        /// <summary>The links answer is not read: no picture is fetched, and the notice says so.</summary>
+        LinksRefused,
+
+        /// <summary>The sync goes through, keeping at most the 30 entries an event can have.</summary>
+        SyncBounded,
     }
 
     /// <summary>The links answer naming 30 pictures of the server's own, whose address is known only once it listens.</summary>
@@ -88,6 +95,28 @@ public sealed class HostileSignInTests : IDisposable
                 answers["/rewards?nearid='"] = Links(self, "/large.png");
                 answers["/large.png"] = HostileServer.Bytes(HostileServers.LargePicture);
                 break;
+            case "30 progressive JPEGs of 4096 x 4096":
+                answers["/rewards?nearid='"] = Links(self, "/large.jpg");
+                answers["/large.jpg"] = HostileServer.Bytes(LargeProgressiveJpeg.Value);
+                break;
+            case "30 pictures with a 1.5 MB extra chunk":
+                answers["/rewards?nearid='"] = Links(self, "/chunk.png");
+                answers["/chunk.png"] = HostileServer.Bytes(PngFixtures.WithExtraChunk(PngFixtures.Encode(450, 450, PngFixtures.Located(450, 450)), 1536 * 1024));
+                break;
+            case "30 pictures with a 31 MB extra chunk":
+                answers["/rewards?nearid='"] = Links(self, "/chunk.png");
+                answers["/chunk.png"] = HostileServer.Bytes(PngFixtures.WithExtraChunk(PngFixtures.Encode(450, 450, PngFixtures.Located(450, 450)), 31 * 1024 * 1024));
+                break;
+            case "30 pictures redirected to another server":
+                answers["/rewards?nearid='"] = Links(self, "/moved.png");
+                answers["/moved.png"] = HostileServer.Redirect(elsewhere + "/small.png");
+                break;
+            case "a links answer past 1 MB":
+                answers["/rewards?nearid='"] = HostileServer.Text("[" + string.Join(",", Enumerable.Repeat("\"http://127.0.0.1/" + new string('p', 100) + "\"", 12_000)) + "]");
+                break;
+            case "a sync of 1,000 repeated rewards":
+                answers["/rewards?nearid=" + Account] = HostileServer.Text(HostileServers.SyncBody(1000));
+                break;
             case "30 chunked pictures without end":
                 answers["/rewards?nearid='"] = Links(self, "/endless");
                 answers["/endless"] = HostileServer.Endless();
@@ -114,6 +143,12 @@ public sealed class HostileSignInTests : IDisposable
         { "a chunked count without end", Outcome.CountFails },
         { "a count redirected to another server", Outcome.CountFails },
         { "30 pictures of 4096 x 4096", Outcome.PicturesShown },
+        { "30 progressive JPEGs of 4096 x 4096", Outcome.PicturesShown },
+        { "30 pictures with a 1.5 MB extra chunk", Outcome.PicturesShown },
+        { "30 pictures with a 31 MB extra chunk", Outcome.PicturesMissed },
+        { "30 pictures redirected to another server", Outcome.PicturesShown },
+        { "a links answer past 1 MB", Outcome.LinksRefused },
+        { "a sync of 1,000 repeated rewards", Outcome.SyncBounded },
         { "30 chunked pictures without end", Outcome.PicturesMissed },
         { "a sync of 5,000 rewards", Outcome.SyncFails },
         { "a sync past 1 MB", Outcome.SyncFails },
@@ -138,6 +173,11 @@ public sealed class HostileSignInTests : IDisposable
             Assert.Equal(stored, host.Preferences.Values[PlayerRecordStore.Key]);
             Assert.DoesNotContain(host.Files.Files.Keys, k => k.EndsWith(".png", StringComparison.Ordinal) && !k.EndsWith("/0.png", StringComparison.Ordinal));
         }
+        else if (outcome == Outcome.LinksRefused)
+        {
+            PumpUntil(host, () => Notice(host) == LoadParams.PicturesNotDownloadedNotice, hostileCase);
+            Assert.Contains(host.Log.Warnings, w => w.StartsWith("The links answer was not read", StringComparison.Ordinal));
+        }
         else
         {
             var progress = host.Tree.Behaviours().OfType<CatalogueProgress>().Single();
@@ -154,6 +194,16 @@ public sealed class HostileSignInTests : IDisposable
             }
         }
 
+        if (outcome == Outcome.SyncBounded)
+        {
+            host.Find("Canvas/Home/Header/Sync").Require<Button>().RunClickActions();
+            PumpUntil(host, () => Notice(host).StartsWith("Up to date", StringComparison.Ordinal), hostileCase);
+            var record = RecordJson.Read<GameParams>(host.Preferences.Values[PlayerRecordStore.Key]);
+            Assert.Equal(GameParams.MaxRewards, record.nftList.Count);
+            Assert.Equal(GameParams.MaxRewards, host.Find("Canvas/Home/Panels/Rewards/Pages/Content").ChildCount);
+            Assert.Contains(host.Log.Warnings, w => w.Contains("entries past the 30", StringComparison.Ordinal));
+        }
+
         if (outcome == Outcome.SyncFails)
         {
             var signedIn = host.Preferences.Values[PlayerRecordStore.Key];
@@ -164,9 +214,41 @@ public sealed class HostileSignInTests : IDisposable
         }
 
         Assert.Equal(0, _elsewhere.Hits("/status") + _elsewhere.Hits("/rewards"));
-        Assert.InRange(client.PeakBytesInFlight, 0, client.Options.MaxBytesInFlight);
+        Assert.InRange(client.PeakPictureBytesInFlight, 0, client.Options.MaxPictureBytesInFlight);
+        Assert.InRange(client.PeakAnswerBytesInFlight, 0, client.Options.MaxAnswerBytesInFlight);
         PumpUntil(host, () => client.BytesInFlight == 0, "the byte budget given back");
+        if (outcome == Outcome.PicturesShown)
+            AssertASecondStartShowsTheCache(host, hostileCase);
     }
+
+    /// <summary>
+    /// The app started again over the same folders and signed in with the same pair shows every picture
+    /// from the cache, asking the server for none: the cache holds only what can be shown again at once.
+    /// </summary>
+    private void AssertASecondStartShowsTheCache(HeadlessHost first, string hostileCase)
+    {
+        var pictureRequests = _server!.Heads.Count(h => !h.Contains("/status", StringComparison.Ordinal) && !h.Contains("/rewards", StringComparison.Ordinal));
+        // Each cache file is the PNG the app wrote of the kept pixels: none of a source's extra chunks.
+        Assert.All(Enumerable.Range(0, Rewards), i => Assert.InRange(first.Files.Read(PictureCache.FileName(i)).Length, 1, PictureFiles.MaxRewardFileBytes));
+        Assert.All(Enumerable.Range(0, Rewards), i => Assert.False(first.Files.Read(PictureCache.FileName(i)).AsSpan().IndexOf("zxTr"u8) >= 0, "a source's chunk was cached"));
+        using var client = ShortDeadlineClient();
+        var again = Launch(client, _server.BaseUrl, host => { }, first);
+
+        SignIn(again);
+        var collection = again.Tree.Behaviours().OfType<CollectionManageLoadCheck>().Single();
+        PumpUntil(again, () => Enumerable.Range(0, Rewards).All(i => collection.SpriteOf(i) is not null), hostileCase + ", started again");
+        AssertHeldAsShown(again);
+        Assert.Equal(pictureRequests, _server.Heads.Count(h => !h.Contains("/status", StringComparison.Ordinal) && !h.Contains("/rewards", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A 4096 x 4096 progressive JPEG, written by OpenCV (Skia writes only baseline ones).</summary>
+    private static readonly Lazy<byte[]> LargeProgressiveJpeg = new(() =>
+    {
+        using var mat = new OpenCvSharp.Mat(4096, 4096, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(40, 120, 200));
+        OpenCvSharp.Cv2.Circle(mat, new OpenCvSharp.Point(200, 3900), 150, new OpenCvSharp.Scalar(250, 250, 250), -1);
+        OpenCvSharp.Cv2.ImEncode(".jpg", mat, out var jpeg, new OpenCvSharp.ImageEncodingParam(OpenCvSharp.ImwriteFlags.JpegProgressive, 1));
+        return jpeg;
+    });
 
     /// <summary>Every sprite and cached file is at most the 450 x 450 square shown; their pixels do not grow with the source's size.</summary>
     private static void AssertHeldAsShown(HeadlessHost host)
@@ -200,7 +282,8 @@ public sealed class HostileSignInTests : IDisposable
         host.Files.WriteAllBytes(host.Files.PathOf("0.png"), PngFixtures.Encode(450, 450, PngFixtures.Located(450, 450)));
     }
 
-    private static HeadlessHost Launch(IWebClient web, string baseUrl, Action<HeadlessHost> beforeStart)
+    /// <param name="over">An earlier host whose folders this one starts over; none starts on empty ones.</param>
+    private static HeadlessHost Launch(IWebClient web, string baseUrl, Action<HeadlessHost> beforeStart, HeadlessHost? over = null)
     {
         var codec = new SkiaPictureCodec();
         var host = new HeadlessHost
@@ -209,6 +292,8 @@ public sealed class HostileSignInTests : IDisposable
             Pictures = codec,
             ServerBaseAddress = baseUrl,
             WebOverride = web,
+            Files = over?.Files ?? new MemoryDataFolder(),
+            Preferences = over?.Preferences ?? new MemoryPreferenceStore(),
         };
         beforeStart(host);
         host.Start("Start");

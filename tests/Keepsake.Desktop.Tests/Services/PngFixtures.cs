@@ -118,6 +118,15 @@ internal static class PngFixtures
         return png.ToArray();
     }
 
+    /// <summary>The PNG with a private ancillary chunk of <paramref name="size"/> bytes after its header, as a hostile server may add.</summary>
+    public static byte[] WithExtraChunk(byte[] png, int size)
+    {
+        var ihdrEnd = 8 + 12 + BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(8));
+        var extra = new MemoryStream();
+        Chunk(extra, "zxTr", Enumerable.Range(0, size).Select(i => (byte)(i * 7919 % 251)).ToArray());
+        return [.. png.AsSpan(0, ihdrEnd), .. extra.ToArray(), .. png.AsSpan(ihdrEnd)];
+    }
+
     private static void Chunk(Stream png, string type, byte[] data)
     {
         var chunk = new byte[12 + data.Length];

@@ -167,15 +167,20 @@ public sealed class SkiaPictureCodecTests
         Assert.Equal(cut.Pixels, _codec.Decode(_codec.EncodePng(cut))!.Pixels);
     }
 
+    /// <summary>
+    /// A picture that fits the square is kept whole, but what the cache gets is the PNG of its pixels,
+    /// never the source: an extra chunk of the source would be decoded again at every start.
+    /// </summary>
     [Fact]
-    public void A_picture_that_fits_the_square_is_kept_whole_with_its_own_bytes()
+    public void A_picture_that_fits_the_square_carries_its_pixels_encoded_again_not_its_source()
     {
-        var png = PngFixtures.Encode(450, 200, PngFixtures.Noise(450, 200, seed: 5));
+        var png = PngFixtures.WithExtraChunk(PngFixtures.Encode(450, 200, PngFixtures.Noise(450, 200, seed: 5)), 512 * 1024);
 
         var picture = _codec.DecodeCorner(png, SkiaPictureCodec.RewardSide)!;
 
         Assert.Equal((450, 200), (picture.Width, picture.Height));
-        Assert.Same(png, picture.SourcePng);
+        Assert.InRange(picture.SourcePng!.Length, 1, png.Length - 512 * 1024);
+        Assert.Equal(_codec.Decode(png)!.Pixels, _codec.Decode(picture.SourcePng)!.Pixels);
     }
 
     [Theory]
@@ -189,6 +194,27 @@ public sealed class SkiaPictureCodecTests
 
         Assert.Null(_codec.DecodeCorner(file[..(file.Length * 3 / 4)], SkiaPictureCodec.RewardSide));
         Assert.Null(_codec.DecodeCorner(file[..^40], SkiaPictureCodec.RewardSide));
+    }
+
+    /// <summary>Through the app's port a decode runs on a worker: the call returns before it ends, and the picture (or none) comes with done.</summary>
+    [Fact]
+    public void A_decode_asked_for_later_runs_on_a_worker()
+    {
+        IPictureCodec codec = _codec;
+        var png = PngFixtures.Encode(450, 450, PngFixtures.Noise(450, 450, seed: 9));
+
+        var pending = codec.DecodeLater(png);
+        var garbage = codec.DecodeLater([1, 2, 3]);
+
+        Assert.IsNotType<DecodedPicture>(pending);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!pending.IsDone || !garbage.IsDone)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the decode never ended");
+            Thread.Sleep(1);
+        }
+        Assert.Equal(_codec.Decode(png)!.Pixels, pending.Picture!.Pixels);
+        Assert.Null(garbage.Picture);
     }
 
     public static TheoryData<byte[]> Garbage => new()

@@ -94,20 +94,43 @@ public sealed class LogAdapterTests : IDisposable
         Assert.EndsWith("second", lines[1]);
     }
 
+    /// <summary>Hostile answers logged for an hour stay within four files of the size limit; the newest line is in the current one.</summary>
     [Fact]
-    public void A_new_log_file_removes_every_earlier_line_and_the_kept_previous_file()
+    public void A_log_written_past_its_limit_while_running_keeps_four_bounded_parts()
     {
         var file = _folder["keepsake.log"];
-        File.WriteAllText(file + ".1", "old owner old.near");
+        var body = new string('7', 2000);
         using (var log = LogAdapter.Create(file, console: false))
         {
-            log.Info("signed in as old.near");
+            for (var i = 0; i < 22_000; i++)
+                log.Info($"ZEMO NUM {i} {body}");
+            log.Info("last");
+        }
+
+        var parts = Directory.GetFiles(Path.GetDirectoryName(file)!, "keepsake.log*");
+        Assert.Equal(LineFileLoggerProvider.KeptFiles, parts.Length);
+        Assert.All(parts, p => Assert.InRange(new FileInfo(p).Length, 1, LineFileLoggerProvider.RotateAtBytes));
+        var lines = File.ReadAllLines(file);
+        Assert.EndsWith("last", lines[^1]);
+        // Each answer logged as its first few hundred characters and its length.
+        Assert.EndsWith($"… (cut: {body.Length + "ZEMO NUM 21999 ".Length} characters in all)", lines[^2]);
+        Assert.InRange(lines[^2].Length, LogText.MaxMessageChars, LogText.MaxMessageChars + 100);
+    }
+
+    [Fact]
+    public void Starting_a_new_log_file_removes_the_old_lines_and_parts()
+    {
+        var file = _folder["keepsake.log"];
+        File.WriteAllText(file + ".1", "old.near signed in\n");
+        using (var log = LogAdapter.Create(file, console: false))
+        {
+            log.Info("old.near signed in");
             log.StartNewFile();
-            log.Info("fresh");
+            log.Info("a new owner");
         }
 
         Assert.False(File.Exists(file + ".1"));
-        Assert.EndsWith("fresh", Assert.Single(File.ReadAllLines(file)));
+        Assert.EndsWith("a new owner", Assert.Single(File.ReadAllLines(file)));
     }
 
     /// <summary>Server texts and refused names are logged as they came: each message stays one line with no raw control character.</summary>

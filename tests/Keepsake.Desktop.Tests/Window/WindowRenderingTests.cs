@@ -80,6 +80,56 @@ public sealed class WindowRenderingTests
         Assert.True(DarkPixels(c, Pixel(vp, -450, -650), Pixel(vp, 450, -850)) > 200, "the label is drawn");
     }
 
+    /// <summary>
+    /// Server texts in Hebrew and emoji are drawn from the fallback fonts, not as the atlas's "?": the
+    /// Hebrew word differs from question marks drawn the same way, and the emoji keeps its colours.
+    /// </summary>
+    [Fact]
+    public void Hebrew_and_emoji_are_drawn_from_fallback_fonts()
+    {
+        WindowHost.PrefetchFonts();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (FallbackFonts.Ready is null)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), "the fallback fonts were never ready");
+            Thread.Sleep(10);
+        }
+        var root = new SceneObject("Root") { Size = new Vector2(1080, 1920) };
+        foreach (var (name, text, y) in new[] { ("Hebrew", "שלום", 600f), ("Marks", "????", 200f), ("Emoji", "🎉🎉", -200f) })
+        {
+            var label = root.CreateChild(name);
+            label.LocalPosition = new Vector3(0, y, 0);
+            label.Size = new Vector2(1000, 200);
+            label.AddComponent(new Text { text = text, fontSize = 120, color = Colour.Black });
+        }
+
+        var c = RunAndCapture(root, 450, 800);
+        var vp = new CanvasViewport(450, 800);
+
+        var hebrew = Pixel(vp, -500, 700);
+        var marks = Pixel(vp, -500, 300);
+        var (w, h) = ((int)(Pixel(vp, 500, 0).X - hebrew.X), (int)(Pixel(vp, 0, 500).Y - hebrew.Y));
+        var differing = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if ((c.At((int)hebrew.X + x, (int)hebrew.Y + y).r < 128) != (c.At((int)marks.X + x, (int)marks.Y + y).r < 128))
+                    differing++;
+        Assert.True(differing > 150, $"the Hebrew word looks like question marks ({differing} pixels differ)");
+        Assert.True(DarkPixels(c, hebrew, hebrew + new Vector2(w, h)) > 100, "the Hebrew word is drawn");
+
+        var emojiTopLeft = Pixel(vp, -500, -100);
+        var emojiBottomRight = Pixel(vp, 500, -300);
+        var coloured = 0;
+        for (var y = (int)emojiTopLeft.Y; y < (int)emojiBottomRight.Y; y++)
+            for (var x = (int)emojiTopLeft.X; x < (int)emojiBottomRight.X; x++)
+            {
+                var p = c.At(x, y);
+                if (Math.Max(p.r, Math.Max(p.g, p.b)) - Math.Min(p.r, Math.Min(p.g, p.b)) > 80)
+                    coloured++;
+            }
+        Assert.True(coloured > 100, $"the emoji is not drawn in colour ({coloured} coloured pixels)");
+    }
+
     private static int DarkPixels(ScreenCapture c, Vector2 topLeft, Vector2 bottomRight)
     {
         var count = 0;

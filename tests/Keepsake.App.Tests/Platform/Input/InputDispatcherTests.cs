@@ -210,6 +210,29 @@ public sealed class InputDispatcherTests
         Assert.Equal("ann_e@x", field.text);
     }
 
+    /// <summary>Fast typing puts text on both sides of a Tab, Backspace or Enter within one frame: each part goes where it came.</summary>
+    [Fact]
+    public void A_frames_typing_and_keys_are_applied_in_the_order_they_came()
+    {
+        var root = Root();
+        var first = AddField(root, "Event", new(0, 300));
+        var second = AddField(root, "Account", new(0, -300));
+        var ended = new List<string>();
+        second.onEndEdit.Add(() => ended.Add(second.text), "record");
+        Start(root);
+        Click(0, 300);
+
+        Frame(new InputFrame
+        {
+            Typed = "demxoacct1.near",
+            KeysDown = new HashSet<Key> { Key.Tab, Key.Backspace, Key.Enter },
+            InOrder = [new("demx"), InputStroke.Of(Key.Backspace), new("o"), InputStroke.Of(Key.Tab), new("acct1.near"), InputStroke.Of(Key.Enter)],
+        });
+
+        Assert.Equal(("demo", "acct1.near"), (first.text, second.text));
+        Assert.Equal(["acct1.near"], ended);
+    }
+
     [Fact]
     public void A_press_elsewhere_ends_editing_before_the_button_there_runs()
     {
