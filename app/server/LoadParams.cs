@@ -55,6 +55,7 @@ public sealed partial class LoadParams : Behaviour
     public string loadingMark = "Loading";
 
     public const string NoConnectionNotice = "Can't reach the event server. Your collection on this device is kept.";
+    public const string ServerProblemNotice = "The event server had a problem. Your collection on this device is kept.";
     public const string EmptyAccountNotice = "Enter your account id to sign in.";
     public const string PastEventNotKeptNotice = "The rewards of your last event could not be kept among the past events: this device is full or may not be written.";
     public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded.";
@@ -111,7 +112,8 @@ public sealed partial class LoadParams : Behaviour
         {
             Log.Warning($"The reward count request failed ({countRequest.Error ?? "no answer"}); nothing on the device is changed");
             Progress()?.Cancel();
-            this.Notify(NoConnectionNotice, NoticeTone.Problem);
+            // An answer with an error status came from a server that is there: saying it cannot be reached would mislead.
+            this.Notify(countRequest.Answered ? ServerProblemNotice : NoConnectionNotice, NoticeTone.Problem);
             ShowKeptCatalogue();
             yield break;
         }

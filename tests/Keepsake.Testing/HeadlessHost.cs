@@ -105,6 +105,18 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
+    /// Keys going down in one frame as the window delivers them: to the keyboard navigation (Tab, Enter,
+    /// Escape on the focused or marked control) and to the behaviours that read the keyboard themselves.
+    /// </summary>
+    public void PressKeys(params Key[] keys)
+    {
+        _input ??= new InputDispatcher(Runtime);
+        Keyboard.Press(keys);
+        _input.Apply(new InputFrame { KeysDown = new HashSet<Key>(keys) }, s_viewport);
+        StepOnce(FrameTime);
+    }
+
+    /// <summary>
     /// Swipes the scroll view that holds the object at a path, as a finger would, until the object's centre
     /// shows; fails when no swipe brings it into view.
     /// </summary>

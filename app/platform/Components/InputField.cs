@@ -78,9 +78,21 @@ public sealed class InputField : Component
         onValueChanged.Run();
     }
 
+    /// <summary>
+    /// Editing last ended because the focus went elsewhere (a press or Tab onto another control, Escape, a
+    /// box opening), not by the done key or Enter: a field whose end runs a submit can tell the two apart.
+    /// </summary>
+    public bool EndedByMovingAway { get; private set; }
+
+    /// <summary>Ends editing because the visitor moved on; the end-of-editing actions run as for <see cref="EndEditing"/>.</summary>
+    public void MoveAway() => End(movedAway: true);
+
     /// <summary>Ends editing: the field loses focus and its end-of-editing actions run.</summary>
-    public void EndEditing()
+    public void EndEditing() => End(movedAway: false);
+
+    private void End(bool movedAway)
     {
+        EndedByMovingAway = movedAway;
         if (IsAttached && Owner.Tree?.Runtime is { } runtime && runtime.FocusedField == this)
             runtime.Focus(null);
         else

@@ -82,7 +82,7 @@ public sealed class InputDispatcher
         _pointerHeld = true;
 
         if (_runtime.FocusedField is { } focused && !ReferenceEquals(_pressed, focused))
-            Guard(focused.Owner, "end of editing", focused.EndEditing);
+            Guard(focused.Owner, "end of editing", focused.MoveAway);
     }
 
     private void EndPress(SceneObject root, Vector2 point)

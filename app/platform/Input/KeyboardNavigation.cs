@@ -35,6 +35,7 @@ public sealed class KeyboardNavigation
     {
         get
         {
+            AdoptRequestedFocus();
             if (_runtime.FocusedField is { } editing)
                 _focus = editing;
             if (_focus is not null && (!_focus.Owner.ActiveInHierarchy || _focus.Owner.Tree != _runtime.Tree))
@@ -64,6 +65,7 @@ public sealed class KeyboardNavigation
     /// </summary>
     public void ApplyTab(SceneObject root, InputFrame frame)
     {
+        AdoptRequestedFocus();
         if (frame.KeysDown.Contains(Key.Tab))
             Move(root, frame.Shift ? -1 : 1);
     }
@@ -71,6 +73,7 @@ public sealed class KeyboardNavigation
     /// <summary>Applies the frame's Enter, Space and Escape, after its typing.</summary>
     public void Apply(SceneObject root, InputFrame frame)
     {
+        AdoptRequestedFocus();
         var keys = frame.KeysDown;
         // A focused control that a page or box now covers takes no key: it would act unseen.
         if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && _focus is Button or Toggle && IndexOf(Reachable(root), _focus) < 0)
@@ -81,6 +84,18 @@ public sealed class KeyboardNavigation
             Press(Focus!);
         if (keys.Contains(Key.Escape))
             Escape(root);
+    }
+
+    // Taken when the focus is next read: a key has acted by then, so the key that opened a box never also
+    // answers it.
+    private void AdoptRequestedFocus()
+    {
+        if (_runtime.TakeKeyFocusRequest() is not { } requested || !requested.Owner.ActiveInHierarchy)
+            return;
+        if (_runtime.FocusedField is { } editing && !ReferenceEquals(editing, requested))
+            _guard(editing.Owner, "end of editing", editing.MoveAway);
+        _focus = requested;
+        _ringShown = true;
     }
 
     /// <summary>A press with the pointer takes the keyboard's focus with it.</summary>
@@ -120,7 +135,7 @@ public sealed class KeyboardNavigation
     private void Take(Component control)
     {
         if (_runtime.FocusedField is { } editing && !ReferenceEquals(editing, control))
-            _guard(editing.Owner, "end of editing", editing.EndEditing);
+            _guard(editing.Owner, "end of editing", editing.MoveAway);
         _focus = control;
         _ringShown = true;
         ScrollIntoView(control.Owner);
@@ -150,7 +165,7 @@ public sealed class KeyboardNavigation
     private void Escape(SceneObject root)
     {
         if (_runtime.FocusedField is { } field)
-            _guard(field.Owner, "end of editing", field.EndEditing);
+            _guard(field.Owner, "end of editing", field.MoveAway);
         PressMarked(root, b => b.cancelKey);
     }
 

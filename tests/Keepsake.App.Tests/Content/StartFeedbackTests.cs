@@ -55,16 +55,17 @@ public sealed class StartFeedbackTests
         Assert.NotEqual(Colour.FromHex("#F4F1FA"), host.Find(Account).Require<Image>().color);
     }
 
-    public static TheoryData<string, WebAnswer> FailedCounts() => new()
+    // A server that answered with an error status is there: the notice must not say it cannot be reached.
+    public static TheoryData<string, WebAnswer, string> FailedCounts() => new()
     {
-        { "no connection", WebAnswer.Refused },
-        { "server error", WebAnswer.Status(500, "oops") },
-        { "unavailable, empty body", WebAnswer.Status(503) },
+        { "no connection", WebAnswer.Refused, LoadParams.NoConnectionNotice },
+        { "server error", WebAnswer.Status(500, "oops"), LoadParams.ServerProblemNotice },
+        { "unavailable, empty body", WebAnswer.Status(503), LoadParams.ServerProblemNotice },
     };
 
     [Theory]
     [MemberData(nameof(FailedCounts))]
-    public void A_sign_in_whose_count_request_fails_changes_nothing_and_says_so(string why, WebAnswer answer)
+    public void A_sign_in_whose_count_request_fails_changes_nothing_and_says_so(string why, WebAnswer answer, string notice)
     {
         var host = StartApp.Launch(beforeStart: EarlierVisit);
         var before = host.Preferences.Values[PlayerRecordStore.Key];
@@ -77,7 +78,7 @@ public sealed class StartFeedbackTests
         host.Advance(0.5);
 
         Assert.True(before == host.Preferences.Values[PlayerRecordStore.Key], why);
-        Assert.Equal(LoadParams.NoConnectionNotice, Notice(host).Current);
+        Assert.Equal(notice, Notice(host).Current);
         Assert.Equal(NoticeTone.Problem, Notice(host).CurrentTone);
         Assert.Single(host.Web.Requests);
         // The collection kept on the device is what home shows.
