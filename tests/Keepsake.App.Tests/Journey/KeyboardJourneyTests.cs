@@ -283,4 +283,32 @@ public sealed class KeyboardJourneyTests
         Assert.True(_host.Find("Canvas/Pin/RegisterWindow").ActiveInHierarchy);
         Assert.Equal("12", _host.Find("Canvas/Pin/Field").Require<InputField>().text);
     }
+
+    [Fact]
+    public void With_a_code_always_in_view_escape_leaves_the_scanner_and_enter_code_opens_an_empty_box()
+    {
+        SignInAndSetPin();
+        TabTo("Canvas/Home/ScanButton");
+        Keys(Key.Enter);
+        _host.Advance(0.5);
+        Assert.NotNull(_host.Tree.Root.Find("confirmbox"));
+
+        // A visitor's keys come a few tenths of a second apart; the code stays in view all the while.
+        Keys(Key.Escape);
+        _host.Advance(0.4);
+        Assert.Null(_host.Tree.Root.Find("confirmbox"));
+        TabTo("Canvas/Scanner/EnterCode");
+        Keys(Key.Enter);
+        _host.Advance(0.4);
+        Assert.True(_host.Find("Canvas/Scanner/CodeBox").ActiveSelf);
+        Assert.False(_host.Find("Canvas/Scanner/CodeBox/Card/Empty").ActiveSelf, "the Enter that opened the box did not also check in an empty code");
+        Assert.True(_host.Find("Canvas/Scanner/CodeBox/Card/Field").Require<InputField>().IsFocused);
+
+        Keys(Key.Escape);
+        _host.Advance(0.4);
+        Keys(Key.Escape);
+        _host.Advance(0.5);
+        Assert.False(_host.Find("Canvas/Scanner").ActiveSelf);
+        Assert.Equal(0, _host.Web.Requests.Count(r => r.Url.Contains("/checkin", StringComparison.Ordinal)));
+    }
 }
