@@ -33,14 +33,18 @@ public sealed class StatusNotice : Behaviour
     private float _left;
     private float _shownFor;
     private List<SceneObject>? _page;
+    private Action? _onTap;
 
     /// <summary>The message on show, or "" when the banner is hidden.</summary>
     public string Current => Banner().ActiveSelf ? this.NeedOn<Text>(myMessage, nameof(myMessage)).text : "";
 
     public NoticeTone CurrentTone { get; private set; }
 
-    /// <summary>Shows a message, replacing the one on show; a hold of 0 keeps it until the next one or a tap.</summary>
-    public void Show(string message, NoticeTone tone, float hold)
+    /// <summary>
+    /// Shows a message, replacing the one on show; a hold of 0 keeps it until the next one or a tap. A tap
+    /// on the banner (or Enter on it) runs <paramref name="onTap"/> when given, then hides it.
+    /// </summary>
+    public void Show(string message, NoticeTone tone, float hold, Action? onTap = null)
     {
         var banner = Banner();
         if (tone != NoticeTone.Problem && banner.ActiveSelf && CurrentTone == NoticeTone.Problem && _shownFor < problemHoldSeconds)
@@ -57,13 +61,21 @@ public sealed class StatusNotice : Behaviour
         _left = hold;
         _shownFor = 0;
         _page = null;
+        _onTap = onTap;
         banner.SetActive(true);
     }
 
     public void Show(string message, NoticeTone tone) => Show(message, tone, showSeconds);
 
-    /// <summary>Bound to a tap on the banner.</summary>
-    public void Dismiss() => Banner().SetActive(false);
+    /// <summary>Bound to a tap on the banner: runs the notice's own action, if it has one, and hides it.</summary>
+    public void Dismiss()
+    {
+        var banner = Banner();
+        var action = banner.ActiveSelf ? _onTap : null;
+        _onTap = null;
+        banner.SetActive(false);
+        action?.Invoke();
+    }
 
     protected internal override void OnFrame()
     {

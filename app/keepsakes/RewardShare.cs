@@ -8,7 +8,8 @@ namespace Keepsake.App.Keepsakes;
 
 /// <summary>
 /// The "Share" control of a reward page: paints the reward as a share card (picture, title, description,
-/// event name, date won) into the visitor's pictures folder and says where. The card carries nothing
+/// event name, date won) into the visitor's pictures folder and says where, as the visitor knows the folder;
+/// a tap on that notice opens the folder. The card carries nothing
 /// that identifies the visitor unless they chose so: never the account id or the PIN, and the name only
 /// while the switch that shares it is on.
 /// </summary>
@@ -30,16 +31,26 @@ public sealed class RewardShare : Behaviour
         var card = CardOf(reward);
         try
         {
-            var path = Runtime.Services.ShareCards.Write(card, FileNameOf(card));
+            var cards = Runtime.Services.ShareCards;
+            var path = cards.Write(card, FileNameOf(card));
             Log.Info("share card written to " + path);
-            this.Notify($"Share card saved to {path}", NoticeTone.Success);
+            // The folder as the visitor knows it; the whole path stays in the log.
+            this.Notify(SavedNotice(cards.FolderName), NoticeTone.Success, () =>
+            {
+                if (!cards.OpenFolder())
+                    this.Notify($"The folder could not be opened here; your card is in {cards.FolderName}");
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The share card could not be written ({ex.Message})");
-            this.Notify($"The share card could not be saved: {ex.Message}", NoticeTone.Problem);
+            this.Notify(NotSavedNotice(Runtime.Services.ShareCards.FolderName), NoticeTone.Problem);
         }
     }
+
+    public static string SavedNotice(string folder) => $"Saved to {folder}. Tap here to open the folder";
+
+    public static string NotSavedNotice(string folder) => $"The share card could not be saved in {folder}: the folder may not be written";
 
     /// <summary>What the card shows of this reward and this visitor.</summary>
     public ShareCard CardOf(MyReword won)

@@ -86,6 +86,21 @@ public sealed class ShareCardFileTests : IDisposable
     public void Cards_go_to_the_XDG_pictures_folder_else_to_Pictures_in_home(string? xdg, string expected) =>
         Assert.Equal(expected, PicturesFolderShareCards.DefaultFolder(name => name == "XDG_PICTURES_DIR" ? xdg : null, "/home/visitor"));
 
+    [Theory]
+    [InlineData("/home/visitor/Pictures/Keepsake", "Pictures \u203A Keepsake")]
+    [InlineData("/srv/photos/Keepsake/", "photos \u203A Keepsake")]
+    public void The_folder_is_named_as_a_file_manager_shows_it_and_opened_as_one_address(string folder, string name)
+    {
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        var cards = new PicturesFolderShareCards(folder, _painter.PaintPng, info => { started.Add(info); return null; });
+
+        Assert.Equal(name, cards.FolderName);
+        Assert.False(cards.OpenFolder(), "an opener that did not start is no opened folder");
+        var info = Assert.Single(started);
+        Assert.Equal(("xdg-open", false), (info.FileName, info.UseShellExecute));
+        Assert.Equal(new Uri(folder).AbsoluteUri, Assert.Single(info.ArgumentList));
+    }
+
     private static int WhitePixels(Picture card, int fromTop, int toTop)
     {
         var count = 0;
