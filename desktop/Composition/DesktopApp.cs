@@ -121,6 +121,7 @@ public sealed class DesktopApp : IAsyncDisposable
             ScreenTrees = await treesRead.ConfigureAwait(false),
             ServerBaseAddressSource = serverBase,
             ShareCards = ShareCards(),
+            DiagnosticsShown = Settings.Diagnostics,
         };
         Runtime = new AppRuntime(services);
     }

@@ -38,6 +38,9 @@ public sealed class HeadlessHost
     public IScreenTreeSource Trees { get; set; } = new CodeTreeSource();
     public string ServerBaseAddress { get; set; } = "http://rewards.test";
 
+    /// <summary>The diagnostics setting: the developer's tools are shown.</summary>
+    public bool DiagnosticsShown { get; set; }
+
     /// <summary>When set, asked for the base address at each request instead of <see cref="ServerBaseAddress"/>: a server that moves or stops.</summary>
     public Func<string>? ServerBaseAddressSource { get; init; }
 
@@ -188,6 +191,7 @@ public sealed class HeadlessHost
         ServerBaseAddressSource = ServerBaseAddressSource ?? (() => ServerBaseAddress),
         ConfirmBox = ConfirmBox,
         ShareCards = ShareCards,
+        DiagnosticsShown = DiagnosticsShown,
     };
 
     private sealed class DelegatingQrDecoders(HeadlessHost host) : IQrDecoderFactory

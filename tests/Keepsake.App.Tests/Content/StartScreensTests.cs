@@ -122,7 +122,7 @@ public sealed class StartScreensTests
     [Fact]
     public void The_way_back_from_the_diagnostics_clears_their_console_lines_and_ends_on_the_pin_page()
     {
-        var host = StartApp.SignedIn();
+        var host = StartApp.SignedIn(diagnostics: true);
         host.OnProfileAt("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Click("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Step(2);
