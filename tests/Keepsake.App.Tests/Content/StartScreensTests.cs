@@ -102,6 +102,44 @@ public sealed class StartScreensTests
         Assert.Equal("Ada King", Record(host).myName);
     }
 
+    // Typed digits are day, month, year; what is no calendar date is refused and the stored date stays.
+    [Theory]
+    [InlineData("1990-05-12", "12.05.1990")]
+    [InlineData("31021990", "12.05.1990")]
+    [InlineData("12131990", "12.05.1990")]
+    [InlineData("0512199", "12.05.1990")]
+    [InlineData("29022000", "29.02.2000")]
+    [InlineData("01011990", "01.01.1990")]
+    public void A_birth_date_that_is_no_calendar_date_is_refused_with_a_hint(string typed, string badge)
+    {
+        var host = StartApp.SignedIn();
+        host.Click("Canvas/Nav/Profile");
+        host.Advance(1);
+        Edit(host, "DateRow", "12051990");
+
+        Edit(host, "DateRow", typed);
+
+        Assert.Equal(badge, TextOf(host, Badge + "/Date"));
+        Assert.Equal(badge, TextOf(host, Rows + "/DateRow/Field/Dotted"));
+        Assert.Equal(badge.Replace(".", "", StringComparison.Ordinal), Record(host).myDate);
+        var refused = badge == "12.05.1990";
+        Assert.Equal(refused ? App.Access.BirthDate.RefusedNotice : "", host.Tree.FindByTag("notice")!.Require<App.Feedback.StatusNotice>().Current);
+    }
+
+    [Fact]
+    public void A_stored_date_that_is_no_calendar_date_is_not_printed_and_completes_no_profile()
+    {
+        var host = StartApp.SignedIn();
+        Record(host).myDate = "19900512";
+        host.Click("Canvas/Nav/Profile");
+        host.Advance(1);
+        Edit(host, "NameRow", "Ada");
+        Edit(host, "EmailRow", "ada@example.org");
+
+        Assert.Equal("Add your birth date", TextOf(host, Badge + "/Date"));
+        Assert.False(Record(host).myAch[1], "complete profile");
+    }
+
     [Fact]
     public void A_stored_birth_date_shows_in_its_row_and_on_the_badge_at_start()
     {
