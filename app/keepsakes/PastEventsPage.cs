@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.IO;
 using Keepsake.App.Platform;
+using Keepsake.App.Record;
 
 namespace Keepsake.App.Keepsakes;
 
 /// <summary>
-/// The "Past events" page: every event the visitor has left, newest first, each with the rewards won
+/// The "Past events" page: every event the visitor has left and is not signed in to now, newest first, each with the rewards won
 /// there (picture, title, description, when won). Drawn from the keepsakes whenever the page opens.
 /// </summary>
 public sealed class PastEventsPage : Behaviour
@@ -28,7 +29,11 @@ public sealed class PastEventsPage : Behaviour
     {
         var content = this.Need(myContent, nameof(myContent));
         content.RemoveAllChildren();
-        var events = new KeepsakeArchive(Runtime).Events();
+        // The event signed in to now is on home, not on the shelf, even when an earlier visit to it is kept.
+        var record = this.Records().playerParams;
+        var events = new KeepsakeArchive(Runtime).Events()
+            .Where(e => e.eventName != record.curEvent || e.account != record.nearLogin)
+            .ToList();
         myEmpty?.SetActive(events.Count == 0);
         foreach (var past in events)
         {
