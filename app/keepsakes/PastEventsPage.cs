@@ -51,7 +51,7 @@ public sealed class PastEventsPage : Behaviour
         var card = ScreenTree.Copy(this.Need(myRewardPref, nameof(myRewardPref)), content);
         card.GetChild(1).Require<Text>().text = reward.title;
         card.GetChild(2).Require<Text>().text = reward.description;
-        card.GetChild(3).Require<Text>().text = reward.won.Length > 0 ? "Won " + reward.won : "";
+        card.GetChild(3).Require<Text>().text = reward.won.Length > 0 ? "Won " + Runtime.Services.Clock.Shown(reward.won) : "";
         if (reward.picture.Length == 0)
             return;
         try
@@ -64,10 +64,10 @@ public sealed class PastEventsPage : Behaviour
         }
     }
 
-    private static string Summary(PastEvent past)
+    private string Summary(PastEvent past)
     {
         var count = past.rewards.Count == 1 ? "1 reward" : past.rewards.Count.ToString(CultureInfo.InvariantCulture) + " rewards";
-        return past.left.Length > 0 ? $"{count} \u00B7 left {past.left}" : count;
+        return past.left.Length > 0 ? $"{count} \u00B7 left {Runtime.Services.Clock.Shown(past.left)}" : count;
     }
 
     /// <summary>The content is as tall as its stacked children, so the page scrolls over all of them.</summary>

@@ -59,7 +59,7 @@ public sealed class RewardShare : Behaviour
         var date = new KeepsakeArchive(Runtime).DateWon(record, won.index);
         var shareName = record.myShareSetting.Length > ShareNameSetting && record.myShareSetting[ShareNameSetting];
         var collectedBy = shareName && record.myName.Trim().Length > 0 ? "Collected by " + record.myName.Trim() : "";
-        return new ShareCard(Picture(won), won.title ?? "", won.description ?? "", record.curEvent, date.Length > 0 ? "Won " + date : "", collectedBy);
+        return new ShareCard(Picture(won), won.title ?? "", won.description ?? "", record.curEvent, date.Length > 0 ? "Won " + Runtime.Services.Clock.Shown(date) : "", collectedBy);
     }
 
     private Picture? Picture(MyReword won)

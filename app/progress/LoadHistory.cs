@@ -25,7 +25,8 @@ public sealed class LoadHistory : Behaviour
                 continue;
             }
             row.SetActive(true);
-            row.GetChild(3).Require<Text>().text = entry;
+            // The record keeps its own form of the moment; the row reads it in the visitor's culture.
+            row.GetChild(3).Require<Text>().text = Runtime.Services.Clock.Shown(entry);
         }
     }
 

@@ -122,6 +122,7 @@ public sealed class DesktopApp : IAsyncDisposable
             ServerBaseAddressSource = serverBase,
             ShareCards = ShareCards(),
             DiagnosticsShown = Settings.Diagnostics,
+            Clock = new CultureClock(TimeProvider.System, DisplayCulture.FromEnvironment(Environment.GetEnvironmentVariable)),
         };
         Runtime = new AppRuntime(services);
     }
