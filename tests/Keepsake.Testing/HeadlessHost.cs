@@ -96,9 +96,12 @@ public sealed class HeadlessHost
     /// the centre of the object as drawn, through the same hit test as the window. Fails when the object is
     /// not drawn, takes no presses, or something else drawn above it would take the tap.
     /// </summary>
-    public void Tap(string path)
+    public void Tap(string path) => Tap(Find(path));
+
+    /// <summary>Taps an object as <see cref="Tap(string)"/> does; for copies that share one name.</summary>
+    public void Tap(SceneObject target)
     {
-        var centre = DrawnPlace.TapPoint(Tree.Root, Find(path));
+        var centre = DrawnPlace.TapPoint(Tree.Root, target);
         _input ??= new InputDispatcher(Runtime);
         var at = s_viewport.ToScreen(centre);
         _input.Apply(new InputFrame { Pointer = at, Down = true, Pressed = true }, s_viewport);
@@ -123,9 +126,12 @@ public sealed class HeadlessHost
     /// Swipes the scroll view that holds the object at a path, as a finger would, until the object's centre
     /// shows; fails when no swipe brings it into view.
     /// </summary>
-    public void ScrollIntoView(string path)
+    public void ScrollIntoView(string path) => ScrollIntoView(Find(path));
+
+    /// <summary>Swipes as <see cref="ScrollIntoView(string)"/> does; for copies that share one name.</summary>
+    public void ScrollIntoView(SceneObject target)
     {
-        var target = Find(path);
+        var path = target.Path;
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var distance = DrawnPlace.DistanceOutOfView(Tree.Root, target)

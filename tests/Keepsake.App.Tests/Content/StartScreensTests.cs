@@ -77,6 +77,16 @@ public sealed class StartScreensTests
         Assert.False(host.Find("Canvas/Home/Panels/Collection/Strip/Empty").ActiveSelf);
         Assert.True(host.Find("Canvas/Home/Panels/Collection/Stickers/Row/Sticker3").ActiveSelf);
         Assert.False(host.Find("Canvas/Home/Panels/Collection/Stickers/Empty").ActiveSelf);
+
+        // The won cell opens its reward's page; a locked one takes no tap.
+        host.Advance(1);
+        var board = host.Find("Canvas/Home/Panels/Collection/Board/Grid");
+        Assert.Throws<InvalidOperationException>(() => host.Tap(board.GetChild(0)));
+        host.ScrollIntoView(board.GetChild(3));
+        host.Tap(board.GetChild(3));
+        host.Advance(1);
+        Assert.Equal(host.Find("Canvas/Marks/TabCentre").Position.X, host.Find("Canvas/Home/Panels/Rewards").Position.X, 1f);
+        Assert.Equal("Main stage", TextOf(host, host.Find("Canvas/Home/Panels/Rewards/Pages/Content").GetChild(0).Path + "/Title"));
     }
 
     [Fact]
