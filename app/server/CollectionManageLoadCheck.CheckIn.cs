@@ -116,6 +116,7 @@ public sealed partial class CollectionManageLoadCheck
             Show(wrongQR, nameof(wrongQR), true);
             HideWaiting();
             ShowNeutral(wrongIcon);
+            Runtime.Tree?.Behaviours().OfType<LoadHistory>().FirstOrDefault()?.MarkNewestGrantedNothing();
             return;
         }
         var picture = this.NeedOn<Image>(myAccRewPic, nameof(myAccRewPic));

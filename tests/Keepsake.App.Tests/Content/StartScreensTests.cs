@@ -26,10 +26,10 @@ public sealed class StartScreensTests
     }
 
     [Theory]
-    [InlineData("{\"index\":1,\"got\":false,\"title\":\"Red Circle\",\"description\":\"\"}", "NewReward", "Red Circle is yours!\nFind it on your collection board.", "Great", "Picture")]
-    [InlineData("{\"index\":-1,\"got\":false,\"title\":\"\",\"description\":\"\"}", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon")]
-    [InlineData("not a reward", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon")]
-    public void The_result_names_what_was_won_or_shows_its_own_icon_and_a_neutral_button(string answer, string message, string text, string button, string picture)
+    [InlineData("{\"index\":1,\"got\":false,\"title\":\"Red Circle\",\"description\":\"\"}", "NewReward", "Red Circle is yours!\nFind it on your collection board.", "Great", "Picture", "Checked in")]
+    [InlineData("{\"index\":-1,\"got\":false,\"title\":\"\",\"description\":\"\"}", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon", "No reward for this code")]
+    [InlineData("not a reward", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon", "No reward for this code")]
+    public void The_result_names_what_was_won_or_shows_its_own_icon_and_a_neutral_button(string answer, string message, string text, string button, string picture, string historyRow)
     {
         var host = StartApp.SignedIn();
 
@@ -39,6 +39,11 @@ public sealed class StartScreensTests
         Assert.Equal(text, TextOf(host, Card + "/" + message));
         Assert.Equal(button, TextOf(host, Card + "/Accept/Label"));
         Assert.Equal([picture], new[] { "Picture", "WrongIcon", "OfflineIcon" }.Where(p => host.Find(Card + "/" + p).ActiveSelf));
+        // The history row of a code that granted nothing says so; its time stays the record's entry.
+        Assert.Equal(historyRow, TextOf(host, "Canvas/History/List/Row0/Label"));
+        Assert.Equal(Record(host).myHistory[0], TextOf(host, "Canvas/History/List/Row0/When"));
+        var mark = host.Find("Canvas/History/List/Row0/Dot").Require<Image>().color;
+        Assert.Equal(historyRow == "Checked in", mark == Colour.FromHex("#2EC4A0"));
     }
 
     [Fact]
