@@ -122,6 +122,7 @@ public sealed class DesktopApp : IAsyncDisposable
             ServerBaseAddressSource = serverBase,
             ShareCards = ShareCards(),
             DiagnosticsShown = Settings.Diagnostics,
+            Clipboard = withWindow ? new RaylibClipboard() : new MemoryClipboard(),
             Clock = new CultureClock(TimeProvider.System, DisplayCulture.FromEnvironment(Environment.GetEnvironmentVariable)),
         };
         Runtime = new AppRuntime(services);

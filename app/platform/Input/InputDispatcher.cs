@@ -125,6 +125,7 @@ public sealed class InputDispatcher
     {
         if (_runtime.FocusedField is not { } field || !field.Owner.ActiveInHierarchy || field.Owner.Tree != _runtime.Tree)
             return;
+        Guard(field.Owner, "editing keys", () => FieldEditingKeys.Apply(field, frame, _runtime.Services.Clipboard));
         if (frame.Typed.Length > 0)
             Guard(field.Owner, "typing", () => field.Type(frame.Typed));
         var backspaces = (frame.KeysDown.Contains(Key.Backspace) ? 1 : 0) + frame.BackspaceRepeats;

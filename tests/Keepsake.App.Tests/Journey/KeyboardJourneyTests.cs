@@ -311,4 +311,43 @@ public sealed class KeyboardJourneyTests
         Assert.False(_host.Find("Canvas/Scanner").ActiveSelf);
         Assert.Equal(0, _host.Web.Requests.Count(r => r.Url.Contains("/checkin", StringComparison.Ordinal)));
     }
+
+    private void Ctrl(Key key) => Frame(new InputFrame { KeysDown = new HashSet<Key> { key }, Ctrl = true });
+
+    [Fact]
+    public void Text_fields_take_home_end_select_all_copy_and_paste_but_never_copy_a_pin()
+    {
+        var eventField = _host.Find("Canvas/Login/Card/Event").Require<InputField>();
+        var account = _host.Find("Canvas/Login/Card/Account").Require<InputField>();
+        Type("Fest");
+        Keys(Key.Home);
+        Type("Demo ");
+        Keys(Key.End);
+        Type("!");
+        Keys(Key.Left);
+        Keys(Key.Backspace);
+        Assert.Equal("Demo Fes!", eventField.text);
+
+        // Select all and type: the typing replaces the text; copy it and paste it into the next field.
+        Ctrl(Key.A);
+        Type("Demo Fest");
+        Ctrl(Key.A);
+        Ctrl(Key.C);
+        Keys(Key.Tab);
+        Type("x");
+        Ctrl(Key.V);
+        Assert.Equal(("Demo Fest", "xDemo Fest"), (eventField.text, account.text));
+        Ctrl(Key.A);
+        Keys(Key.Backspace);
+        Assert.Equal("", account.text);
+
+        Type(StartApp.Account);
+        Keys(Key.Enter);
+        _host.Step(2);
+        Type("2468");
+        Ctrl(Key.A);
+        Ctrl(Key.C);
+        Assert.Equal("2468", _host.Find("Canvas/Pin/Field").Require<InputField>().text);
+        Assert.Equal("Demo Fest", _host.Runtime.Services.Clipboard.GetText());
+    }
 }
