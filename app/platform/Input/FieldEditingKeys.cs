@@ -1,10 +1,10 @@
 namespace Keepsake.App.Platform;
 
 /// <summary>
-/// The editing keys of the focused field, as every desktop text box has them: Home and End (and the arrows)
-/// move the caret, Ctrl+A selects the whole text, Ctrl+C copies it (a field holds one short line, so the whole
-/// of it), Ctrl+V pastes at the caret (through the
-/// field's own rules: its limit and the characters it takes). A PIN field is never copied.
+/// The editing keys of the focused field, as every desktop text box has them: Home and End (and the
+/// arrows) move the caret; Ctrl+A selects the whole text; Ctrl+C copies it (a field holds one short line,
+/// so the whole of it), never a PIN; Ctrl+V pastes at the caret through the field's own rules (its limit
+/// and the characters it takes).
 /// </summary>
 internal static class FieldEditingKeys
 {
