@@ -42,6 +42,7 @@ public sealed class StartScreensTests
         // The history row of a code that granted nothing says so; its time stays the record's entry.
         Assert.Equal(historyRow, TextOf(host, "Canvas/History/List/Row0/Label"));
         Assert.Equal(Record(host).myHistory[0], TextOf(host, "Canvas/History/List/Row0/When"));
+        Assert.False(host.Find("Canvas/History/Empty").ActiveSelf, "the empty list's line under a listed check-in");
         var mark = host.Find("Canvas/History/List/Row0/Dot").Require<Image>().color;
         Assert.Equal(historyRow == "Checked in", mark == Colour.FromHex("#2EC4A0"));
     }
