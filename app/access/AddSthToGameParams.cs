@@ -1,3 +1,4 @@
+using Keepsake.App.Feedback;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
 
@@ -31,8 +32,9 @@ public sealed class AddSthToGameParams : Behaviour
     }
 
     /// <summary>
-    /// Stores the field's text as it stands (no test is made) and saves. The account id is never stored
-    /// here: only the event sign-in sets it.
+    /// Stores the field's text as it stands and saves. A birth date must be a real calendar date (or
+    /// nothing): anything else is refused with a notice saying how to type it, and the field goes back to
+    /// the stored date. The account id is never stored here: only the event sign-in sets it.
     /// </summary>
     public void MyDataToParams()
     {
@@ -44,6 +46,13 @@ public sealed class AddSthToGameParams : Behaviour
                 p.myName = Field.text;
                 break;
             case "myDate":
+                if (Field.text.Length > 0 && BirthDate.Read(Field.text) is null)
+                {
+                    Log.Info("A birth date that is no calendar date was refused");
+                    this.Notify(BirthDate.RefusedNotice, NoticeTone.Problem);
+                    Field.text = p.myDate;
+                    return;
+                }
                 p.myDate = Field.text;
                 break;
             case "myEmail":

@@ -63,6 +63,12 @@ public sealed class EnterPin : Behaviour
         return true;
     }
 
+    /// <summary>The field's editing last ended by the focus going elsewhere, not by its done key.</summary>
+    public bool EditingLeft => Field.EndedByMovingAway;
+
+    /// <summary>Puts the typing focus back into the field, so a visitor who mistyped types again at once.</summary>
+    public void TypeAgain() => Field.StartTyping();
+
     private InputField Field => this.NeedOn<InputField>(myField, nameof(myField));
 
     private Text CellText(int i) => pincells[i].GetChild(0).Require<Text>();

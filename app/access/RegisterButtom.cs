@@ -1,3 +1,4 @@
+using Keepsake.App.Feedback;
 using Keepsake.App.Motion;
 using Keepsake.App.Platform;
 using Keepsake.App.Record;
@@ -10,6 +11,8 @@ namespace Keepsake.App.Access;
 /// </summary>
 public sealed class RegisterButtom : Behaviour
 {
+    public const string FourDigitsNotice = "A PIN has four digits";
+
     /// <summary>The object carrying the <see cref="EnterPin"/>.</summary>
     public SceneObject? myPinObj;
 
@@ -17,7 +20,7 @@ public sealed class RegisterButtom : Behaviour
     public SceneObject? resetObj;
 
     /// <summary>
-    /// Anything but exactly four characters only clears the entry. While a PIN is stored, whatever its
+    /// Anything but exactly four characters clears the entry and says a PIN has four digits. While a PIN is stored, whatever its
     /// form, the reset is asked for: whoever holds the device must not take over the record by typing a
     /// new PIN. Otherwise the PIN is stored, the record saved, the entry cleared, and the switch on this
     /// button's object runs.
@@ -28,6 +31,8 @@ public sealed class RegisterButtom : Behaviour
         if (entry.pin.Length != 4)
         {
             entry.ClearPin();
+            this.Notify(FourDigitsNotice, NoticeTone.Problem);
+            entry.TypeAgain();
             return;
         }
         var records = this.Records();

@@ -5,7 +5,7 @@ namespace Keepsake.App.Access;
 
 /// <summary>
 /// The visitor badge on the profile: the saved name, e-mail and birth date, or a prompt for each one not
-/// yet given. Read from the record every frame while the profile shows, so it follows each edit of the
+/// yet given (a stored birth date that is no calendar date counts as not given). Read from the record every frame while the profile shows, so it follows each edit of the
 /// profile's rows as soon as it is stored.
 /// </summary>
 public sealed class VisitorBadge : Behaviour
@@ -23,7 +23,7 @@ public sealed class VisitorBadge : Behaviour
         var record = this.Records().playerParams;
         Show(myNameText, record.myName, noName);
         Show(myEmailText, record.myEmail, noEmail);
-        Show(myDateText, BirthDate.Shown(record.myDate), noDate);
+        Show(myDateText, BirthDate.Real(record.myDate), noDate);
     }
 
     private static void Show(SceneObject? target, string value, string missing)

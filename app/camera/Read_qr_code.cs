@@ -5,7 +5,9 @@ namespace Keepsake.App.Camera;
 /// <summary>
 /// The scanner page: shows the live feed and, about ten times a second, looks for a QR code in it. A found
 /// code pauses reading, plays a sound and opens a confirm box with the code; either button resumes
-/// reading. A failed attempt pauses reading until the page is entered again.
+/// reading. A failed attempt pauses reading until the page is entered again. A code the visitor cancelled
+/// is not offered again while it stays in view, for up to <see cref="DeclinedSeconds"/>, and after a cancel
+/// no code is offered for <see cref="QuietSeconds"/>: time to reach "Enter code" or the way back.
 /// </summary>
 public sealed class Read_qr_code : Behaviour
 {
@@ -27,12 +29,29 @@ public sealed class Read_qr_code : Behaviour
     /// <summary>Reading time accumulated since the last attempt.</summary>
     public float time_stamp;
 
+    /// <summary>How long a cancelled code still in view stays unoffered.</summary>
+    public const double DeclinedSeconds = 3;
+
+    /// <summary>How long after a cancel no code at all is offered.</summary>
+    public const double QuietSeconds = 1;
+
+    /// <summary>A cancelled code unseen for this long has left the view, and is offered when it comes back.</summary>
+    public const double GoneSeconds = 0.5;
+
+    private string? _offered;
+    private string? _declined;
+    private double _declinedAt;
+    private double _declinedSeen;
+    private double _quietUntil;
+
     /// <summary>The feed of the current activation, once the start task has made it.</summary>
     public ICameraFeed? Feed => cam_texture;
 
     protected internal override void OnActivated()
     {
         isdone = false;
+        _declined = null;
+        _quietUntil = 0;
         StartTask(start_webcam(), nameof(start_webcam));
     }
 
@@ -101,9 +120,12 @@ public sealed class Read_qr_code : Behaviour
             Log.Info("reading");
             var feed = this.Need(cam_texture, "camera feed");
             var decoder = Runtime.Services.QrDecoders.Create();
-            var text = decoder.Decode(feed.GetPixels(), feed.Width, feed.Height);
-            if (text is null)
+            if (Runtime.Time < _quietUntil)
                 return;
+            var text = decoder.Decode(feed.GetPixels(), feed.Width, feed.Height);
+            if (StillDeclined(text) || text is null)
+                return;
+            _offered = text;
             Runtime.ConfirmBox.Open("detect qr code", text, "cancel", "jump to link", OnCancel, OnConfirm);
             Log.Info("DECODED TEXT FROM QR: " + text);
             is_reading = false;
@@ -116,7 +138,29 @@ public sealed class Read_qr_code : Behaviour
         }
     }
 
-    private void OnCancel() => is_reading = true;
+    private void OnCancel()
+    {
+        _declined = _offered;
+        _declinedAt = _declinedSeen = _quietUntil = Runtime.Time;
+        _quietUntil += QuietSeconds;
+        is_reading = true;
+    }
+
+    /// <summary>Whether a read is the cancelled code still in view; forgets that code once it left the view or its time is up.</summary>
+    private bool StillDeclined(string? read)
+    {
+        if (_declined is null)
+            return false;
+        var now = Runtime.Time;
+        if (read == _declined && now - _declinedAt < DeclinedSeconds)
+        {
+            _declinedSeen = now;
+            return true;
+        }
+        if (read is not null || now - _declinedSeen > GoneSeconds || now - _declinedAt >= DeclinedSeconds)
+            _declined = null;
+        return false;
+    }
 
     private void OnConfirm()
     {

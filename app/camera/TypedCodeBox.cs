@@ -8,7 +8,8 @@ namespace Keepsake.App.Camera;
 /// opens a small box with one field. "Check in" (or Enter) hands the trimmed text to the same
 /// <see cref="ConnectToServer.GoToServer"/> that a confirmed scan runs, so verdict, record, history
 /// and the offline waiting list treat it exactly like a scanned code; "cancel" (or Escape) closes the
-/// box. An empty code sends nothing. Lives on the scanner page, so leaving the page closes the box.
+/// box; both keys reach the box's buttons through the keyboard navigation, so the key that opened the box
+/// never also answers it. An empty code sends nothing. Lives on the scanner page, so leaving the page closes the box.
 /// </summary>
 public sealed class TypedCodeBox : Behaviour
 {
@@ -26,9 +27,6 @@ public sealed class TypedCodeBox : Behaviour
 
     /// <summary>Shown when "Check in" is pressed with nothing typed; none shows nothing.</summary>
     public SceneObject? myHint;
-
-    // The key that opened the box (Enter on a focused control) must not also check in an empty code.
-    private long _openedFrame = -1;
 
     public bool IsOpen => myBox is { ActiveSelf: true };
 
@@ -48,13 +46,6 @@ public sealed class TypedCodeBox : Behaviour
         // A camera still starting would begin reading once it runs; nothing pops up over the box.
         if (Reader() is { } reader)
             reader.is_reading = false;
-        if (Runtime.FrameCount == _openedFrame)
-            return;
-        var keyboard = Runtime.Services.Keyboard;
-        if (keyboard.WentDown(Key.Escape))
-            Cancel();
-        else if (keyboard.WentDown(Key.Enter))
-            CheckIn();
     }
 
     /// <summary>Opens the box with an empty field, ready for typing; the camera stops looking for codes meanwhile.</summary>
@@ -64,7 +55,6 @@ public sealed class TypedCodeBox : Behaviour
         field.text = "";
         myHint?.SetActive(false);
         this.Need(myBox, nameof(myBox)).SetActive(true);
-        _openedFrame = Runtime.FrameCount;
         if (Reader() is { } reader)
             reader.is_reading = false;
         field.StartTyping();

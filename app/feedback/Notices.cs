@@ -12,6 +12,13 @@ public static class Notices
     public static void Notify(this Behaviour behaviour, string message, NoticeTone tone = NoticeTone.Info) =>
         behaviour.Runtime.Notify(message, tone);
 
+    /// <summary>A notice whose tap does something (opens the folder it names, say).</summary>
+    public static void Notify(this Behaviour behaviour, string message, NoticeTone tone, Action onTap)
+    {
+        var banner = Banner(behaviour.Runtime, message);
+        banner?.Show(message, tone, banner.showSeconds, onTap);
+    }
+
     /// <summary>A notice that stays until the next one replaces it: for a step still under way.</summary>
     public static void NotifyUntilNext(this Behaviour behaviour, string message) =>
         Banner(behaviour.Runtime, message)?.Show(message, NoticeTone.Info, 0);

@@ -30,9 +30,24 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
         _file.Save(stored with { current = dates });
     }
 
-    /// <summary>When reward <paramref name="index"/> of the signed-in event was won on this device; empty when not known (a reward brought by a sync).</summary>
-    public string DateWon(GameParams record, int index) =>
-        DatesOf(_file.Load(), record)?.won.GetValueOrDefault(index) ?? "";
+    /// <summary>
+    /// When reward <paramref name="index"/> of the signed-in event was won on this device: noted at the
+    /// grant, or kept on the shelf from an earlier visit to the same event and account (the reward came
+    /// back with a sync); empty when neither knows.
+    /// </summary>
+    public string DateWon(GameParams record, int index)
+    {
+        var stored = _file.Load();
+        if (DatesOf(stored, record)?.won.GetValueOrDefault(index) is { Length: > 0 } noted)
+            return noted;
+        return VisitOf(stored, record)?.rewards.FirstOrDefault(r => r.index == index)?.won ?? "";
+    }
+
+    /// <summary>The shelf's keepsake of the signed-in event and account, from an earlier visit; null when there is none.</summary>
+    public PastEvent? EarlierVisit(GameParams record) => VisitOf(_file.Load(), record);
+
+    private static PastEvent? VisitOf(KeepsakeFile.Stored stored, GameParams record) =>
+        stored.past.FirstOrDefault(e => e.eventName == record.curEvent && e.account == record.nearLogin);
 
     /// <summary>
     /// Keeps the won rewards of the signed-in event when the next sign-in is for another event or

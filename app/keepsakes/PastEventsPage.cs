@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.IO;
 using Keepsake.App.Platform;
+using Keepsake.App.Record;
 
 namespace Keepsake.App.Keepsakes;
 
 /// <summary>
-/// The "Past events" page: every event the visitor has left, newest first, each with the rewards won
+/// The "Past events" page: every event the visitor has left and is not signed in to now, newest first, each with the rewards won
 /// there (picture, title, description, when won). Drawn from the keepsakes whenever the page opens.
 /// </summary>
 public sealed class PastEventsPage : Behaviour
@@ -28,7 +29,11 @@ public sealed class PastEventsPage : Behaviour
     {
         var content = this.Need(myContent, nameof(myContent));
         content.RemoveAllChildren();
-        var events = new KeepsakeArchive(Runtime).Events();
+        // The event signed in to now is on home, not on the shelf, even when an earlier visit to it is kept.
+        var record = this.Records().playerParams;
+        var events = new KeepsakeArchive(Runtime).Events()
+            .Where(e => e.eventName != record.curEvent || e.account != record.nearLogin)
+            .ToList();
         myEmpty?.SetActive(events.Count == 0);
         foreach (var past in events)
         {
@@ -46,7 +51,7 @@ public sealed class PastEventsPage : Behaviour
         var card = ScreenTree.Copy(this.Need(myRewardPref, nameof(myRewardPref)), content);
         card.GetChild(1).Require<Text>().text = reward.title;
         card.GetChild(2).Require<Text>().text = reward.description;
-        card.GetChild(3).Require<Text>().text = reward.won.Length > 0 ? "Won " + reward.won : "";
+        card.GetChild(3).Require<Text>().text = reward.won.Length > 0 ? "Won " + Runtime.Services.Clock.Shown(reward.won) : "";
         if (reward.picture.Length == 0)
             return;
         try
@@ -59,10 +64,10 @@ public sealed class PastEventsPage : Behaviour
         }
     }
 
-    private static string Summary(PastEvent past)
+    private string Summary(PastEvent past)
     {
         var count = past.rewards.Count == 1 ? "1 reward" : past.rewards.Count.ToString(CultureInfo.InvariantCulture) + " rewards";
-        return past.left.Length > 0 ? $"{count} \u00B7 left {past.left}" : count;
+        return past.left.Length > 0 ? $"{count} \u00B7 left {Runtime.Services.Clock.Shown(past.left)}" : count;
     }
 
     /// <summary>The content is as tall as its stacked children, so the page scrolls over all of them.</summary>

@@ -9,7 +9,8 @@ namespace Keepsake.App.Keepsakes;
 
 /// <summary>
 /// The "Share" control of a reward page: paints the reward as a share card (picture, title, description,
-/// event name, date won) into the visitor's pictures folder and says where. The card carries nothing
+/// event name, date won) into the visitor's pictures folder and says where, as the visitor knows the folder;
+/// a tap on that notice opens the folder. The card carries nothing
 /// that identifies the visitor unless they chose so: never the account id or the PIN, and the name only
 /// while the switch that shares it is on.
 /// </summary>
@@ -31,14 +32,20 @@ public sealed class RewardShare : Behaviour
         var card = CardOf(reward);
         try
         {
-            var path = Runtime.Services.ShareCards.Write(card, FileNameOf(card.EventName, card.Title));
+            var cards = Runtime.Services.ShareCards;
+            var path = cards.Write(card, FileNameOf(card.EventName, card.Title));
             Log.Info("share card written to " + path);
-            this.Notify($"Share card saved to {path}", NoticeTone.Success);
+            // The folder as the visitor knows it; the whole path stays in the log.
+            this.Notify(SavedNotice(cards.FolderName), NoticeTone.Success, () =>
+            {
+                if (!cards.OpenFolder())
+                    this.Notify($"The folder could not be opened here; your card is in {cards.FolderName}");
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The share card could not be written ({ex.Message})");
-            this.Notify($"The share card could not be saved: {ex.Message}", NoticeTone.Problem);
+            this.Notify(NotSavedNotice(Runtime.Services.ShareCards.FolderName), NoticeTone.Problem);
         }
     }
 
@@ -60,16 +67,28 @@ public sealed class RewardShare : Behaviour
         }
         try
         {
-            var path = Runtime.Services.ShareCards.SaveBadge(badge, FileNameOf(this.Records().playerParams.curEvent, reward.title ?? "") + " - badge");
+            var cards = Runtime.Services.ShareCards;
+            var path = cards.SaveBadge(badge, FileNameOf(this.Records().playerParams.curEvent, reward.title ?? "") + " - badge");
             Log.Info("badge written to " + path);
-            this.Notify($"Badge saved to {path}", NoticeTone.Success);
+            // The folder as the visitor knows it; the whole path stays in the log.
+            this.Notify(BadgeSavedNotice(cards.FolderName), NoticeTone.Success, () =>
+            {
+                if (!cards.OpenFolder())
+                    this.Notify($"The folder could not be opened here; your badge is in {cards.FolderName}");
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The badge could not be written ({ex.Message})");
-            this.Notify($"The badge could not be saved: {ex.Message}", NoticeTone.Problem);
+            this.Notify($"The badge could not be saved in {Runtime.Services.ShareCards.FolderName}: the folder may not be written", NoticeTone.Problem);
         }
     }
+
+    public static string SavedNotice(string folder) => $"Saved to {folder}. Tap here to open the folder";
+
+    public static string BadgeSavedNotice(string folder) => $"Badge saved to {folder}. Tap here to open the folder";
+
+    public static string NotSavedNotice(string folder) => $"The share card could not be saved in {folder}: the folder may not be written";
 
     /// <summary>What the card shows of this reward and this visitor.</summary>
     public ShareCard CardOf(MyReword won)
@@ -78,7 +97,7 @@ public sealed class RewardShare : Behaviour
         var date = new KeepsakeArchive(Runtime).DateWon(record, won.index);
         var shareName = record.myShareSetting.Length > ShareNameSetting && record.myShareSetting[ShareNameSetting];
         var collectedBy = shareName && record.myName.Trim().Length > 0 ? "Collected by " + record.myName.Trim() : "";
-        return new ShareCard(Picture(won), won.title ?? "", won.description ?? "", record.curEvent, date.Length > 0 ? "Won " + date : "", collectedBy,
+        return new ShareCard(Picture(won), won.title ?? "", won.description ?? "", record.curEvent, date.Length > 0 ? "Won " + Runtime.Services.Clock.Shown(date) : "", collectedBy,
             new BadgeWallet(Runtime).Of(record, won.index) ?? "");
     }
 

@@ -62,7 +62,8 @@ public sealed class MyAciveLoadAndCheck : Behaviour
     public void TestProfile()
     {
         var p = this.Records().playerParams;
-        if (!p.myAch[1] && p.myName != "" && p.myDate != "" && p.myEmail != "")
+        // A birth date counts only as a real date: nonsense kept from an older record completes nothing.
+        if (!p.myAch[1] && p.myName != "" && Access.BirthDate.Read(p.myDate) is not null && p.myEmail != "")
             MakeAchievActive(1);
     }
 

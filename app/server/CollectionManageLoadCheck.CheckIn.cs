@@ -150,6 +150,7 @@ public sealed partial class CollectionManageLoadCheck
             Name(wrongQR, "{0}", aliNum == -1 ? reward : Nothing());
             HideWaiting();
             ShowNeutral(wrongIcon);
+            Runtime.Tree?.Behaviours().OfType<LoadHistory>().FirstOrDefault()?.MarkNewestGrantedNothing();
             return;
         }
         var picture = this.NeedOn<Image>(myAccRewPic, nameof(myAccRewPic));

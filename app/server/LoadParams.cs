@@ -62,10 +62,12 @@ public sealed partial class LoadParams : Behaviour
     public string loadingMark = "Loading";
 
     public const string NoConnectionNotice = "Can't reach the event server. Your collection on this device is kept.";
+    public const string ServerProblemNotice = "The event server had a problem. Your collection on this device is kept.";
     public const string EmptyAccountNotice = "Enter your account id to sign in.";
     public const string PastEventNotKeptNotice = "The rewards of your last event could not be kept among the past events: this device is full or may not be written.";
     public const string UnreadableCountNotice = "The event server's answer could not be read, so no rewards were downloaded. Your collection on this device is kept.";
     public const string NotSignedInNotice = "Can't reach the event server, so you are not signed in. Check the connection and try again.";
+    public const string ServerProblemNotSignedInNotice = "The event server had a problem, so you are not signed in. Try again later.";
     public const string UnreadableNotSignedInNotice = "The event server's answer could not be read, so you are not signed in. Try again later.";
     public const string PicturesNotDownloadedNotice = "The reward pictures could not be downloaded. Sign in again to retry.";
 
@@ -143,7 +145,11 @@ public sealed partial class LoadParams : Behaviour
         {
             Log.Warning($"The reward count request failed ({countRequest.Error ?? "no answer"}); nothing on the device is changed");
             Progress()?.Cancel();
-            NotSignedIn(eventName, account);
+            // An answer with an error status came from a server that is there: saying it cannot be reached would mislead.
+            if (countRequest.Answered)
+                NotSignedIn(eventName, account, ServerProblemNotice, ServerProblemNotSignedInNotice);
+            else
+                NotSignedIn(eventName, account);
             yield break;
         }
         if (count is not { } taken || taken is < 0 or > GameParams.MaxRewards)
@@ -154,7 +160,7 @@ public sealed partial class LoadParams : Behaviour
                 ? "The reward count answer is not a number; nothing on the device is changed"
                 : $"The reward count answer {count} lies outside 0 to {GameParams.MaxRewards}; nothing on the device is changed");
             Progress()?.Cancel();
-            NotSignedIn(eventName, account, UnreadableCountNotice);
+            NotSignedIn(eventName, account, UnreadableCountNotice, UnreadableNotSignedInNotice);
             yield break;
         }
         TakeCount(eventName, account, taken);
@@ -237,7 +243,7 @@ public sealed partial class LoadParams : Behaviour
     /// account). For any other pair there is no account to go on with: back to the login page, the fields
     /// as typed, so that nothing is ever checked in for the previous account or for none.
     /// </summary>
-    private void NotSignedIn(string eventName, string account, string ownHomeNotice = NoConnectionNotice)
+    private void NotSignedIn(string eventName, string account, string ownHomeNotice = NoConnectionNotice, string loginNotice = NotSignedInNotice)
     {
         var record = this.Records().playerParams;
         if (eventName == record.curEvent && account == record.nearLogin && record.nearLogin.Length > 0)
@@ -248,7 +254,7 @@ public sealed partial class LoadParams : Behaviour
             return;
         }
         Log.Warning("The sign-in found no usable count for a pair other than the stored one; the login page opens again");
-        this.Notify(ownHomeNotice == UnreadableCountNotice ? UnreadableNotSignedInNotice : NotSignedInNotice, NoticeTone.Problem);
+        this.Notify(loginNotice, NoticeTone.Problem);
         if (myRefused?.Get<ActDisObj>() is { } back)
             back.GoActDis();
     }

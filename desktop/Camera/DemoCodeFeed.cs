@@ -11,6 +11,9 @@ namespace Keepsake.Desktop.Camera;
 /// </summary>
 internal sealed class DemoCodeFeed : ICameraFeed
 {
+    /// <summary>The card's caption without codes to show: what there is, then what a visitor can do.</summary>
+    public const string NoCodesCaption = "No camera found: Type the code instead";
+
     private readonly IReadOnlyList<string> _codes;
     private readonly double _secondsPerCode;
     private readonly Func<double> _clock;
@@ -23,13 +26,17 @@ internal sealed class DemoCodeFeed : ICameraFeed
     private int _frameNumber;
 
     /// <param name="clock">Seconds from any fixed start; tests pass their own to step through the codes.</param>
-    public DemoCodeFeed(IReadOnlyList<string> codes, double secondsPerCode, Func<double>? clock = null)
+    /// <param name="notice">What the scanner says about this feed (why it stands in for the camera asked for).</param>
+    public DemoCodeFeed(IReadOnlyList<string> codes, double secondsPerCode, Func<double>? clock = null, string? notice = null)
     {
+        Notice = notice;
         _codes = codes;
         _secondsPerCode = secondsPerCode > 0 ? secondsPerCode : 4;
         var watch = Stopwatch.StartNew();
         _clock = clock ?? (() => watch.Elapsed.TotalSeconds);
     }
+
+    public string? Notice { get; }
 
     public bool IsPlaying { get; private set; }
     public int Width { get; private set; } = 1000;
@@ -92,7 +99,7 @@ internal sealed class DemoCodeFeed : ICameraFeed
     }
 
     private (string? Code, string Caption) Caption(int index) =>
-        _codes.Count == 0 ? (null, "No camera: set a camera source") : (_codes[index], _codes[index]);
+        _codes.Count == 0 ? (null, NoCodesCaption) : (_codes[index], _codes[index]);
 
     private int CurrentIndex()
     {

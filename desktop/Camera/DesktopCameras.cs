@@ -48,18 +48,21 @@ public sealed class DesktopCameras : ICameraDevices
 
     public ICameraFeed CreateDefault() => _settings.Source switch
     {
-        CameraSource.Webcam => Webcam() ?? Virtual(),
+        CameraSource.Webcam => Webcam() ?? Virtual(NoWebcamNotice),
         CameraSource.Image => ImageFeed() ?? Demo(),
         CameraSource.Video => VideoFeed() ?? Demo(),
         CameraSource.Demo => Demo(),
         _ => Webcam() ?? Virtual(),
     };
 
-    private ICameraFeed Virtual()
+    /// <summary>Said on the scanner when the webcam asked for is missing and a virtual camera stands in.</summary>
+    public const string NoWebcamNotice = "No webcam found. Type the code with Enter code";
+
+    private ICameraFeed Virtual(string? notice = null)
     {
         if (_settings.Path is null)
-            return Demo();
-        return (_settings.PathIsVideo ? VideoFeed() : ImageFeed()) ?? Demo();
+            return Demo(notice);
+        return (_settings.PathIsVideo ? VideoFeed() : ImageFeed()) ?? Demo(notice);
     }
 
     private ICameraFeed? Webcam()
@@ -130,7 +133,7 @@ public sealed class DesktopCameras : ICameraDevices
         return new CaptureFeed(() => new VideoCapture(path), isFile: true, "video " + Path.GetFileName(path), _log);
     }
 
-    private ICameraFeed Demo() => new DemoCodeFeed(_settings.DemoCodes ?? [], _settings.SecondsPerCode, _clock);
+    private ICameraFeed Demo(string? notice = null) => new DemoCodeFeed(_settings.DemoCodes ?? [], _settings.SecondsPerCode, _clock, notice);
 
     private bool OpenCvLoads()
     {

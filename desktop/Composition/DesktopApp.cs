@@ -121,6 +121,9 @@ public sealed class DesktopApp : IAsyncDisposable
             ScreenTrees = await treesRead.ConfigureAwait(false),
             ServerBaseAddressSource = serverBase,
             ShareCards = ShareCards(),
+            DiagnosticsShown = Settings.Diagnostics,
+            Clipboard = withWindow ? new RaylibClipboard() : new MemoryClipboard(),
+            Clock = new CultureClock(TimeProvider.System, DisplayCulture.FromEnvironment(Environment.GetEnvironmentVariable)),
         };
         Runtime = new AppRuntime(services);
     }

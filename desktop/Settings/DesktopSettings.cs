@@ -39,6 +39,9 @@ public sealed record DesktopSettings
     /// <summary>When set, the window plays the visitor's tour and writes a screenshot of each page into this folder.</summary>
     public string? Tour { get; init; }
 
+    /// <summary>The developer's tools are shown (the diagnostics screens' link, the scanner's size controls).</summary>
+    public bool Diagnostics { get; init; }
+
     /// <summary>The settings file that was read, if any.</summary>
     public string? SettingsFile { get; init; }
 

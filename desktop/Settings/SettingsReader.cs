@@ -29,6 +29,7 @@ public static class SettingsReader
         new("Width", "PIXELS", "Window width. Default: 450"),
         new("Height", "PIXELS", "Window height. Default: 800"),
         new("Frames", "N", "With --headless: frames to run before exiting (one frame is 1/45 s)"),
+        new("Diagnostics", "on|off", "Shows the developer's tools: the profile's \"Diagnostics\" link to the diagnostics screens and the scanner's view-size controls (a tap on its title). Default: off"),
         new("Tour", "FOLDER", "Play a visitor's journey in the window (sign-in, PIN, scan, win, history, profile) on a fresh record, write a screenshot of each page into FOLDER and exit; non-zero when a step fails"),
         new("Settings", "FILE", $"Settings file to read instead of {DefaultSettingsFileName} next to the executable"),
     ];
@@ -95,6 +96,7 @@ public static class SettingsReader
             Headless = headless || frames is not null,
             Frames = frames,
             Tour = GetPath("Tour"),
+            Diagnostics = Parsed("Diagnostics", ParseOnOff),
             SettingsFile = fileRead,
         };
         if (settings.Tour is not null && settings.Headless)
@@ -243,6 +245,13 @@ public static class SettingsReader
             return text.TrimEnd('/');
         throw new SettingsException($"Server must be \"embedded\" or an http(s) base address without query, not '{value}'.");
     }
+
+    private static bool ParseOnOff(string? value) => value?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "off" or "false" or "0" => false,
+        "on" or "true" or "1" => true,
+        _ => throw new SettingsException($"Diagnostics must be on or off, not '{value}'."),
+    };
 
     private static RuntimePlatform ParsePlatform(string? value) => value?.Trim().ToLowerInvariant() switch
     {

@@ -1,3 +1,5 @@
+using System.ComponentModel;
+using System.Diagnostics;
 using System.Text;
 using Keepsake.App.Platform;
 
@@ -8,13 +10,42 @@ namespace Keepsake.Desktop.Sharing;
 /// a name already taken gets " (2)", " (3)" and so on. The name is made of letters, digits, blanks,
 /// dashes and underscores only, so no reward title can lead a card outside the folder.
 /// </summary>
-public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte[]> paint) : IShareCards
+/// <param name="start">Starts the file manager (tests pass their own); the system's process start by default.</param>
+public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte[]> paint, Func<ProcessStartInfo, Process?>? start = null) : IShareCards
 {
     public const string SubFolder = "Keepsake";
     private const int MaxNameLength = 80;
     private const int MaxNumber = 10_000;
 
     public string Folder => folder;
+
+    /// <summary>The folder's last two names, as a file manager shows the way there: "Pictures › Keepsake".</summary>
+    public string FolderName
+    {
+        get
+        {
+            var parent = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder)));
+            var own = Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
+            return string.IsNullOrEmpty(parent) ? own : $"{parent} \u203A {own}";
+        }
+    }
+
+    /// <summary>Opens the folder with the desktop's opener (<c>xdg-open</c>), its address as one argument, no shell.</summary>
+    public bool OpenFolder()
+    {
+        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false, CreateNoWindow = true };
+        info.ArgumentList.Add(new Uri(Path.GetFullPath(folder)).AbsoluteUri);
+        try
+        {
+            // The opener hands the folder to the file manager and exits; the runtime reaps it, nobody waits.
+            using var process = (start ?? Process.Start)(info);
+            return process is not null;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>
     /// The folder cards go into: "Keepsake" in the XDG pictures folder when <c>XDG_PICTURES_DIR</c>

@@ -24,6 +24,8 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
     public static readonly SKRect PictureArea = SKRect.Create(240, 290, 600, 600);
 
     private const float Margin = 90;
+    private const float HeaderNameSize = 58;
+    private const float HeaderNameSmallSize = 46;
     private const string Tagline = "Keepsake \u00B7 Collect a keepsake at every event";
 
     // Kept for the painter's life: the default typeface is shared and must never be disposed.
@@ -65,7 +67,12 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
             new SKPoint(0, 0), new SKPoint(ShareCard.Width, HeaderHeight), [Deep, Violet], SKShaderTileMode.Clamp);
         using var paint = new SKPaint { Shader = shader, IsAntialias = true };
         canvas.DrawRect(0, 0, ShareCard.Width, HeaderHeight, paint);
-        PaintLines(canvas, bold, eventName, 58, SKColors.White, 140, maxLines: 1);
+        // A long name goes on two smaller lines rather than losing its end.
+        using var large = new SKFont(bold, HeaderNameSize);
+        if (Wrap(large, eventName, ShareCard.Width - 2 * Margin, maxLines: 2).Count < 2)
+            PaintLines(canvas, bold, eventName, HeaderNameSize, SKColors.White, 140, maxLines: 1);
+        else
+            PaintLines(canvas, bold, eventName, HeaderNameSmallSize, SKColors.White, 100, maxLines: 2);
     }
 
     private static void PaintPicture(SKCanvas canvas, Picture? picture)

@@ -104,6 +104,7 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
         Range(0xA0, 0x17F);     // Latin-1 and Latin Extended-A
         Range(0x400, 0x45F);    // Cyrillic
         Range(0x2010, 0x2027);  // dashes, quotes, bullet, ellipsis
+        Range(0x2039, 0x203A);  // single angle quotes (a folder path: "Pictures › Keepsake")
         Range(0x2190, 0x2193);  // arrows
         list.AddRange([0x20AC, 0x2122, 0x2713, 0x2715, 0x2605, 0x25CF, 0x25CB]);
         return list.ToArray();

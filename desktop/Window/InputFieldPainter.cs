@@ -4,7 +4,8 @@ namespace Keepsake.Desktop.Window;
 
 /// <summary>
 /// The look of an input field: its text on one line (dots for a PIN), or the placeholder when it
-/// is empty, in its own colour; while focused, an accent underline and a blinking caret after the text.
+/// is empty, in its own colour; while focused, an accent underline and a blinking caret where typing goes
+/// in (or, with the whole text selected, an accent band behind it).
 /// Text wider than the field shows its end, where typing happens.
 /// </summary>
 internal sealed class InputFieldPainter
@@ -36,24 +37,39 @@ internal sealed class InputFieldPainter
         var available = Math.Max(0, inner.X1 - inner.X0);
         var layout = _text.Layout(field, shown, field.fontSize, 0, bold: false);
         var width = layout.LineWidths.Length > 0 ? layout.LineWidths[0] * field.fontSize : 0;
+        var fullWidth = width;
         if (width > available && !empty)
         {
             layout = TextLayout.Create(Tail(layout, available / Math.Max(1, field.fontSize)), field.fontSize, 0, layout.Face);
             width = layout.LineWidths.Length > 0 ? layout.LineWidths[0] * field.fontSize : 0;
         }
+        var middle = (r.Y0 + r.Y1) / 2;
+        var half = field.fontSize * 0.55f;
+        if (field.IsFocused && field.AllSelected && !empty)
+            Paint.Rect(p, vp, inner.X0, middle - half, inner.X0 + width, middle + half, Paint.ToColor(new Colour(0.2f, 0.45f, 0.95f, 0.3f), alpha));
         _text.Draw(layout, p, inner, TextAlign.Left, Paint.ToColor(colour, alpha), vp);
 
         if (!field.IsFocused)
             return;
         var accent = Paint.ToColor(s_accent, alpha);
         Paint.Rect(p, vp, r.X0, r.Y0, r.X1, r.Y0 + 4, accent);
-        if (time % 1.0 < 0.5)
+        if (time % 1.0 < 0.5 && !field.AllSelected)
         {
-            var caretX = inner.X0 + (empty ? 0 : width) + 2;
-            var middle = (r.Y0 + r.Y1) / 2;
-            var half = field.fontSize * 0.55f;
+            // Where the caret stands in the text; a text wider than the field shows its end, shifted left.
+            var before = empty ? 0 : PrefixWidth(field, layout.Face) * field.fontSize;
+            var caretX = Math.Clamp(inner.X0 + before - (fullWidth - width), inner.X0, inner.X0 + width) + 2;
             Paint.Rect(p, vp, caretX, middle - half, caretX + 3, middle + half, Paint.ToColor(field.textColor, alpha));
         }
+    }
+
+    /// <summary>The width, at size 1, of what the field shows before its caret.</summary>
+    private static float PrefixWidth(InputField field, IGlyphAdvances face)
+    {
+        var caret = Math.Clamp(field.Caret, 0, field.text.Length);
+        var width = 0f;
+        foreach (var rune in field.text[..caret].EnumerateRunes())
+            width += face.Advance(field.contentType == InputContent.Pin ? '\u25CF' : rune.Value);
+        return width;
     }
 
     private static string Tail(TextLayout layout, float limit)

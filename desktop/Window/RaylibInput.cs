@@ -39,6 +39,7 @@ public sealed class RaylibInput : IPointerInput
         }
 
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var typedText = typed.ToString();
         foreach (var raw in pressed)
         {
@@ -63,6 +64,7 @@ public sealed class RaylibInput : IPointerInput
             Typed = typedText,
             KeysDown = keys,
             Shift = shift,
+            Ctrl = ctrl,
             BackspaceRepeats = repeats,
             InOrder = inOrder,
         };

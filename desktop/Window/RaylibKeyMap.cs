@@ -47,6 +47,10 @@ internal static class RaylibKeyMap
             KeyboardKey.Minus when shift => Key.Underscore,
             KeyboardKey.Period when !shift => Key.Period,
             KeyboardKey.KpDecimal => Key.Period,
+            KeyboardKey.Home => Key.Home,
+            KeyboardKey.End => Key.End,
+            KeyboardKey.Left => Key.Left,
+            KeyboardKey.Right => Key.Right,
             _ => null,
         };
     }

@@ -69,7 +69,7 @@ internal sealed class SceneRenderer : ISceneVisitor
             _fields.Draw(field, p, rect, alpha, _viewport, _time);
         if (node.Get<Text>() is { } text && text.text.Length > 0)
         {
-            var layout = _text.Layout(text, text.text, text.fontSize, node.Size.X, text.bold);
+            var layout = _text.Layout(text, text.text, text.fontSize, node.Size.X, text.bold, node.Size.Y);
             _text.Draw(layout, p, rect, text.align, Paint.ToColor(text.color, alpha), _viewport);
         }
     }

@@ -44,17 +44,26 @@ internal sealed unsafe class TextPainter : IDisposable
         return new TextPainter(regular, bold.IsBuiltIn ? regular : bold);
     }
 
-    /// <summary>The layout of a text for a component, from the cache when nothing changed.</summary>
-    public TextLayout Layout(object owner, string text, float fontSize, float width, bool bold)
+    /// <summary>
+    /// The smallest size, in canvas units, a text shrinks to when it must fit its rectangle: 14 pixels in the
+    /// default 450 × 800 window. A text asked smaller is not shrunk further.
+    /// </summary>
+    public const float SmallestFittedSize = 34f;
+
+    /// <summary>
+    /// The layout of a text for a component, from the cache when nothing changed; with a height above 0 the
+    /// text is fitted inside it (<see cref="TextLayout.Fit"/>).
+    /// </summary>
+    public TextLayout Layout(object owner, string text, float fontSize, float width, bool bold, float height = 0)
     {
         var face = bold ? Bold : Regular;
         var fallbackReady = _fallback.Ready;
-        if (_layouts.TryGetValue(owner, out var cached) && cached.Layout.Matches(text, fontSize, width, face) && cached.FallbackReady == fallbackReady)
+        if (_layouts.TryGetValue(owner, out var cached) && cached.Layout.Matches(text, fontSize, width, height, face) && cached.FallbackReady == fallbackReady)
         {
             cached.LastUsed = _frame;
             return cached.Layout;
         }
-        var layout = TextLayout.Create(text, fontSize, width, face);
+        var layout = TextLayout.Fit(text, fontSize, width, height, face, SmallestFittedSize);
         _layouts[owner] = new CachedLayout { Layout = layout, LastUsed = _frame, FallbackReady = fallbackReady };
         return layout;
     }

@@ -12,6 +12,19 @@ public sealed class FakeShareCards : IShareCards
     /// <summary>When set, every write throws it, as a full or read-only folder would.</summary>
     public Exception? FailWith { get; set; }
 
+    /// <summary>How often the folder was asked to open; <see cref="CanOpen"/> says whether that works.</summary>
+    public int FolderOpened { get; private set; }
+
+    public bool CanOpen { get; set; } = true;
+
+    public string FolderName => "Pictures \u203A Keepsake";
+
+    public bool OpenFolder()
+    {
+        FolderOpened++;
+        return CanOpen;
+    }
+
     public string Write(ShareCard card, string name)
     {
         if (FailWith is not null)

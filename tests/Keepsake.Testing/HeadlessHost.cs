@@ -38,6 +38,9 @@ public sealed class HeadlessHost
     public IScreenTreeSource Trees { get; set; } = new CodeTreeSource();
     public string ServerBaseAddress { get; set; } = "http://rewards.test";
 
+    /// <summary>The diagnostics setting: the developer's tools are shown.</summary>
+    public bool DiagnosticsShown { get; set; }
+
     /// <summary>When set, asked for the base address at each request instead of <see cref="ServerBaseAddress"/>: a server that moves or stops.</summary>
     public Func<string>? ServerBaseAddressSource { get; init; }
 
@@ -93,9 +96,12 @@ public sealed class HeadlessHost
     /// the centre of the object as drawn, through the same hit test as the window. Fails when the object is
     /// not drawn, takes no presses, or something else drawn above it would take the tap.
     /// </summary>
-    public void Tap(string path)
+    public void Tap(string path) => Tap(Find(path));
+
+    /// <summary>Taps an object as <see cref="Tap(string)"/> does; for copies that share one name.</summary>
+    public void Tap(SceneObject target)
     {
-        var centre = DrawnPlace.TapPoint(Tree.Root, Find(path));
+        var centre = DrawnPlace.TapPoint(Tree.Root, target);
         _input ??= new InputDispatcher(Runtime);
         var at = s_viewport.ToScreen(centre);
         _input.Apply(new InputFrame { Pointer = at, Down = true, Pressed = true }, s_viewport);
@@ -105,12 +111,27 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
+    /// Keys going down in one frame as the window delivers them: to the keyboard navigation (Tab, Enter,
+    /// Escape on the focused or marked control) and to the behaviours that read the keyboard themselves.
+    /// </summary>
+    public void PressKeys(params Key[] keys)
+    {
+        _input ??= new InputDispatcher(Runtime);
+        Keyboard.Press(keys);
+        _input.Apply(new InputFrame { KeysDown = new HashSet<Key>(keys) }, s_viewport);
+        StepOnce(FrameTime);
+    }
+
+    /// <summary>
     /// Swipes the scroll view that holds the object at a path, as a finger would, until the object's centre
     /// shows; fails when no swipe brings it into view.
     /// </summary>
-    public void ScrollIntoView(string path)
+    public void ScrollIntoView(string path) => ScrollIntoView(Find(path));
+
+    /// <summary>Swipes as <see cref="ScrollIntoView(string)"/> does; for copies that share one name.</summary>
+    public void ScrollIntoView(SceneObject target)
     {
-        var target = Find(path);
+        var path = target.Path;
         for (var attempt = 0; attempt < 10; attempt++)
         {
             var distance = DrawnPlace.DistanceOutOfView(Tree.Root, target)
@@ -176,6 +197,7 @@ public sealed class HeadlessHost
         ServerBaseAddressSource = ServerBaseAddressSource ?? (() => ServerBaseAddress),
         ConfirmBox = ConfirmBox,
         ShareCards = ShareCards,
+        DiagnosticsShown = DiagnosticsShown,
     };
 
     private sealed class DelegatingQrDecoders(HeadlessHost host) : IQrDecoderFactory

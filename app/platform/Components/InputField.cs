@@ -26,14 +26,49 @@ public sealed class InputField : Component
 
     public bool IsFocused { get; internal set; }
 
+    /// <summary>Set from outside, the text is whole again: the caret stands after it and nothing is selected.</summary>
     public string text
     {
         get => _text;
-        set => _text = value ?? "";
+        set
+        {
+            _text = value ?? "";
+            Caret = _text.Length;
+            AllSelected = false;
+        }
     }
 
-    /// <summary>Focuses the field and brings up the on-screen keyboard.</summary>
-    public void StartTyping() => Runtime.Focus(this);
+    /// <summary>Where typing goes in: the number of characters before the caret.</summary>
+    public int Caret { get; private set; }
+
+    /// <summary>The whole text is selected (Ctrl+A): typing replaces it, Backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    public void SelectAll() => AllSelected = _text.Length > 0;
+
+    /// <summary>Moves the caret to the start (Home) or the end (End); a selection ends.</summary>
+    public void CaretTo(bool end)
+    {
+        Caret = end ? _text.Length : 0;
+        AllSelected = false;
+    }
+
+    /// <summary>Moves the caret one character left or right, both halves of a surrogate pair at once.</summary>
+    public void CaretBy(int step)
+    {
+        AllSelected = false;
+        if (step < 0 && Caret > 0)
+            Caret -= Caret >= 2 && char.IsSurrogatePair(_text[Caret - 2], _text[Caret - 1]) ? 2 : 1;
+        else if (step > 0 && Caret < _text.Length)
+            Caret += Caret + 1 < _text.Length && char.IsSurrogatePair(_text[Caret], _text[Caret + 1]) ? 2 : 1;
+    }
+
+    /// <summary>Focuses the field and brings up the on-screen keyboard; typing goes on after the text.</summary>
+    public void StartTyping()
+    {
+        CaretTo(end: true);
+        Runtime.Focus(this);
+    }
 
     /// <summary>
     /// Types text as a keyboard would: honours read-only, the limit and the content type. A character outside
@@ -45,6 +80,14 @@ public sealed class InputField : Component
         if (readOnly)
             return;
         var changed = false;
+        if (AllSelected && typed.Length > 0)
+        {
+            changed = _text.Length > 0;
+            _text = "";
+            Caret = 0;
+            AllSelected = false;
+        }
+        Caret = Math.Clamp(Caret, 0, _text.Length);
         for (var i = 0; i < typed.Length; i++)
         {
             var ch = typed[i];
@@ -59,7 +102,8 @@ public sealed class InputField : Component
                 break;
             if (Accepts(ch))
             {
-                _text += typed.Substring(i, width);
+                _text = _text.Insert(Caret, typed.Substring(i, width));
+                Caret += width;
                 changed = true;
             }
             i += width - 1;
@@ -68,19 +112,46 @@ public sealed class InputField : Component
             onValueChanged.Run();
     }
 
-    /// <summary>Removes the last character; both halves of a surrogate pair go together.</summary>
+    /// <summary>
+    /// Removes the character before the caret, or the whole text while it is selected; both halves of a
+    /// surrogate pair go together.
+    /// </summary>
     public void Backspace()
     {
         if (readOnly || _text.Length == 0)
             return;
-        var cut = _text.Length >= 2 && char.IsSurrogatePair(_text[^2], _text[^1]) ? 2 : 1;
-        _text = _text[..^cut];
+        if (AllSelected)
+        {
+            _text = "";
+            Caret = 0;
+            AllSelected = false;
+            onValueChanged.Run();
+            return;
+        }
+        Caret = Math.Clamp(Caret, 0, _text.Length);
+        if (Caret == 0)
+            return;
+        var cut = Caret >= 2 && char.IsSurrogatePair(_text[Caret - 2], _text[Caret - 1]) ? 2 : 1;
+        _text = _text.Remove(Caret - cut, cut);
+        Caret -= cut;
         onValueChanged.Run();
     }
 
+    /// <summary>
+    /// Editing last ended because the focus went elsewhere (a press or Tab onto another control, Escape, a
+    /// box opening), not by the done key or Enter: a field whose end runs a submit can tell the two apart.
+    /// </summary>
+    public bool EndedByMovingAway { get; private set; }
+
+    /// <summary>Ends editing because the visitor moved on; the end-of-editing actions run as for <see cref="EndEditing"/>.</summary>
+    public void MoveAway() => End(movedAway: true);
+
     /// <summary>Ends editing: the field loses focus and its end-of-editing actions run.</summary>
-    public void EndEditing()
+    public void EndEditing() => End(movedAway: false);
+
+    private void End(bool movedAway)
     {
+        EndedByMovingAway = movedAway;
         if (IsAttached && Owner.Tree?.Runtime is { } runtime && runtime.FocusedField == this)
             runtime.Focus(null);
         else

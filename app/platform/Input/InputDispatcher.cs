@@ -86,7 +86,7 @@ public sealed class InputDispatcher
         _pointerHeld = true;
 
         if (_runtime.FocusedField is { } focused && !ReferenceEquals(_pressed, focused))
-            Guard(focused.Owner, "end of editing", focused.EndEditing);
+            Guard(focused.Owner, "end of editing", focused.MoveAway);
     }
 
     private void EndPress(SceneObject root, Vector2 point)
@@ -129,6 +129,7 @@ public sealed class InputDispatcher
     {
         if (_runtime.FocusedField is not { } field || !field.Owner.ActiveInHierarchy || field.Owner.Tree != _runtime.Tree)
             return;
+        Guard(field.Owner, "editing keys", () => FieldEditingKeys.Apply(field, frame, _runtime.Services.Clipboard));
         if (frame.Typed.Length > 0)
             Guard(field.Owner, "typing", () => field.Type(frame.Typed));
         var backspaces = (frame.KeysDown.Contains(Key.Backspace) ? 1 : 0) + frame.BackspaceRepeats;

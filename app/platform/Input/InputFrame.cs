@@ -34,6 +34,9 @@ public sealed record InputFrame
     /// <summary>Shift was held while the keys went down (Shift+Tab moves focus back).</summary>
     public bool Shift { get; init; }
 
+    /// <summary>Control was held while the keys went down (Ctrl+A, Ctrl+C, Ctrl+V in a field).</summary>
+    public bool Ctrl { get; init; }
+
     /// <summary>Extra Backspace presses from holding the key down (key repeat).</summary>
     public int BackspaceRepeats { get; init; }
 

@@ -14,7 +14,7 @@ namespace Keepsake.App.Platform;
 public sealed class KeyboardNavigation
 {
     // Controls whose centres lie closer than this (canvas units) in height share a line of reading.
-    private const float LineTolerance = 40f;
+    internal const float LineTolerance = 40f;
 
     // How far inside its viewport a control scrolled into view comes to rest.
     private const float ScrollMargin = 40f;
@@ -35,6 +35,7 @@ public sealed class KeyboardNavigation
     {
         get
         {
+            AdoptRequestedFocus();
             if (_runtime.FocusedField is { } editing)
                 _focus = editing;
             if (_focus is not null && (!_focus.Owner.ActiveInHierarchy || _focus.Owner.Tree != _runtime.Tree))
@@ -64,6 +65,7 @@ public sealed class KeyboardNavigation
     /// </summary>
     public void ApplyTab(SceneObject root, InputFrame frame)
     {
+        AdoptRequestedFocus();
         if (frame.KeysDown.Contains(Key.Tab))
             Move(root, frame.Shift ? -1 : 1);
     }
@@ -71,6 +73,7 @@ public sealed class KeyboardNavigation
     /// <summary>Applies the frame's Enter, Space and Escape, after its typing.</summary>
     public void Apply(SceneObject root, InputFrame frame)
     {
+        AdoptRequestedFocus();
         var keys = frame.KeysDown;
         // A focused control that a page or box now covers takes no key: it would act unseen.
         if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && _focus is Button or Toggle && IndexOf(Reachable(root), _focus) < 0)
@@ -83,6 +86,18 @@ public sealed class KeyboardNavigation
             Escape(root);
     }
 
+    // Taken when the focus is next read: a key has acted by then, so the key that opened a box never also
+    // answers it.
+    private void AdoptRequestedFocus()
+    {
+        if (_runtime.TakeKeyFocusRequest() is not { } requested || !requested.Owner.ActiveInHierarchy)
+            return;
+        if (_runtime.FocusedField is { } editing && !ReferenceEquals(editing, requested))
+            _guard(editing.Owner, "end of editing", editing.MoveAway);
+        _focus = requested;
+        _ringShown = true;
+    }
+
     /// <summary>A press with the pointer takes the keyboard's focus with it.</summary>
     public void PointerPressed(Component? pressed)
     {
@@ -93,9 +108,9 @@ public sealed class KeyboardNavigation
     /// <summary>The controls Tab visits now, in reading order.</summary>
     public static IReadOnlyList<Component> Reachable(SceneObject root) => Walk(root).InReadingOrder();
 
-    private static Candidates Walk(SceneObject root)
+    private static FocusCandidates Walk(SceneObject root)
     {
-        var found = new Candidates(root);
+        var found = new FocusCandidates(root);
         SceneWalk.Walk(root, found);
         return found;
     }
@@ -120,7 +135,7 @@ public sealed class KeyboardNavigation
     private void Take(Component control)
     {
         if (_runtime.FocusedField is { } editing && !ReferenceEquals(editing, control))
-            _guard(editing.Owner, "end of editing", editing.EndEditing);
+            _guard(editing.Owner, "end of editing", editing.MoveAway);
         _focus = control;
         _ringShown = true;
         ScrollIntoView(control.Owner);
@@ -150,7 +165,7 @@ public sealed class KeyboardNavigation
     private void Escape(SceneObject root)
     {
         if (_runtime.FocusedField is { } field)
-            _guard(field.Owner, "end of editing", field.EndEditing);
+            _guard(field.Owner, "end of editing", field.MoveAway);
         PressMarked(root, b => b.cancelKey);
     }
 
@@ -216,7 +231,7 @@ public sealed class KeyboardNavigation
         }
     }
 
-    private static CanvasRect Bounds(SceneObject o) => Placement.Bounds(o, World(o));
+    internal static CanvasRect Bounds(SceneObject o) => Placement.Bounds(o, World(o));
 
     private static Matrix3x2 World(SceneObject o)
     {
@@ -236,127 +251,5 @@ public sealed class KeyboardNavigation
         if (Math.Abs(a.Y - b.Y) > LineTolerance)
             return b.Y.CompareTo(a.Y);
         return a.X.CompareTo(b.X);
-    }
-
-    /// <summary>
-    /// Collects the controls a press at their centre would reach: not covered by a box or page above
-    /// them. Inside a vertical scroll viewport a control may also lie outside the viewport's window;
-    /// it counts when nothing but that clip keeps the press from it.
-    /// </summary>
-    private sealed class Candidates(SceneObject root) : ISceneVisitor
-    {
-        private readonly List<(Component Control, Vector2 Centre, int Order)> _found = new();
-
-        public void ClipChanged(CanvasRect clip) { }
-
-        public void Visit(in NodeState state)
-        {
-            if (!state.Interactable)
-                return;
-            var node = state.Node;
-            Component? control = node.Get<Button>() is { interactable: true, tabStop: true } button ? button
-                : node.Get<Toggle>() is { } toggle ? toggle
-                : node.Get<InputField>() is { readOnly: false } field ? field
-                : null;
-            if (control is null || node.Size.X <= 0 || node.Size.Y <= 0)
-                return;
-            var bounds = Placement.Bounds(node, state.World);
-            var centre = new Vector2((bounds.MinX + bounds.MaxX) / 2, (bounds.MinY + bounds.MaxY) / 2);
-            if (!CanvasViewport.CanvasBounds.Contains(new Vector2(centre.X, 0)) || !Reaches(control, centre, state.Clip))
-                return;
-            _found.Add((control, centre, _found.Count));
-        }
-
-        private bool Reaches(Component control, Vector2 centre, CanvasRect clip)
-        {
-            if (clip.Contains(centre))
-                return ReferenceEquals(HitTest.HandlerFor(HitTest.At(root, centre).Target), control);
-            // Out of its viewport's window: reachable once scrolled, if it sits in a vertical scroll view
-            // whose window nothing covers at the edge where the control would come in.
-            for (var o = control.Owner.Parent; o is not null; o = o.Parent)
-            {
-                if (o.Get<ScrollView>() is not { vertical: true } || clip.IsEmpty)
-                    continue;
-                var edge = new Vector2(
-                    Math.Clamp(centre.X, clip.MinX + 1, clip.MaxX - 1),
-                    Math.Clamp(centre.Y, clip.MinY + 1, clip.MaxY - 1));
-                // The press there lands in the viewport's content, or on the page it lies on (a gap between
-                // cards), not on a box or page over it.
-                var hit = HitTest.At(root, edge).Target;
-                return IsWithin(hit, o) || (hit is not null && IsWithin(o, hit));
-            }
-            return false;
-        }
-
-        private static bool IsWithin(SceneObject? node, SceneObject ancestor)
-        {
-            for (var o = node; o is not null; o = o.Parent)
-            {
-                if (ReferenceEquals(o, ancestor))
-                    return true;
-            }
-            return false;
-        }
-
-        public IReadOnlyList<Component> InDrawingOrder() => _found.Select(f => f.Control).ToList();
-
-        /// <summary>
-        /// Reading order over the page, where a vertical scroll viewport reads as one block at its top:
-        /// everything in it, also what is scrolled out of its window, comes before what stands below the
-        /// viewport (a bottom bar), and inside it the content reads in its own order.
-        /// </summary>
-        public IReadOnlyList<Component> InReadingOrder()
-        {
-            var units = new List<(Vector2 Place, int Order, List<(Component Control, Vector2 Centre, int Order)> Members)>();
-            var blocks = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
-            foreach (var f in _found)
-            {
-                var viewport = ScrollViewportOf(f.Control.Owner);
-                if (viewport is null)
-                {
-                    units.Add((f.Centre, f.Order, [f]));
-                    continue;
-                }
-                if (!blocks.TryGetValue(viewport, out var at))
-                {
-                    var b = Bounds(viewport);
-                    blocks[viewport] = at = units.Count;
-                    units.Add((new Vector2((b.MinX + b.MaxX) / 2, b.MaxY), f.Order, []));
-                }
-                units[at].Members.Add(f);
-            }
-            return Lines(units, u => u.Place, u => u.Order)
-                .SelectMany(u => Lines(u.Members, m => m.Centre, m => m.Order).Select(m => m.Control))
-                .ToList();
-        }
-
-        /// <summary>Lines from the top (a new line where an item lies lower than its line's first by more than the tolerance), each left to right.</summary>
-        private static IEnumerable<T> Lines<T>(IEnumerable<T> items, Func<T, Vector2> place, Func<T, int> order)
-        {
-            var byHeight = items.OrderByDescending(i => place(i).Y).ThenBy(order).ToList();
-            var line = 0;
-            var lineTop = float.NaN;
-            var numbered = new List<(int Line, T Item)>();
-            foreach (var item in byHeight)
-            {
-                if (float.IsNaN(lineTop) || lineTop - place(item).Y > LineTolerance)
-                {
-                    line++;
-                    lineTop = place(item).Y;
-                }
-                numbered.Add((line, item));
-            }
-            return numbered.OrderBy(n => n.Line).ThenBy(n => place(n.Item).X).ThenBy(n => order(n.Item)).Select(n => n.Item);
-        }
-
-        private static SceneObject? ScrollViewportOf(SceneObject node)
-        {
-            for (var o = node.Parent; o is not null; o = o.Parent)
-            {
-                if (o.Get<ScrollView>() is { vertical: true })
-                    return o;
-            }
-            return null;
-        }
     }
 }

@@ -34,6 +34,22 @@ public sealed class AppRuntime
 
     public InputField? FocusedField { get; private set; }
 
+    private Component? _keyFocusRequest;
+
+    /// <summary>
+    /// Asks the keyboard to stand on a control from the next key on: a box that opens puts the focus on its
+    /// safe answer, so Enter never lands on a destructive button nobody chose. The last request counts.
+    /// </summary>
+    public void RequestKeyFocus(Component control) => _keyFocusRequest = control;
+
+    /// <summary>The control asked for since the last call, if any; the keyboard navigation takes it once.</summary>
+    internal Component? TakeKeyFocusRequest()
+    {
+        var control = _keyFocusRequest;
+        _keyFocusRequest = null;
+        return control;
+    }
+
     /// <summary>The confirm box of the platform, or one built from the running tree's "confirmbox" template.</summary>
     public IConfirmBox ConfirmBox => Services.ConfirmBox ?? (_sceneConfirmBox ??= new SceneConfirmBox(this));
 

@@ -21,4 +21,10 @@ public interface ICameraFeed
     /// that needs to change or keep the pixels copies them.
     /// </summary>
     byte[] GetPixels();
+
+    /// <summary>
+    /// What a visitor should know about this feed, said on the scanner page: the camera asked for is
+    /// missing and another stands in, say. Null when there is nothing to say.
+    /// </summary>
+    string? Notice => null;
 }

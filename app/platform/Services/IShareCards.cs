@@ -18,6 +18,12 @@ public interface IShareCards
     /// beside the cards; gives its full path. Throws as <see cref="Write"/> does.
     /// </summary>
     string SaveBadge(string badge, string name);
+
+    /// <summary>The folder the cards go to, named as a visitor knows it ("Pictures › Keepsake"), never a whole path.</summary>
+    string FolderName => "Pictures \u203A Keepsake";
+
+    /// <summary>Shows the folder in the system's file manager; false when this platform cannot.</summary>
+    bool OpenFolder() => false;
 }
 
 /// <summary>A platform that keeps no share cards: every card is refused as a folder that cannot be written.</summary>

@@ -9,4 +9,7 @@ public enum Key
 
     /// <summary>Keys that move about the page rather than type: focus, the main action, the way back.</summary>
     Tab, Escape,
+
+    /// <summary>Keys that move the caret inside the focused field.</summary>
+    Home, End, Left, Right,
 }

@@ -44,6 +44,11 @@ public sealed class PlatformServices
     /// <summary>Where a reward's share card is painted and kept.</summary>
     public IShareCards ShareCards { get; init; } = new NoShareCards();
 
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
+    /// <summary>The developer's tools are shown to whoever holds the device (a setting; off for visitors).</summary>
+    public bool DiagnosticsShown { get; init; }
+
     /// <summary>The confirm box; when not given, boxes are built from the running tree's "confirmbox" template.</summary>
     public IConfirmBox? ConfirmBox { get; init; }
 

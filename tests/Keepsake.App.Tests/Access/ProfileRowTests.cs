@@ -47,25 +47,25 @@ public sealed class ProfileRowTests
     }
 
     [Theory]
-    [InlineData("myName")]
-    [InlineData("myEmail")]
-    [InlineData("myDate")]
-    public void An_empty_record_field_leaves_the_designers_text_and_storing_saves_the_field_as_typed(string fieldName)
+    [InlineData("myName", "31.12 x@y")]
+    [InlineData("myEmail", "31.12 x@y")]
+    [InlineData("myDate", "31.12.1999")]
+    public void An_empty_record_field_leaves_the_designers_text_and_storing_saves_the_field_as_typed(string fieldName, string typed)
     {
         var (host, row, field) = Row(fieldName, new GameParams());
         Assert.Equal("designer", field.text);
         var writes = host.Preferences.Writes;
 
-        field.text = "31.12 x@y";
+        field.text = typed;
         row.MyDataToParams();
-        Assert.Equal("31.12 x@y", FieldOf(host.Runtime.Records().playerParams, fieldName));
+        Assert.Equal(typed, FieldOf(host.Runtime.Records().playerParams, fieldName));
         Assert.Equal(writes + 1, host.Preferences.Writes);
-        Assert.Contains("\"31.12 x@y\"", host.Preferences.Values[PlayerRecordStore.Key]);
+        Assert.Contains($"\"{typed}\"", host.Preferences.Values[PlayerRecordStore.Key]);
 
         field.text = "";
         row.MyDataToParams();
         Assert.Equal("", FieldOf(host.Runtime.Records().playerParams, fieldName));
-        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("x@y"));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains(typed));
     }
 
     [Theory]

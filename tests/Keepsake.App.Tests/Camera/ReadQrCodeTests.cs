@@ -1,4 +1,5 @@
 using System.Numerics;
+using Keepsake.App.Camera;
 using Keepsake.App.Platform;
 using Keepsake.Testing;
 
@@ -59,22 +60,17 @@ public sealed class ReadQrCodeTests
         Assert.Equal(1, page.Root.OpenBoxes());
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Either_button_resumes_reading_from_zero_and_a_code_still_in_view_opens_a_new_box(bool confirm)
+    [Fact]
+    public void Confirm_resumes_reading_from_zero_and_a_code_still_in_view_opens_a_new_box()
     {
         var page = new ScannerPage().ShowingCode("KS-STAYS").StartReading();
         page.Host.Step(6);
         var first = page.Root.OpenBox()!;
 
-        if (confirm)
-            first.PressConfirm();
-        else
-            first.PressCancel();
+        first.PressConfirm();
 
         Assert.True(page.Scanner.is_reading);
-        Assert.Equal(confirm ? 1 : 0, page.Host.Log.Count("jump to link"));
+        Assert.Equal(1, page.Host.Log.Count("jump to link"));
         page.Host.Step(5);
         Assert.Equal(1, page.Attempts);
         page.Host.Step(1);
@@ -83,6 +79,43 @@ public sealed class ReadQrCodeTests
         page.Host.Advance(0.5);
         var second = Assert.Single(page.Root.Children, c => c.Get<ConfirmBoxView>() is not null);
         Assert.NotSame(first, second);
+    }
+
+    // What the camera sees after "cancel": (seconds from the cancel, code in view or null), then when a box
+    // offers which code again (seconds from the cancel).
+    public static TheoryData<string, (double Until, string? Code)[], double, string> AfterCancel => new()
+    {
+        { "the cancelled code stays in view", [(10, "KS-STAYS")], Read_qr_code.DeclinedSeconds, "KS-STAYS" },
+        { "the next code comes into view", [(10, "KS-NEXT")], Read_qr_code.QuietSeconds, "KS-NEXT" },
+        { "the code leaves and comes back", [(1.6, null), (10, "KS-STAYS")], 1.6, "KS-STAYS" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AfterCancel))]
+    public void A_cancelled_code_is_offered_again_only_once_it_left_the_view_or_its_time_is_up(string why, (double Until, string? Code)[] seen, double offeredAfter, string offered)
+    {
+        var inView = (string?)"KS-STAYS";
+        var page = new ScannerPage().StartReading();
+        page.Host.QrDecoders = new FuncQrDecoders((_, _, _) => inView);
+        page.Host.Step(6);
+        page.Root.OpenBox()!.PressCancel();
+        page.Host.Step();
+        var cancelledAt = page.Host.Runtime.Time;
+
+        double? boxAt = null;
+        for (var guard = 0; boxAt is null && guard < 2000; guard++)
+        {
+            var since = page.Host.Runtime.Time - cancelledAt;
+            inView = seen.First(s => since < s.Until || s == seen[^1]).Code;
+            page.Host.Step();
+            if (page.Root.Children.Any(c => c.Get<ConfirmBoxView>() is { IsClosing: false }))
+                boxAt = page.Host.Runtime.Time - cancelledAt;
+        }
+
+        Assert.NotNull(boxAt);
+        Assert.InRange(boxAt.Value, offeredAfter - 0.05, offeredAfter + 0.3);
+        Assert.Equal(offered, page.Root.Children.Last(c => c.Get<ConfirmBoxView>() is { IsClosing: false }).Message());
+        _ = why;
     }
 
     public static TheoryData<string, Action<ScannerPage>, string> Failures => new()

@@ -51,9 +51,10 @@ internal static class StartApp
     }
 
     /// <summary>Splash, login with the demo event and account, a new PIN: the visitor ends on home.</summary>
-    public static HeadlessHost SignedIn(int rewards = 3)
+    /// <param name="diagnostics">The diagnostics setting is on: the developer's tools are shown.</param>
+    public static HeadlessHost SignedIn(int rewards = 3, bool diagnostics = false)
     {
-        var host = Launch(rewards);
+        var host = Launch(rewards, h => h.DiagnosticsShown = diagnostics);
         SignInFrom(host);
         return host;
     }

@@ -56,16 +56,18 @@ public sealed class StartFeedbackTests
         Assert.NotEqual(Colour.FromHex("#F4F1FA"), host.Find(Account).Require<Image>().color);
     }
 
-    public static TheoryData<string, WebAnswer> FailedCounts() => new()
+    // A server that answered with an error status is there: the notice must not say it cannot be reached.
+    public static TheoryData<string, WebAnswer, string, string> FailedCounts() => new()
     {
-        { "no connection", WebAnswer.Refused },
-        { "server error", WebAnswer.Status(500, "oops") },
-        { "unavailable, empty body", WebAnswer.Status(503) },
+        { "no connection", WebAnswer.Refused, LoadParams.NoConnectionNotice, LoadParams.NotSignedInNotice },
+        { "server error", WebAnswer.Status(500, "oops"), LoadParams.ServerProblemNotice, LoadParams.ServerProblemNotSignedInNotice },
+        { "unavailable, empty body", WebAnswer.Status(503), LoadParams.ServerProblemNotice, LoadParams.ServerProblemNotSignedInNotice },
     };
 
     [Theory]
     [MemberData(nameof(FailedCounts))]
-    public void A_sign_in_whose_count_request_fails_changes_nothing_and_goes_on_offline_only_for_the_stored_pair(string why, WebAnswer answer)
+    public void A_sign_in_whose_count_request_fails_changes_nothing_says_so_and_goes_on_offline_only_for_the_stored_pair(
+        string why, WebAnswer answer, string offlineNotice, string loginNotice)
     {
         foreach (var storedPair in new[] { true, false })
         {
@@ -91,7 +93,7 @@ public sealed class StartFeedbackTests
             if (storedPair)
             {
                 // The stored account's collection, kept on the device, is what home shows.
-                Assert.Equal(LoadParams.NoConnectionNotice, Notice(host).Current);
+                Assert.Equal(offlineNotice, Notice(host).Current);
                 Assert.True(host.Find("Canvas/Pin").ActiveSelf);
                 Assert.Equal(3, host.Find(Board).ChildCount);
                 Assert.Equal([true, false, true], Enumerable.Range(0, 3).Select(i => host.Find(Strip).GetChild(i).ActiveSelf));
@@ -99,7 +101,7 @@ public sealed class StartFeedbackTests
             else
             {
                 // No account to go on with: back on the login page, the fields as typed, no PIN page or home.
-                Assert.Equal(LoadParams.NotSignedInNotice, Notice(host).Current);
+                Assert.Equal(loginNotice, Notice(host).Current);
                 Assert.True(host.Find("Canvas/Login").ActiveInHierarchy, why);
                 Assert.False(host.Find("Canvas/Pin").ActiveSelf);
                 Assert.False(host.Find("Canvas/Home").ActiveSelf);

@@ -107,9 +107,22 @@ public sealed class StartJourneyTests
     }
 
     [Fact]
-    public void Diagnostics_opens_from_the_profile_and_leads_back_to_start_with_the_record_kept()
+    public void Without_the_diagnostics_setting_no_developer_tool_is_in_view()
     {
         var host = StartApp.SignedIn();
+        Assert.False(host.Find("Canvas/Profile/Body/Content/Account/Diagnostics").ActiveSelf);
+
+        host.Click("Canvas/Home/ScanButton");
+        host.Advance(1);
+        // A tap on the title lands on no control, so the size controls stay hidden.
+        Assert.Throws<InvalidOperationException>(() => host.Tap("Canvas/Scanner/TopBar/Title"));
+        Assert.False(host.Find("Canvas/Scanner/ViewSize").ActiveSelf);
+    }
+
+    [Fact]
+    public void Diagnostics_opens_from_the_profile_and_leads_back_to_start_with_the_record_kept()
+    {
+        var host = StartApp.SignedIn(diagnostics: true);
         var pin = host.Preferences.GetString("player");
 
         host.Click("Canvas/Nav/Profile");

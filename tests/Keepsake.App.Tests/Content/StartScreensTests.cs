@@ -26,10 +26,10 @@ public sealed class StartScreensTests
     }
 
     [Theory]
-    [InlineData("{\"index\":1,\"got\":false,\"title\":\"Red Circle\",\"description\":\"\"}", "NewReward", "Red Circle is yours!\nFind it on your collection board.", "Great", "Picture")]
-    [InlineData("{\"index\":-1,\"got\":false,\"title\":\"\",\"description\":\"\"}", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon")]
-    [InlineData("not a reward", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon")]
-    public void The_result_names_what_was_won_or_shows_its_own_icon_and_a_neutral_button(string answer, string message, string text, string button, string picture)
+    [InlineData("{\"index\":1,\"got\":false,\"title\":\"Red Circle\",\"description\":\"\"}", "NewReward", "Red Circle is yours!\nFind it on your collection board.", "Great", "Picture", "Checked in")]
+    [InlineData("{\"index\":-1,\"got\":false,\"title\":\"\",\"description\":\"\"}", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon", "No reward for this code")]
+    [InlineData("not a reward", "WrongCode", "This code does not grant a reward.\nCheck that it belongs to your event.", "OK", "WrongIcon", "No reward for this code")]
+    public void The_result_names_what_was_won_or_shows_its_own_icon_and_a_neutral_button(string answer, string message, string text, string button, string picture, string historyRow)
     {
         var host = StartApp.SignedIn();
 
@@ -39,6 +39,12 @@ public sealed class StartScreensTests
         Assert.Equal(text, TextOf(host, Card + "/" + message));
         Assert.Equal(button, TextOf(host, Card + "/Accept/Label"));
         Assert.Equal([picture], new[] { "Picture", "WrongIcon", "OfflineIcon" }.Where(p => host.Find(Card + "/" + p).ActiveSelf));
+        // The history row of a code that granted nothing says so; its time stays the record's entry.
+        Assert.Equal(historyRow, TextOf(host, "Canvas/History/List/Row0/Label"));
+        Assert.Equal(Record(host).myHistory[0], TextOf(host, "Canvas/History/List/Row0/When"));
+        Assert.False(host.Find("Canvas/History/Empty").ActiveSelf, "the empty list's line under a listed check-in");
+        var mark = host.Find("Canvas/History/List/Row0/Dot").Require<Image>().color;
+        Assert.Equal(historyRow == "Checked in", mark == Colour.FromHex("#2EC4A0"));
     }
 
     [Fact]
@@ -77,6 +83,16 @@ public sealed class StartScreensTests
         Assert.False(host.Find("Canvas/Home/Panels/Collection/Strip/Empty").ActiveSelf);
         Assert.True(host.Find("Canvas/Home/Panels/Collection/Stickers/Row/Sticker3").ActiveSelf);
         Assert.False(host.Find("Canvas/Home/Panels/Collection/Stickers/Empty").ActiveSelf);
+
+        // The won cell opens its reward's page; a locked one takes no tap.
+        host.Advance(1);
+        var board = host.Find("Canvas/Home/Panels/Collection/Board/Grid");
+        Assert.Throws<InvalidOperationException>(() => host.Tap(board.GetChild(0)));
+        host.ScrollIntoView(board.GetChild(3));
+        host.Tap(board.GetChild(3));
+        host.Advance(1);
+        Assert.Equal(host.Find("Canvas/Marks/TabCentre").Position.X, host.Find("Canvas/Home/Panels/Rewards").Position.X, 1f);
+        Assert.Equal("Main stage", TextOf(host, host.Find("Canvas/Home/Panels/Rewards/Pages/Content").GetChild(0).Path + "/Title"));
     }
 
     [Fact]
@@ -102,6 +118,44 @@ public sealed class StartScreensTests
         Assert.Equal("Ada King", Record(host).myName);
     }
 
+    // Typed digits are day, month, year; what is no calendar date is refused and the stored date stays.
+    [Theory]
+    [InlineData("1990-05-12", "12.05.1990")]
+    [InlineData("31021990", "12.05.1990")]
+    [InlineData("12131990", "12.05.1990")]
+    [InlineData("0512199", "12.05.1990")]
+    [InlineData("29022000", "29.02.2000")]
+    [InlineData("01011990", "01.01.1990")]
+    public void A_birth_date_that_is_no_calendar_date_is_refused_with_a_hint(string typed, string badge)
+    {
+        var host = StartApp.SignedIn();
+        host.Click("Canvas/Nav/Profile");
+        host.Advance(1);
+        Edit(host, "DateRow", "12051990");
+
+        Edit(host, "DateRow", typed);
+
+        Assert.Equal(badge, TextOf(host, Badge + "/Date"));
+        Assert.Equal(badge, TextOf(host, Rows + "/DateRow/Field/Dotted"));
+        Assert.Equal(badge.Replace(".", "", StringComparison.Ordinal), Record(host).myDate);
+        var refused = badge == "12.05.1990";
+        Assert.Equal(refused ? App.Access.BirthDate.RefusedNotice : "", host.Tree.FindByTag("notice")!.Require<App.Feedback.StatusNotice>().Current);
+    }
+
+    [Fact]
+    public void A_stored_date_that_is_no_calendar_date_is_not_printed_and_completes_no_profile()
+    {
+        var host = StartApp.SignedIn();
+        Record(host).myDate = "19900512";
+        host.Click("Canvas/Nav/Profile");
+        host.Advance(1);
+        Edit(host, "NameRow", "Ada");
+        Edit(host, "EmailRow", "ada@example.org");
+
+        Assert.Equal("Add your birth date", TextOf(host, Badge + "/Date"));
+        Assert.False(Record(host).myAch[1], "complete profile");
+    }
+
     [Fact]
     public void A_stored_birth_date_shows_in_its_row_and_on_the_badge_at_start()
     {
@@ -122,7 +176,7 @@ public sealed class StartScreensTests
     [Fact]
     public void The_way_back_from_the_diagnostics_clears_their_console_lines_and_ends_on_the_pin_page()
     {
-        var host = StartApp.SignedIn();
+        var host = StartApp.SignedIn(diagnostics: true);
         host.OnProfileAt("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Click("Canvas/Profile/Body/Content/Account/Diagnostics");
         host.Step(2);

@@ -15,8 +15,8 @@ public sealed class KeyboardJourneyTests
 {
     private const string Code = "DEMO-CODE-1";
     private readonly CanvasViewport _viewport = new(450, 800);
-    private readonly HeadlessHost _host;
-    private readonly InputDispatcher _input;
+    private HeadlessHost _host;
+    private InputDispatcher _input;
 
     public KeyboardJourneyTests()
     {
@@ -175,5 +175,179 @@ public sealed class KeyboardJourneyTests
         Keys(Key.Escape);
         _host.Advance(1);
         Assert.True(_host.Find("Canvas/Nav/Home/Highlight").ActiveSelf);
+    }
+
+    /// <summary>The app started again on the same device and signed in with the fields as kept: a stored PIN opens the unlock window.</summary>
+    private void Relaunch()
+    {
+        var preferences = _host.Preferences.Values;
+        _host = StartApp.Launch(beforeStart: h =>
+        {
+            foreach (var (key, value) in preferences)
+                h.Preferences.Values[key] = value;
+        });
+        _input = new InputDispatcher(_host.Runtime);
+        _host.Advance(3);
+        _host.Step();
+        Keys(Key.Enter);
+        _host.Advance(0.5);
+    }
+
+    private GameParams Record => _host.Tree.Root.Require<GameParamsController>().Records().playerParams;
+
+    private string Notice => _host.Tree.FindByTag("notice")!.Require<Feedback.StatusNotice>().Current;
+
+    [Fact]
+    public void Bare_enters_answer_the_log_out_box_with_stay()
+    {
+        SignInAndSetPin();
+        TabTo("Canvas/Nav/Profile");
+        Keys(Key.Enter);
+        _host.Advance(1);
+        TabTo("Canvas/Profile/Body/Content/Account/LogOut");
+
+        // The Enter that opens the box does not answer it; the next one presses the focused "Stay".
+        Keys(Key.Enter);
+        Assert.True(_host.Find("Canvas/LogoutConfirm").ActiveSelf);
+        Assert.Equal("Canvas/LogoutConfirm/Card/Cancel", Focused?.Path);
+        Keys(Key.Enter);
+        _host.Advance(0.5);
+
+        Assert.False(_host.Find("Canvas/LogoutConfirm").ActiveSelf);
+        Assert.Equal(StartApp.Account, Record.nearLogin);
+
+        // Logging out takes a deliberate move to the button that says so.
+        TabTo("Canvas/Profile/Body/Content/Account/LogOut");
+        Keys(Key.Enter);
+        Keys(Key.Tab);
+        Assert.Equal("Canvas/LogoutConfirm/Card/Confirm", Focused?.Path);
+        Keys(Key.Enter);
+        _host.Advance(4);
+        Assert.True(_host.Find("Canvas/Login").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Bare_enters_after_forgot_pin_keep_the_device_as_it_is()
+    {
+        SignInAndSetPin();
+        Relaunch();
+        Assert.True(_host.Find("Canvas/Pin/LoginWindow").ActiveInHierarchy, "a stored PIN opens the unlock window");
+        var pin = Record.playerPin;
+
+        TabTo("Canvas/Pin/LoginWindow/ForgotPin");
+        Keys(Key.Enter);
+        Assert.Equal("Canvas/Pin/ResetConfirm/Card/Cancel", Focused?.Path);
+        Keys(Key.Enter);
+        Keys(Key.Enter);
+        _host.Advance(0.5);
+
+        Assert.False(_host.Find("Canvas/Pin/ResetConfirm").ActiveSelf);
+        Assert.Equal(pin, Record.playerPin);
+        Assert.Equal(StartApp.Account, Record.nearLogin);
+    }
+
+    [Theory]
+    [InlineData("1357", "That PIN does not match")]
+    [InlineData("", "Type your PIN first")]
+    public void A_failed_unlock_says_why_and_the_field_takes_the_next_try(string typed, string notice)
+    {
+        SignInAndSetPin();
+        Relaunch();
+        var field = _host.Find("Canvas/Pin/Field").Require<InputField>();
+        Assert.True(field.IsFocused);
+
+        Type(typed);
+        Keys(Key.Enter);
+        _host.Step();
+
+        Assert.Equal(notice, Notice);
+        Assert.True(field.IsFocused);
+        Assert.Equal("", field.text);
+        Type("2468");
+        Keys(Key.Enter);
+        _host.Advance(0.5);
+        Assert.True(_host.Find("Canvas/Home").ActiveInHierarchy);
+        Assert.Equal("", Notice);
+    }
+
+    [Fact]
+    public void Digits_typed_after_new_here_go_into_the_pin_field()
+    {
+        SignInAndSetPin();
+        Relaunch();
+        TabTo("Canvas/Pin/LoginWindow/ToRegister");
+        Keys(Key.Enter);
+        _host.Step(2);
+
+        Type("12");
+        Assert.True(_host.Find("Canvas/Pin/RegisterWindow").ActiveInHierarchy);
+        Assert.Equal("12", _host.Find("Canvas/Pin/Field").Require<InputField>().text);
+    }
+
+    [Fact]
+    public void With_a_code_always_in_view_escape_leaves_the_scanner_and_enter_code_opens_an_empty_box()
+    {
+        SignInAndSetPin();
+        TabTo("Canvas/Home/ScanButton");
+        Keys(Key.Enter);
+        _host.Advance(0.5);
+        Assert.NotNull(_host.Tree.Root.Find("confirmbox"));
+
+        // A visitor's keys come a few tenths of a second apart; the code stays in view all the while.
+        Keys(Key.Escape);
+        _host.Advance(0.4);
+        Assert.Null(_host.Tree.Root.Find("confirmbox"));
+        TabTo("Canvas/Scanner/EnterCode");
+        Keys(Key.Enter);
+        _host.Advance(0.4);
+        Assert.True(_host.Find("Canvas/Scanner/CodeBox").ActiveSelf);
+        Assert.False(_host.Find("Canvas/Scanner/CodeBox/Card/Empty").ActiveSelf, "the Enter that opened the box did not also check in an empty code");
+        Assert.True(_host.Find("Canvas/Scanner/CodeBox/Card/Field").Require<InputField>().IsFocused);
+
+        Keys(Key.Escape);
+        _host.Advance(0.4);
+        Keys(Key.Escape);
+        _host.Advance(0.5);
+        Assert.False(_host.Find("Canvas/Scanner").ActiveSelf);
+        Assert.Equal(0, _host.Web.Requests.Count(r => r.Url.Contains("/checkin", StringComparison.Ordinal)));
+    }
+
+    private void Ctrl(Key key) => Frame(new InputFrame { KeysDown = new HashSet<Key> { key }, Ctrl = true });
+
+    [Fact]
+    public void Text_fields_take_home_end_select_all_copy_and_paste_but_never_copy_a_pin()
+    {
+        var eventField = _host.Find("Canvas/Login/Card/Event").Require<InputField>();
+        var account = _host.Find("Canvas/Login/Card/Account").Require<InputField>();
+        Type("Fest");
+        Keys(Key.Home);
+        Type("Demo ");
+        Keys(Key.End);
+        Type("!");
+        Keys(Key.Left);
+        Keys(Key.Backspace);
+        Assert.Equal("Demo Fes!", eventField.text);
+
+        // Select all and type: the typing replaces the text; copy it and paste it into the next field.
+        Ctrl(Key.A);
+        Type("Demo Fest");
+        Ctrl(Key.A);
+        Ctrl(Key.C);
+        Keys(Key.Tab);
+        Type("x");
+        Ctrl(Key.V);
+        Assert.Equal(("Demo Fest", "xDemo Fest"), (eventField.text, account.text));
+        Ctrl(Key.A);
+        Keys(Key.Backspace);
+        Assert.Equal("", account.text);
+
+        Type(StartApp.Account);
+        Keys(Key.Enter);
+        _host.Step(2);
+        Type("2468");
+        Ctrl(Key.A);
+        Ctrl(Key.C);
+        Assert.Equal("2468", _host.Find("Canvas/Pin/Field").Require<InputField>().text);
+        Assert.Equal("Demo Fest", _host.Runtime.Services.Clipboard.GetText());
     }
 }

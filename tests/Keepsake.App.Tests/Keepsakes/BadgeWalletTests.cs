@@ -38,7 +38,8 @@ public sealed class BadgeWalletTests : IClassFixture<DemoRewardsServer>, IDispos
         var (saved, name) = Assert.Single(_device.ShareCards.Badges);
         Assert.Equal(badge.credential, saved);
         Assert.Contains("Purple Heart", name, StringComparison.Ordinal);
-        Assert.Contains($"Badge saved to {FakeShareCards.Folder}", Notice(host), StringComparison.Ordinal);
+        // The folder as the visitor knows it, never a whole path.
+        Assert.Equal(RewardShare.BadgeSavedNotice("Pictures \u203A Keepsake"), Notice(host));
     }
 
     [Fact]

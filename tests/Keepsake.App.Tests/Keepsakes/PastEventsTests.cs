@@ -40,17 +40,23 @@ public sealed class PastEventsTests : IClassFixture<DemoRewardsServer>, IDisposa
         Assert.True(kept.OwnPicture);
         Assert.False(autumn.Find(Page + "/Empty").ActiveSelf);
 
-        // Won at the second event too, then back to the first: the second is newest, the first is not doubled.
+        // Won at the second event too, then back to the first: the shelf lists only the event left now, and
+        // home says what was won here before and offers the sync that brings it back, date won and all.
         _device.Scan(autumn, await _device.CodeOf(4));
         var again = _device.Launch();
         _device.SignIn(again, "Spring Fair");
-        Assert.Equal(["Autumn Fair", "Spring Fair"], Open(again).Select(e => e.Event));
+        Assert.Equal(ReturnOffer.Offer(1), Notice(again));
+        again.Click("Canvas/Notice/Banner");
+        DeviceOnServer.StepUntil(again, () => DeviceOnServer.Record(again).myNFT[2] && _device.Web.AllDone, "the offered sync");
+        // The share card's date comes from here: the shelf kept when it was won.
+        Assert.Equal(autumn.Clock.Now, new KeepsakeArchive(again.Runtime).DateWon(DeviceOnServer.Record(again), 2));
+        Assert.Equal(["Autumn Fair"], Open(again).Select(e => e.Event));
 
         var restarted = _device.Launch();
-        _device.SignIn(restarted, "Spring Fair");
+        _device.SignIn(restarted, "Autumn Fair");
         var afterRestart = Open(restarted);
-        Assert.Equal(["Autumn Fair", "Spring Fair"], afterRestart.Select(e => e.Event));
-        Assert.Equal([title], afterRestart[1].Rewards.Select(r => r.Title));
+        Assert.Equal(["Spring Fair"], afterRestart.Select(e => e.Event));
+        Assert.Contains(title, afterRestart[0].Rewards.Select(r => r.Title));
         Assert.All(afterRestart.SelectMany(e => e.Rewards), r => Assert.True(r.OwnPicture));
         Assert.Empty(restarted.Log.Warnings);
     }
@@ -115,6 +121,8 @@ public sealed class PastEventsTests : IClassFixture<DemoRewardsServer>, IDisposa
     private sealed record ShownEvent(string Event, List<Shown> Rewards);
 
     /// <summary>Opens the page from the profile and reads back what it shows, event by event.</summary>
+    private static string Notice(HeadlessHost host) => host.Find("Canvas/Notice").Require<App.Feedback.StatusNotice>().Current;
+
     private static List<ShownEvent> Open(HeadlessHost host)
     {
         host.Find(Page).SetActive(false);

@@ -1,4 +1,5 @@
 using Keepsake.App.Feedback;
+using Keepsake.App.Keepsakes;
 using Keepsake.App.Platform;
 using Keepsake.App.Tests.Content;
 using Keepsake.App.Tests.Server;
@@ -40,7 +41,11 @@ public sealed class ShareCardTests : IClassFixture<DemoRewardsServer>, IDisposab
         Assert.Equal((450, 450), (card.Picture!.Width, card.Picture.Height));
         var secrets = new[] { _device.Account, DeviceOnServer.Pin, record.playerPin, "Ada", "ada@example.org", "1815" };
         Assert.All(card.Texts.Append(name), text => Assert.All(secrets, secret => Assert.DoesNotContain(secret, text, StringComparison.Ordinal)));
-        Assert.Contains("Share card saved to " + FakeShareCards.Folder, Notice(host), StringComparison.Ordinal);
+        // The folder as the visitor knows it, never a path; a tap on the notice opens the folder.
+        Assert.Equal(RewardShare.SavedNotice("Pictures \u203A Keepsake"), Notice(host));
+        host.Click("Canvas/Notice/Banner");
+        Assert.Equal(1, _device.ShareCards.FolderOpened);
+        Assert.Equal("", Notice(host));
 
         // With the name's share switch on, the name (and only it) joins the card.
         OnProfile(host, () => host.Click(NameSwitch));
@@ -61,8 +66,7 @@ public sealed class ShareCardTests : IClassFixture<DemoRewardsServer>, IDisposab
         host.Step(3);
 
         Assert.Empty(_device.ShareCards.Written);
-        Assert.Contains("could not be saved", Notice(host), StringComparison.Ordinal);
-        Assert.Contains("/home/visitor/Pictures/Keepsake", Notice(host), StringComparison.Ordinal);
+        Assert.Equal(RewardShare.NotSavedNotice("Pictures \u203A Keepsake"), Notice(host));
         _device.ShareCards.FailWith = null;
         Share(host);
         Assert.Single(_device.ShareCards.Written);

@@ -31,8 +31,7 @@ public sealed class TypedCodeTests : IClassFixture<DemoRewardsServer>, IDisposab
         TypeCode(host, "  " + await _device.CodeOf(5) + "  ");
         if (pressEnter)
         {
-            host.Keyboard.Press(Key.Enter);
-            host.Step();
+            host.PressKeys(Key.Enter);
         }
         else
         {
@@ -67,13 +66,13 @@ public sealed class TypedCodeTests : IClassFixture<DemoRewardsServer>, IDisposab
 
         TypeCode(host, typed);
         host.Click(Box + "/Card/CheckIn");
-        host.Keyboard.Press(Key.Enter);
-        host.Step(3);
+        host.PressKeys(Key.Enter);
+        host.Step(2);
 
         Assert.True(host.Find(Box).ActiveSelf);
         Assert.True(host.Find(Box + "/Card/Empty").ActiveSelf);
-        host.Keyboard.Press(Key.Escape);
-        host.Step(3);
+        host.PressKeys(Key.Escape);
+        host.Step(2);
         Assert.False(host.Find(Box).ActiveSelf);
         Assert.True(host.Find("Canvas/Scanner").ActiveSelf);
         Assert.Equal(before, _device.CheckInRequests);

@@ -130,6 +130,7 @@ public sealed class DesktopCamerasTests : IDisposable
         feed.Play();
 
         Assert.Equal("KS-FALLBACK", Decode(feed));
+        Assert.Equal(DesktopCameras.NoWebcamNotice, feed.Notice);
         Assert.Equal(1, opened);
         var warning = Assert.Single(_log.Warnings);
         Assert.Contains("libgtk-3-0", warning);
@@ -148,6 +149,7 @@ public sealed class DesktopCamerasTests : IDisposable
         feed.Play();
 
         Assert.Equal("KS-AUTO", Decode(feed));
+        Assert.Null(feed.Notice);
         Assert.Contains("No webcam was found", Assert.Single(_log.Warnings));
     }
 

@@ -46,6 +46,9 @@ public sealed class HostileSignInTests : IDisposable
         /// <summary>The count fails: the notice says no connection, nothing on the device changes.</summary>
         CountFails,
 
+        /// <summary>The count fails after the server sent a status: the notice says the server had a problem, nothing changes.</summary>
+        CountFailsAnswered,
+
         /// <summary>Sign-in works; the sync fails: the notice says so, nothing on the device changes.</summary>
         SyncFails,
 
@@ -140,8 +143,8 @@ public sealed class HostileSignInTests : IDisposable
     {
         { "a count that drips", Outcome.CountFails },
         { "a count that never comes", Outcome.CountFails },
-        { "a chunked count without end", Outcome.CountFails },
-        { "a count redirected to another server", Outcome.CountFails },
+        { "a chunked count without end", Outcome.CountFailsAnswered },
+        { "a count redirected to another server", Outcome.CountFailsAnswered },
         { "30 pictures of 4096 x 4096", Outcome.PicturesShown },
         { "30 progressive JPEGs of 4096 x 4096", Outcome.PicturesShown },
         { "30 pictures with a 1.5 MB extra chunk", Outcome.PicturesShown },
@@ -167,9 +170,11 @@ public sealed class HostileSignInTests : IDisposable
         var stored = host.Preferences.Values[PlayerRecordStore.Key];
 
         SignIn(host);
-        if (outcome == Outcome.CountFails)
+        if (outcome is Outcome.CountFails or Outcome.CountFailsAnswered)
         {
-            PumpUntil(host, () => Notice(host) == LoadParams.NotSignedInNotice, hostileCase);
+            // A new account is not signed in; a server that sent a status is there: it had a problem, it is not out of reach.
+            var notice = outcome == Outcome.CountFails ? LoadParams.NotSignedInNotice : LoadParams.ServerProblemNotSignedInNotice;
+            PumpUntil(host, () => Notice(host) == notice, hostileCase);
             Assert.Equal(stored, host.Preferences.Values[PlayerRecordStore.Key]);
             Assert.DoesNotContain(host.Files.Files.Keys, k => k.EndsWith(".png", StringComparison.Ordinal) && !k.EndsWith("/0.png", StringComparison.Ordinal));
         }

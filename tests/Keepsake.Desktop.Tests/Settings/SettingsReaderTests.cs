@@ -64,7 +64,7 @@ public sealed class SettingsReaderTests : IDisposable
 
         var settings = Read("--server", "http://127.0.0.1:5000/", "--data-folder", "/tmp/k-data", "--config-folder=/tmp/k-config",
             "--camera", "Image", "--camera-path", image, "--platform", "android", "--width", "540", "--height", "960",
-            "--answer-deadline", "0.5", "--picture-deadline", "45");
+            "--answer-deadline", "0.5", "--picture-deadline", "45", "--diagnostics", "on");
 
         Assert.Equal("http://127.0.0.1:5000", settings.Server);
         Assert.False(settings.UsesEmbeddedServer);
@@ -74,6 +74,8 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal(RuntimePlatform.Android, settings.Platform);
         Assert.Equal((540, 960), (settings.WindowWidth, settings.WindowHeight));
         Assert.Equal((TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(45)), (settings.AnswerDeadline, settings.PictureDeadline));
+        Assert.True(settings.Diagnostics);
+        Assert.False(Read().Diagnostics, "a visitor's app shows no developer's tools");
     }
 
     [Theory]
@@ -179,6 +181,7 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData("Camera must be one of auto|webcam|image|video|demo", "--camera", "phone")]
     [InlineData("Camera must be", "--camera", "2")]
     [InlineData("Platform must be", "--platform", "windows")]
+    [InlineData("Diagnostics must be on or off", "--diagnostics", "maybe")]
     [InlineData("Server must be", "--server", "ftp://example.org")]
     [InlineData("Server must be", "--server", "localhost:5000")]
     [InlineData("needs a file", "--camera", "video")]

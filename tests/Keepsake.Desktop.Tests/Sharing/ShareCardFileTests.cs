@@ -36,6 +36,19 @@ public sealed class ShareCardFileTests : IDisposable
         Assert.Equal(0, DeepPixels(untitled));
     }
 
+    [Theory]
+    [InlineData("Demo Fest", false)]
+    [InlineData("International Harbour Days Festival 2027", true)]
+    public void A_long_event_name_goes_on_two_header_lines_instead_of_being_cut(string name, bool twoLines)
+    {
+        var card = Paint(new ShareCard(Solid(Coral), "Welcome", "", name, "", ""));
+
+        // One line stands around the header's middle (baseline 140); two stand above and below it.
+        var upper = WhitePixels(card, 55, 100);
+        var lower = WhitePixels(card, 125, 170);
+        Assert.True(twoLines ? upper > 300 && lower > 300 : upper < lower, $"white pixels: {upper} above, {lower} below");
+    }
+
     [Fact]
     public void A_taken_name_gets_a_number_and_no_name_leads_outside_the_folder()
     {
@@ -72,6 +85,35 @@ public sealed class ShareCardFileTests : IDisposable
     [InlineData("relative/photos", "/home/visitor/Pictures/Keepsake")]
     public void Cards_go_to_the_XDG_pictures_folder_else_to_Pictures_in_home(string? xdg, string expected) =>
         Assert.Equal(expected, PicturesFolderShareCards.DefaultFolder(name => name == "XDG_PICTURES_DIR" ? xdg : null, "/home/visitor"));
+
+    [Theory]
+    [InlineData("/home/visitor/Pictures/Keepsake", "Pictures \u203A Keepsake")]
+    [InlineData("/srv/photos/Keepsake/", "photos \u203A Keepsake")]
+    public void The_folder_is_named_as_a_file_manager_shows_it_and_opened_as_one_address(string folder, string name)
+    {
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        var cards = new PicturesFolderShareCards(folder, _painter.PaintPng, info => { started.Add(info); return null; });
+
+        Assert.Equal(name, cards.FolderName);
+        Assert.False(cards.OpenFolder(), "an opener that did not start is no opened folder");
+        var info = Assert.Single(started);
+        Assert.Equal(("xdg-open", false), (info.FileName, info.UseShellExecute));
+        Assert.Equal(new Uri(folder).AbsoluteUri, Assert.Single(info.ArgumentList));
+    }
+
+    private static int WhitePixels(Picture card, int fromTop, int toTop)
+    {
+        var count = 0;
+        for (var y = fromTop; y < toTop; y++)
+        {
+            for (var x = 0; x < ShareCard.Width; x++)
+            {
+                if (At(card, x, y) is { r: > 235, g: > 235, b: > 235 })
+                    count++;
+            }
+        }
+        return count;
+    }
 
     private Picture Paint(ShareCard card) => _codec.Decode(_painter.PaintPng(card)) ?? throw new InvalidDataException("the card is no PNG");
 

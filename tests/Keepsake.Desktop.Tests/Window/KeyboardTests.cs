@@ -12,6 +12,8 @@ public sealed class KeyboardTests
     [InlineData(KeyboardKey.Zero, false, Key.Digit0)]
     [InlineData(KeyboardKey.Seven, false, Key.Digit7)]
     [InlineData(KeyboardKey.Kp9, false, Key.Digit9)]
+    [InlineData(KeyboardKey.Home, false, Key.Home)]
+    [InlineData(KeyboardKey.End, true, Key.End)]
     [InlineData(KeyboardKey.Two, true, Key.At)]
     [InlineData(KeyboardKey.Minus, true, Key.Underscore)]
     [InlineData(KeyboardKey.Period, false, Key.Period)]

@@ -26,14 +26,36 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void A_layout_matches_only_the_same_text_size_width_and_face()
+    public void A_layout_matches_only_the_same_text_size_width_height_and_face()
     {
         var face = new HalfEm();
-        var layout = TextLayout.Create("abc", 20, 100, face);
-        Assert.True(layout.Matches(new string("abc".ToCharArray()), 20, 100, face));
-        Assert.False(layout.Matches("abd", 20, 100, face));
-        Assert.False(layout.Matches("abc", 21, 100, face));
-        Assert.False(layout.Matches("abc", 20, 90, face));
-        Assert.False(layout.Matches("abc", 20, 100, new HalfEm()));
+        var layout = TextLayout.Fit("abc def ghi", 20, 50, 30, face, 10);
+        Assert.True(layout.FontSize < 20, "the text shrank to fit");
+        Assert.True(layout.Matches(new string("abc def ghi".ToCharArray()), 20, 50, 30, face), "matched by the asked size, not the drawn one");
+        Assert.False(layout.Matches("abd def ghi", 20, 50, 30, face));
+        Assert.False(layout.Matches("abc def ghi", 21, 50, 30, face));
+        Assert.False(layout.Matches("abc def ghi", 20, 45, 30, face));
+        Assert.False(layout.Matches("abc def ghi", 20, 50, 31, face));
+        Assert.False(layout.Matches("abc def ghi", 20, 50, 30, new HalfEm()));
+    }
+
+    // Size 20 in a box 100 wide: 10 characters a line. A box 20 high holds one line, 44 two (20 + 20 × 1.2).
+    [Theory]
+    [InlineData("fits as it is", 44, 10, 20f, "fits as it|is|")]
+    [InlineData("Harbour Days Festival", 20, 5, 9.5f, "Harbour Days Festival|")]
+    [InlineData("Harbour Days Festival", 20, 10, 10f, "Harbour Days…|")]
+    [InlineData("International Harbour Days Festival", 44, 15, 15f, "International|Harbour Days…|")]
+    [InlineData("International Harbour Days Festival 2027", 20, 15, 15f, "Internationa…|")]
+    [InlineData("a.very.long.account.id.near", 20, 20, 20f, "a.very.lo…|")]
+    [InlineData("no box to fit", 0, 10, 20f, "no box to|fit|")]
+    public void A_text_too_tall_for_its_box_shrinks_then_ends_in_an_ellipsis(string text, float height, float smallest, float size, string lines)
+    {
+        var layout = TextLayout.Fit(text, 20, 100, height, new HalfEm(), smallest);
+
+        Assert.Equal(lines, layout.ToString());
+        Assert.Equal(size, layout.FontSize, 0.5f);
+        Assert.All(layout.LineWidths, w => Assert.True(w * layout.FontSize <= 100.01f, $"line of {w * layout.FontSize} in 100"));
+        if (height > 0)
+            Assert.True((layout.Lines.Length - 1) * layout.FontSize * TextPainter.LineSpacing + layout.FontSize <= height + 0.01f, "the lines stand inside the box");
     }
 }

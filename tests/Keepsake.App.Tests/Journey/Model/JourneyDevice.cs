@@ -20,6 +20,7 @@ public sealed class JourneyDevice : IDisposable
     private static readonly CanvasViewport s_viewport = new((int)CanvasViewport.CanvasWidth, (int)CanvasViewport.CanvasHeight);
 
     private readonly SkiaPictureCodec _codec = new();
+    private readonly AwaitedDecodes _decodes;
     private readonly HttpWebClient _http;
     private readonly string _closed = DeviceOnServer.ClosedAddress();
     private HeadlessHost? _host;
@@ -29,6 +30,7 @@ public sealed class JourneyDevice : IDisposable
     {
         Server = server;
         _http = new HttpWebClient(_codec);
+        _decodes = new AwaitedDecodes(_codec);
         Web = new FaultyServer(_http);
     }
 
@@ -55,7 +57,7 @@ public sealed class JourneyDevice : IDisposable
         _host = new HeadlessHost
         {
             Trees = new ContentTreeSource(new ContentFolder(RepoPaths.Content), _codec),
-            Pictures = _codec,
+            Pictures = _decodes,
             WebOverride = Web,
             Preferences = Preferences,
             Files = Files,
@@ -130,6 +132,7 @@ public sealed class JourneyDevice : IDisposable
         for (var frame = 0; frame < 3000 && quiet < quietFrames; frame++)
         {
             Web.AwaitTravelling();
+            _decodes.AwaitRunning();
             var sent = Web.Exchanges.Count;
             Host.Step();
             quiet = Web.Exchanges.Count == sent && !Web.Travelling.Any() ? quiet + 1 : 0;
@@ -142,6 +145,7 @@ public sealed class JourneyDevice : IDisposable
         for (var s = 0; s < seconds; s++)
         {
             Web.AwaitTravelling();
+            _decodes.AwaitRunning();
             Host.Advance(1);
         }
         Settle();
