@@ -39,6 +39,7 @@ internal static class ServerApp
             store, options.DefaultEvent, options.CacheLifetime,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>(),
             services.GetRequiredService<ActivityFeed>().Announce));
+        builder.Services.AddSingleton(services => new PictureCache(store, options.CacheLifetime, services.GetRequiredService<TimeProvider>()));
         if (options.OrganiserToken is not null)
         {
             builder.Services.AddSingleton(new DashboardSettings(options.OrganiserToken, options.DefaultEvent));

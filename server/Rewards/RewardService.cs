@@ -15,11 +15,11 @@ public sealed class RewardService
     private readonly IRewardStore _store;
     private readonly string _defaultEvent;
     private readonly ILogger<RewardService> _log;
-    private readonly ExpiringCache<string, string> _enrollments;
-    private readonly ExpiringCache<string, IReadOnlyList<RewardInfo>> _rewards;
-    private readonly ExpiringCache<string, bool> _events;
-    private readonly ExpiringCache<string, CheckinCode?> _codes;
-    private readonly ExpiringCache<(string Account, string EventName, int Index), bool> _knownGrants;
+    private readonly ReadCache<string, string> _enrollments;
+    private readonly ReadCache<string, IReadOnlyList<RewardInfo>> _rewards;
+    private readonly ReadCache<string, bool> _events;
+    private readonly ReadCache<string, CheckinCode?> _codes;
+    private readonly ReadCache<(string Account, string EventName, int Index), bool> _knownGrants;
     private readonly TimeProvider _clock;
     private readonly Action<GrantRecord>? _granted;
 
@@ -50,7 +50,7 @@ public sealed class RewardService
         {
             return enrolled;
         }
-        if (!await _events.GetOrLoadAsync(_defaultEvent, _store.EventExistsAsync, ct))
+        if (!await EventExistsAsync(_defaultEvent, ct))
         {
             return _defaultEvent;
         }
@@ -63,6 +63,10 @@ public sealed class RewardService
     /// <summary>The event whose rewards the account sees: its own, or the default one for an account not yet enrolled.</summary>
     public async Task<string> EventOfAsync(string account, CancellationToken ct) =>
         await FindEnrollmentAsync(account, ct) ?? _defaultEvent;
+
+    /// <summary>Whether the event exists, as storage said a moment ago.</summary>
+    public async Task<bool> EventExistsAsync(string eventName, CancellationToken ct) =>
+        await _events.GetOrLoadAsync(eventName, _store.EventExistsAsync, ct);
 
     /// <summary>The rewards of the event in index order; empty for an event that does not exist.</summary>
     public async Task<IReadOnlyList<RewardInfo>> RewardsAsync(string eventName, CancellationToken ct) =>
