@@ -9,9 +9,10 @@ namespace Keepsake.Server.Dashboard;
 /// <summary>
 /// Reads an event's activity from storage and writes it as the JSON the dashboard draws.
 /// <para>
-/// Counting an event's grants takes a while once it has many, and on SQLite a read that lasts keeps
-/// the write-ahead log from starting over; reads that follow one another without a pause would keep
-/// it growing. So each event has at most one read at a time, the next one begins no sooner than
+/// On SQLite a read that lasts keeps the write-ahead log from starting over, and so do reads that
+/// follow one another without a pause. So the grants are counted a short range at a time, only those
+/// stored since the last read (<see cref="GrantTally"/>); each event has at most one read at a time;
+/// the next one begins no sooner than
 /// <see cref="ReadPause"/> after the last one ended, and every caller whose wish the read under way
 /// (or the last one) meets shares it: any number of open dashboards costs storage what one does.
 /// </para>
@@ -41,9 +42,10 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
         {
             return null;
         }
-        var asked = clock.GetTimestamp();
         var wanted = feed.Version(eventName);
-        var reads = _events.GetOrAdd(eventName, _ => new EventReads());
+        var reads = _events.GetOrAdd(eventName, _ => new EventReads(clock));
+        // Reads are numbered, so that "a read that begins after this call" needs no clock.
+        var asked = reads.Begun;
         if (reads.Last is { } last && Meets(last, wanted, asked, maxAge))
         {
             return await last.Json.WaitAsync(ct);
@@ -63,8 +65,9 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
                 {
                     await Task.Delay(ReadPause - rested, clock, ct);
                 }
-                read = new SharedRead(feed.Version(eventName), clock.GetTimestamp(), ReadAsync(eventName));
+                read = new SharedRead(reads.Begun + 1, feed.Version(eventName), clock.GetTimestamp(), ReadAsync(eventName, reads.Tally));
                 reads.Last = read;
+                reads.Begun = read.Number;
                 // The read is not the caller's own: one that stops listening leaves it to the others.
                 try
                 {
@@ -84,21 +87,23 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
         return await read.Json.WaitAsync(ct);
     }
 
-    private bool Meets(SharedRead read, long wantedVersion, long askedAt, TimeSpan maxAge)
+    private bool Meets(SharedRead read, long wantedVersion, long begunWhenAsked, TimeSpan maxAge)
     {
         if (read.Json.IsFaulted || read.Version < wantedVersion)
         {
             return false;
         }
-        return maxAge > TimeSpan.Zero ? clock.GetElapsedTime(read.StartedAt) <= maxAge : read.StartedAt >= askedAt;
+        return maxAge > TimeSpan.Zero ? clock.GetElapsedTime(read.StartedAt) <= maxAge : read.Number > begunWhenAsked;
     }
 
-    private async Task<string?> ReadAsync(string eventName)
+    private async Task<string?> ReadAsync(string eventName, GrantTally tally)
     {
         var events = await store.ListEventsAsync();
         var list = await rewards.RewardsAsync(eventName, CancellationToken.None);
-        var activity = await store.GetActivityAsync(eventName, clock.GetUtcNow() - s_recentWindow, RecentCount);
-        return Write(eventName, events, list, activity);
+        var enrolled = await store.CountEnrolledAsync(eventName);
+        var counts = await tally.CountAsync(store, eventName, s_recentWindow, CancellationToken.None);
+        var recent = await store.ListRecentGrantsAsync(eventName, RecentCount);
+        return Write(eventName, events, list, new EventActivity(enrolled, counts, recent));
     }
 
     private static string Write(string eventName, IReadOnlyList<string> events, IReadOnlyList<RewardInfo> list, EventActivity activity)
@@ -149,16 +154,25 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
     }
 
     /// <summary>The reads of one event: whose turn it is to read, and the read under way or the last one.</summary>
-    private sealed class EventReads
+    private sealed class EventReads(TimeProvider clock)
     {
+        public GrantTally Tally { get; } = new(clock);
+
         public SemaphoreSlim Turn { get; } = new(1, 1);
 
         public SharedRead? Last { get; set; }
+
+        /// <summary>The number of the last read begun; changed only by the caller whose turn it is.</summary>
+        public long Begun { get => Interlocked.Read(ref _begun); set => Interlocked.Exchange(ref _begun, value); }
+
+        private long _begun;
     }
 
-    /// <summary>A read that began once grant <see cref="Version"/> was announced, at timestamp <see cref="StartedAt"/>.</summary>
-    private sealed class SharedRead(long version, long startedAt, Task<string?> json)
+    /// <summary>Read number <see cref="Number"/>, which began once grant <see cref="Version"/> was announced, at timestamp <see cref="StartedAt"/>.</summary>
+    private sealed class SharedRead(long number, long version, long startedAt, Task<string?> json)
     {
+        public long Number { get; } = number;
+
         public long Version { get; } = version;
 
         public long StartedAt { get; } = startedAt;
