@@ -192,6 +192,10 @@ internal abstract class SqlRewardStore : IRewardStore
             [("account", account), ("event", eventName), ("idx", index), ("time", time.ToUnixTimeMilliseconds())],
             value => value is not null));
 
+    /// <summary>Runs a statement on the batch writer's own connection, in its turn, and returns its first value (for tests).</summary>
+    internal Task<object?> ReadOnWriterAsync(string sql) =>
+        _writer.EnqueueAsync(new PendingWrite<object?>(sql, [], value => value));
+
     public async Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName = null, string? account = null, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(forWriting: false, ct);
