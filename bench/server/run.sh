@@ -6,6 +6,8 @@
 #               check-ins with synchronous=NORMAL, at each of CONNECTIONS, in interleaved rounds;
 #               also a repeat-heavy mix (REPEAT_POOL pairs asked over and over) beside the first grants
 #     signin    check-ins while new accounts sign in at the same time, beside check-ins alone
+#     rush      check-ins while new accounts sign in as the app does (count, links and every picture),
+#               beside check-ins alone
 #     wal       the WAL's size over a WAL_SECONDS run of check-ins and syncs, then kill -9 under load:
 #               the WAL after the kill and after a restart, and every answered grant still stored
 #     postgres  two and four server instances on one PostgreSQL (a throw-away cluster of its own,
@@ -20,6 +22,10 @@
 # Settings (environment): DURATION=5s ROUNDS=3 ACCOUNT_COUNT=100000 CONNECTIONS="64 256"
 #   SIGNIN_CONNECTIONS=16 WAL_SECONDS=60 WAL_ACCOUNT_COUNT=300000 PG_CONNECTIONS=256 PG_POOL=20
 #   PG_ACCOUNT_COUNT=300000
+#   SERVER_CPUS=0-5 WRK_CPUS=8-11 WRK_THREADS=4 (the server and wrk on cores apart, wrk with a few
+#   threads; the other modes' server and wrk; empty SERVER_CPUS leaves both unpinned)
+#   PG_FSYNC=on (postgres: the bench's own cluster flushes its commits, unlike the tests' throw-away one)
+#   SERVER_BIN (a server built elsewhere, to compare two versions of the code on the same load)
 #   INSTANCE_CPUS=2 (postgres: each instance is pinned to that many cores of its own, like a machine of
 #   its own, and wrk and PostgreSQL to the cores left; 0 lets every process use every core, where one
 #   instance already takes the whole machine and more instances cannot show what they add)
@@ -40,11 +46,15 @@ PG_POOL="${PG_POOL:-20}"
 # the pair numbers (checkin.lua), and the three rates of three rounds must not run out of first pairs.
 PG_ACCOUNT_COUNT="${PG_ACCOUNT_COUNT:-300000}"
 INSTANCE_CPUS="${INSTANCE_CPUS:-2}"
+SERVER_CPUS="${SERVER_CPUS-0-5}"
+WRK_CPUS="${WRK_CPUS:-8-11}"
+WRK_THREADS="${WRK_THREADS:-4}"
+PG_FSYNC="${PG_FSYNC:-on}"
 # The repeat-heavy mix cycles through the first pairs, which the warm-up has already granted.
 REPEAT_POOL="${REPEAT_POOL:-14000}"
 MODES=("$@")
 [ ${#MODES[@]} -eq 0 ] && MODES=(checkin)
-[ "${MODES[0]}" = all ] && MODES=(checkin signin wal postgres)
+[ "${MODES[0]}" = all ] && MODES=(checkin signin rush wal postgres)
 
 WORK="$(mktemp -d /tmp/keepsake-bench.XXXXXX)"
 declare -A PID BASE STORAGE
@@ -68,10 +78,14 @@ if ! command -v wrk >/dev/null; then
   DEBIAN_FRONTEND=noninteractive apt-get update -qq >/dev/null && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wrk >/dev/null
 fi
 
-echo "building the server (Release)" >&2
-dotnet build "$ROOT/server/Keepsake.Server.csproj" -c Release -v q -nologo -o "$WORK/bin" >"$WORK/build.log" 2>&1 \
-  || { cat "$WORK/build.log"; exit 1; }
-SERVER="$WORK/bin/Keepsake.Server"
+if [ -n "${SERVER_BIN:-}" ]; then
+  SERVER="$SERVER_BIN"
+else
+  echo "building the server (Release)" >&2
+  dotnet build "$ROOT/server/Keepsake.Server.csproj" -c Release -v q -nologo -o "$WORK/bin" >"$WORK/build.log" 2>&1 \
+    || { cat "$WORK/build.log"; exit 1; }
+  SERVER="$WORK/bin/Keepsake.Server"
+fi
 
 # ---------------------------------------------------------------- helpers
 
@@ -101,7 +115,8 @@ start() {
   local instance="$1" db="$2"; shift 2
   local log="$WORK/server-$instance.log" prefix=()
   : > "$log"
-  if [ -n "${PIN[$instance]:-}" ]; then prefix=(taskset -c "${PIN[$instance]}"); fi
+  if [ -n "${PIN[$instance]:-}" ]; then prefix=(taskset -c "${PIN[$instance]}");
+  elif [ -n "$SERVER_CPUS" ]; then prefix=(taskset -c "$SERVER_CPUS"); fi
   KEEPSAKE_STORAGE="${STORAGE[$db]}" "${prefix[@]}" "$SERVER" serve --urls "http://127.0.0.1:0" --log-level Warning "$@" >>"$log" 2>&1 &
   PID[$instance]=$!
   local base="" probe="/status?nearid='$(head -n 1 "$WORK/$db.accounts")"
@@ -127,11 +142,14 @@ stop() { # stop INSTANCE [SIGNAL]
 checkins() {
   local db="$1" instance="$2" label="$3" connections="$4" duration="$5" targets="${6:-}"
   local out="$WORK/$db-$label.txt"
-  ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" CODES="$WORK/$db.codes" START="$(cat "$WORK/next-$db")" THREADS="$connections" POOL="${POOL:-}" \
-    TARGETS="$targets" PAIRS_OUT="$WORK/pairs/$db/$label.txt" \
-    "${LOAD_PIN[@]}" wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/checkin.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
+  local threads; threads="$(wrk_threads "$connections")"
+  ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" CODES="$WORK/$db.codes" START="$(cat "$WORK/next-$db")" THREADS="$threads" POOL="${POOL:-}" \
+    TARGETS="$targets" PAIRS_OUT="$WORK/pairs/$db/$label" \
+    "${LOAD_PIN[@]}" wrk -t"$threads" -c"$connections" -d"$duration" --latency -s "$HERE/checkin.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
   local result; result="$(grep '^RESULT' "$out")" || { cat "$out" >&2; exit 1; }
   field "$result" next_start > "$WORK/next-$db"
+  # Answers of a run of first grants only must each have stored a grant.
+  if [ -z "${POOL:-}" ] && [ "$(field "$result" first_pct)" = "100.0" ]; then field "$result" answered >> "$WORK/pairs/$db/answered-first"; fi
   # The repeat-heavy mix is kept apart: its share of first grants is low by design.
   echo "$result" >> "$WORK/${POOL:+repeat-}checkin-results"
   echo "$result"
@@ -142,21 +160,27 @@ reads() {
   local db="$1" instance="$2" kind="$3" connections="$4" duration="$5"
   local out; out="$(mktemp "$WORK/reads.XXXXXX")"
   KIND="$kind" ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" PREFIX="new$RANDOM$RANDOM" \
-    wrk -t"$connections" -c"$connections" -d"$duration" --latency -s "$HERE/status.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
+    "${LOAD_PIN[@]}" wrk -t"$(wrk_threads "$connections")" -c"$connections" -d"$duration" --latency -s "$HERE/status.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
   grep '^RESULT' "$out" || { cat "$out" >&2; exit 1; }
 }
 
-# check_grants DB [answered-only]: every answered pair stored once, nothing stored that was not sent.
+# wrk_threads CONNECTIONS: a few threads, never more than connections.
+wrk_threads() { echo $(( $1 < WRK_THREADS ? $1 : WRK_THREADS )); }
+
+# check_grants DB: nothing stored twice, nothing stored that was not sent, and at least as many grants
+# stored as first grants answered (wrk does not say which connection an answer came on, so the
+# answered pairs themselves are not known).
 check_grants() {
   local db="$1" dir="$WORK/pairs/$1"
   KEEPSAKE_STORAGE="${STORAGE[$db]}" "$SERVER" grants --event demo | tail -n +2 | cut -d, -f1,3 | sort > "$dir/granted.sorted"
-  cat "$dir"/*.txt | sort -u > "$dir/answered.sorted"
-  cat "$dir"/*.txt.inflight "$dir/answered.sorted" | sort -u > "$dir/sent.sorted"
-  local duplicates missing unexpected
+  cat "$dir"/*.sent | sort -u > "$dir/sent.sorted"
+  local duplicates missing unexpected answered stored
   duplicates="$(uniq -d "$dir/granted.sorted" | wc -l)"
-  missing="$(comm -23 "$dir/answered.sorted" <(sort -u "$dir/granted.sorted") | wc -l)"
   unexpected="$(comm -13 "$dir/sent.sorted" <(sort -u "$dir/granted.sorted") | wc -l)"
-  echo "grants ($db): answered pairs $(wc -l < "$dir/answered.sorted"), stored $(wc -l < "$dir/granted.sorted"), missing $missing, unexpected $unexpected, duplicates $duplicates"
+  answered="$(awk '{ s += $1 } END { print s + 0 }' "$dir/answered-first" 2>/dev/null || echo 0)"
+  stored="$(wc -l < "$dir/granted.sorted")"
+  missing=$(( answered > stored ? answered - stored : 0 ))
+  echo "grants ($db): first grants answered $answered, stored $stored, missing $missing, unexpected $unexpected, duplicates $duplicates"
   if [ "$duplicates" -ne 0 ] || [ "$missing" -ne 0 ] || [ "$unexpected" -ne 0 ]; then
     echo "FAIL: the stored grants of $db do not match the check-ins" >&2
     FAILED=1
@@ -173,8 +197,9 @@ check_nothing_refused() {
 }
 
 declare -A PIN
-# The command prefix of wrk (and PostgreSQL) when the instances are pinned: the cores they leave.
+# The command prefix of wrk (and PostgreSQL): the cores the server leaves.
 LOAD_PIN=()
+if [ -n "$SERVER_CPUS" ]; then LOAD_PIN=(taskset -c "$WRK_CPUS"); fi
 
 # ---------------------------------------------------------------- modes
 
@@ -257,6 +282,36 @@ mode_signin() {
   check_grants signin
 }
 
+mode_rush() {
+  local c; c="$(echo "$CONNECTIONS" | awk '{ print $1 }')"
+  echo; echo "== check-ins ($c connections) while new visitors sign in with every picture ($SIGNIN_CONNECTIONS connections: count, links, 7 pictures each) beside check-ins alone ($ROUNDS rounds of $DURATION)"
+  seed rush "$WORK/rush.db" "$ACCOUNT_COUNT"
+  start rush rush
+  checkins rush rush warmup "$c" 2s >/dev/null
+  reads rush rush rush "$SIGNIN_CONNECTIONS" 2s >/dev/null
+  local ratios="" alone_all="" mixed_all="" rush_all="" p99_alone="" p99_mixed=""
+  for round in $(seq 1 "$ROUNDS"); do
+    local alone mixed visitors
+    alone="$(checkins rush rush "alone-r$round" "$c" "$DURATION")"
+    reads rush rush rush "$SIGNIN_CONNECTIONS" "$DURATION" > "$WORK/rush.txt" &
+    local readers=$!
+    mixed="$(checkins rush rush "mixed-r$round" "$c" "$DURATION")"
+    wait "$readers"
+    visitors="$(cat "$WORK/rush.txt")"
+    echo "round $round: check-ins alone $(field "$alone" rps)/s p99 $(field "$alone" p99_ms) ms; beside the rush $(field "$mixed" rps)/s p99 $(field "$mixed" p99_ms) ms; rush $(field "$visitors" rps) requests/s ($(awk -v r="$(field "$visitors" rps)" 'BEGIN { printf "%.0f", r / 9 }') sign-ins/s), errors $(field "$visitors" errors)"
+    ratios+=" $(ratio "$(field "$mixed" rps)" "$(field "$alone" rps)")"
+    alone_all+=" $(field "$alone" rps)"; mixed_all+=" $(field "$mixed" rps)"; rush_all+=" $(field "$visitors" rps)"
+    p99_alone+=" $(field "$alone" p99_ms)"; p99_mixed+=" $(field "$mixed" p99_ms)"
+  done
+  stop rush
+  local r; r="$(echo "$ratios" | median)"
+  echo
+  echo "check-ins alone $(echo "$alone_all" | median)/s (p99 $(echo "$p99_alone" | median) ms), beside a rush of $(echo "$rush_all" | median) requests/s $(echo "$mixed_all" | median)/s (p99 $(echo "$p99_mixed" | median) ms)"
+  echo "check-ins beside the rush with pictures / alone = $r (median of per-round ratios; aim >= 0.7: $(verdict "$r" ">=" 0.7))"
+  check_nothing_refused
+  check_grants rush
+}
+
 pg_part() { echo "$PG_CONN" | sed -n "s/.*$1=\([^;]*\).*/\1/p"; }
 pg() {
   PGPASSWORD="$(pg_part Password)" "$PSQL" -q -v ON_ERROR_STOP=1 -h "$(pg_part Host)" -p "$(pg_part Port)" \
@@ -300,7 +355,7 @@ mode_wal() {
 }
 
 mode_postgres() {
-  echo; echo "== 1, 2 and 4 instances on one PostgreSQL, $PG_CONNECTIONS wrk connections spread over them ($ROUNDS rounds of $DURATION)"
+  echo; echo "== 1, 2 and 4 instances on one PostgreSQL (fsync=$PG_FSYNC), $PG_CONNECTIONS wrk connections spread over them ($ROUNDS rounds of $DURATION)"
   # A cluster of its own (not the tests' one, which another run may stop): outside $WORK, which
   # the cluster's owner cannot enter, and stopped on exit.
   local env_file="$WORK/postgres.env"
@@ -312,7 +367,7 @@ mode_postgres() {
   fi
   if [ "$INSTANCE_CPUS" -gt 0 ]; then LOAD_PIN=(taskset -c "$((4 * INSTANCE_CPUS))-$(($(nproc) - 1))"); fi
   # The cluster's processes inherit the pinning of the script that starts them.
-  "${LOAD_PIN[@]}" bash "$ROOT/.ci/postgres.sh" >/dev/null 2>"$WORK/postgres.log" || true
+  KEEPSAKE_PG_FSYNC="$PG_FSYNC" "${LOAD_PIN[@]}" bash "$ROOT/.ci/postgres.sh" >/dev/null 2>"$WORK/postgres.log" || true
   if [ ! -s "$env_file" ]; then
     echo "SKIPPED: PostgreSQL could not be started ($(tail -n 1 "$WORK/postgres.log"))"
     return
@@ -368,15 +423,16 @@ mode_postgres() {
 : > "$WORK/checkin-results"
 : > "$WORK/repeat-checkin-results"
 : > "$WORK/misses"
-echo "machine: $(nproc) cores; DURATION=$DURATION ROUNDS=$ROUNDS ACCOUNT_COUNT=$ACCOUNT_COUNT CONNECTIONS=\"$CONNECTIONS\"" >&2
+echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg); server on cores ${SERVER_CPUS:-any}, wrk ($WRK_THREADS threads) on ${WRK_CPUS}; DURATION=$DURATION ROUNDS=$ROUNDS ACCOUNT_COUNT=$ACCOUNT_COUNT CONNECTIONS=\"$CONNECTIONS\"" >&2
 for mode in "${MODES[@]}"; do
   case "$mode" in
-    checkin|signin|wal|postgres) "mode_$mode" ;;
-    *) echo "unknown mode: $mode (checkin, signin, wal, postgres, all)" >&2; exit 2 ;;
+    checkin|signin|rush|wal|postgres) "mode_$mode" ;;
+    *) echo "unknown mode: $mode (checkin, signin, rush, wal, postgres, all)" >&2; exit 2 ;;
   esac
 done
 
 echo
+echo "load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)"
 if [ "$FAILED" -ne 0 ]; then
   echo "FAIL: see above"
   exit 1
