@@ -12,7 +12,9 @@
 #               the WAL after the kill and after a restart, and every answered grant still stored
 #     postgres  two and four server instances on one PostgreSQL (a throw-away cluster of its own,
 #               started and stopped with .ci/postgres.sh) beside one, wrk's connections spread over them
-#     all       all of the above
+#     compare   durable check-ins of the server built here beside those of COMPARE_BIN (another build,
+#               say of the code before a change), alternating in each round: the change's effect
+#     all       all of the above but compare
 #
 # Every database is seeded with the demo event, ACCOUNT_COUNT enrolled accounts and the event's codes.
 # Check-ins never repeat a pair within a run until all ACCOUNT_COUNT x 7 pairs are used (checkin.lua),
@@ -25,7 +27,7 @@
 #   SERVER_CPUS=0-5 WRK_CPUS=8-11 WRK_THREADS=4 (the server and wrk on cores apart, wrk with a few
 #   threads; the other modes' server and wrk; empty SERVER_CPUS leaves both unpinned)
 #   PG_FSYNC=on (postgres: the bench's own cluster flushes its commits, unlike the tests' throw-away one)
-#   SERVER_BIN (a server built elsewhere, to compare two versions of the code on the same load)
+#   SERVER_BIN (run a server built elsewhere instead of building this one), COMPARE_BIN (compare)
 #   INSTANCE_CPUS=2 (postgres: each instance is pinned to that many cores of its own, like a machine of
 #   its own, and wrk and PostgreSQL to the cores left; 0 lets every process use every core, where one
 #   instance already takes the whole machine and more instances cannot show what they add)
@@ -241,7 +243,7 @@ mode_checkin() {
   for c in $CONNECTIONS; do
     local fs fn
     fs="$(echo "${rows[$c,fs]}" | median)"; fn="$(echo "${rows[$c,fn]}" | median)"
-    echo "$c connections: durable check-ins / status = $fs (median of per-round ratios; aim >= 0.3: $(verdict "$fs" ">=" 0.3)); durable / NORMAL check-ins = $fn (the cost of durability)"
+    echo "$c connections: durable check-ins / status = $fs (median of per-round ratios; aim >= 0.5: $(verdict "$fs" ">=" 0.5)); durable / NORMAL check-ins = $fn (the cost of durability)"
     echo "$c connections: first grants $(echo "${rows[$c,ff]}" | median) % of the first-grant mix, $(echo "${rows[$c,rf]}" | median) % of the repeat-heavy mix; repeat-heavy check-ins / status = $(echo "${rows[$c,rs]}" | median) (for comparison only: a repeat is answered from memory)"
   done
   local first_c; first_c="$(echo "$CONNECTIONS" | awk '{ print $1 }')"
@@ -310,6 +312,36 @@ mode_rush() {
   echo "check-ins beside the rush with pictures / alone = $r (median of per-round ratios; aim >= 0.7: $(verdict "$r" ">=" 0.7))"
   check_nothing_refused
   check_grants rush
+}
+
+mode_compare() {
+  local c; c="$(echo "$CONNECTIONS" | awk '{ print $1 }')"
+  [ -n "${COMPARE_BIN:-}" ] || { echo "compare needs COMPARE_BIN, the server to compare with" >&2; exit 2; }
+  echo; echo "== durable check-ins ($c connections): this build beside $COMPARE_BIN ($ROUNDS rounds of $DURATION, alternating which goes first)"
+  seed this "$WORK/this.db" "$ACCOUNT_COUNT"
+  seed other "$WORK/other.db" "$ACCOUNT_COUNT"
+  start this this
+  local own="$SERVER"; SERVER="$COMPARE_BIN"; start other other; SERVER="$own"
+  checkins this this warmup "$c" 2s >/dev/null
+  checkins other other warmup "$c" 2s >/dev/null
+  local ratios="" mine="" theirs="" p99_mine="" p99_theirs=""
+  for round in $(seq 1 "$ROUNDS"); do
+    local a b
+    if [ $((round % 2)) -eq 1 ]; then
+      a="$(checkins this this "r$round" "$c" "$DURATION")"; b="$(checkins other other "r$round" "$c" "$DURATION")"
+    else
+      b="$(checkins other other "r$round" "$c" "$DURATION")"; a="$(checkins this this "r$round" "$c" "$DURATION")"
+    fi
+    echo "round $round: this build $(field "$a" rps)/s p99 $(field "$a" p99_ms) ms; the other $(field "$b" rps)/s p99 $(field "$b" p99_ms) ms"
+    ratios+=" $(ratio "$(field "$a" rps)" "$(field "$b" rps)")"
+    mine+=" $(field "$a" rps)"; theirs+=" $(field "$b" rps)"; p99_mine+=" $(field "$a" p99_ms)"; p99_theirs+=" $(field "$b" p99_ms)"
+  done
+  stop this; stop other
+  echo
+  echo "this build $(echo "$mine" | median)/s (p99 $(echo "$p99_mine" | median) ms), the other $(echo "$theirs" | median)/s (p99 $(echo "$p99_theirs" | median) ms)"
+  echo "this build / the other = $(echo "$ratios" | median) (median of per-round ratios)"
+  check_nothing_refused
+  check_grants this
 }
 
 pg_part() { echo "$PG_CONN" | sed -n "s/.*$1=\([^;]*\).*/\1/p"; }
@@ -426,8 +458,8 @@ mode_postgres() {
 echo "machine: $(nproc) cores, load average $(cut -d' ' -f1-3 /proc/loadavg); server on cores ${SERVER_CPUS:-any}, wrk ($WRK_THREADS threads) on ${WRK_CPUS}; DURATION=$DURATION ROUNDS=$ROUNDS ACCOUNT_COUNT=$ACCOUNT_COUNT CONNECTIONS=\"$CONNECTIONS\"" >&2
 for mode in "${MODES[@]}"; do
   case "$mode" in
-    checkin|signin|rush|wal|postgres) "mode_$mode" ;;
-    *) echo "unknown mode: $mode (checkin, signin, rush, wal, postgres, all)" >&2; exit 2 ;;
+    checkin|signin|rush|wal|postgres|compare) "mode_$mode" ;;
+    *) echo "unknown mode: $mode (checkin, signin, rush, wal, postgres, compare, all)" >&2; exit 2 ;;
   esac
 done
 

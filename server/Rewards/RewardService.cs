@@ -12,6 +12,12 @@ public sealed class RewardService
 {
     private const int MaxCacheEntries = 200_000;
 
+    // A visitor checks in every few minutes, so with the others' lifetime nearly every check-in would
+    // read its enrolment from storage. An enrolment changes only when an organiser moves the account;
+    // a check-in with a code of another event reads it again, so only the count and links requests
+    // may see the old event, for at most this many lifetimes.
+    private const int EnrollmentLifetimeFactor = 24;
+
     private readonly IRewardStore _store;
     private readonly string _defaultEvent;
     private readonly ILogger<RewardService> _log;
@@ -32,7 +38,7 @@ public sealed class RewardService
         _defaultEvent = defaultEvent;
         _clock = clock;
         _log = log;
-        _enrollments = new(clock, cacheLifetime, MaxCacheEntries);
+        _enrollments = new(clock, cacheLifetime * EnrollmentLifetimeFactor, MaxCacheEntries);
         _rewards = new(clock, cacheLifetime, 1_000);
         _events = new(clock, cacheLifetime, 1_000);
         _codes = new(clock, cacheLifetime, MaxCacheEntries);
@@ -84,6 +90,11 @@ public sealed class RewardService
             return CheckinResult.Nothing;
         }
         var target = await _codes.GetOrLoadAsync(code, _store.FindCodeAsync, ct);
+        if (target is not null && target.EventName != eventName)
+        {
+            // The account may have been moved to the code's event since its enrolment was cached.
+            eventName = await ReadEnrollmentAsync(account, ct) ?? eventName;
+        }
         if (target is null || target.EventName != eventName)
         {
             return CheckinResult.Nothing;
@@ -132,6 +143,11 @@ public sealed class RewardService
         {
             return cached;
         }
+        return await ReadEnrollmentAsync(account, ct);
+    }
+
+    private async Task<string?> ReadEnrollmentAsync(string account, CancellationToken ct)
+    {
         // Only known enrollments are cached: an account that signs in through another instance
         // must be recognised here at once.
         var eventName = await _store.FindEnrollmentAsync(account, ct);
