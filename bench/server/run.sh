@@ -24,8 +24,9 @@
 # Settings (environment): DURATION=5s ROUNDS=3 ACCOUNT_COUNT=100000 CONNECTIONS="64 256"
 #   SIGNIN_CONNECTIONS=16 WAL_SECONDS=60 WAL_ACCOUNT_COUNT=300000 PG_CONNECTIONS=256 PG_POOL=20
 #   PG_ACCOUNT_COUNT=300000
-#   SERVER_CPUS=0-5 WRK_CPUS=8-11 WRK_THREADS=4 (the server and wrk on cores apart, wrk with a few
-#   threads; the other modes' server and wrk; empty SERVER_CPUS leaves both unpinned)
+#   SERVER_CPUS=0-5 WRK_CPUS=8-11 SECOND_CPUS=12-14 WRK_THREADS=4 (the server, wrk, and the second wrk
+#   that runs beside the check-ins in signin, rush and wal, on cores apart, each wrk with a few threads;
+#   the postgres mode pins on its own; an empty SERVER_CPUS leaves everything unpinned)
 #   PG_FSYNC=on (postgres: the bench's own cluster flushes its commits, unlike the tests' throw-away one)
 #   SERVER_BIN (run a server built elsewhere instead of building this one), COMPARE_BIN (compare)
 #   INSTANCE_CPUS=2 (postgres: each instance is pinned to that many cores of its own, like a machine of
@@ -51,6 +52,7 @@ INSTANCE_CPUS="${INSTANCE_CPUS:-2}"
 SERVER_CPUS="${SERVER_CPUS-0-5}"
 WRK_CPUS="${WRK_CPUS:-8-11}"
 WRK_THREADS="${WRK_THREADS:-4}"
+SECOND_CPUS="${SECOND_CPUS:-12-14}"
 PG_FSYNC="${PG_FSYNC:-on}"
 # The repeat-heavy mix cycles through the first pairs, which the warm-up has already granted.
 REPEAT_POOL="${REPEAT_POOL:-14000}"
@@ -59,6 +61,9 @@ MODES=("$@")
 [ "${MODES[0]}" = all ] && MODES=(checkin signin rush wal postgres)
 
 WORK="$(mktemp -d /tmp/keepsake-bench.XXXXXX)"
+# The dashboards of the log part open with this token.
+export KEEPSAKE_ORGANISER_TOKEN="${KEEPSAKE_ORGANISER_TOKEN:-bench-token-$RANDOM$RANDOM$RANDOM$RANDOM-0123456789abcdef}"
+DASHBOARD_TOKEN="$KEEPSAKE_ORGANISER_TOKEN"
 declare -A PID BASE STORAGE
 PG_DROP=""
 PG_STOP=""
@@ -161,8 +166,12 @@ checkins() {
 reads() {
   local db="$1" instance="$2" kind="$3" connections="$4" duration="$5"
   local out; out="$(mktemp "$WORK/reads.XXXXXX")"
+  # A second driver beside the check-ins (SECOND=1) runs on cores of its own, so that neither driver
+  # slows the other: the rush reads hundreds of MB of pictures a second.
+  local pin=("${LOAD_PIN[@]}")
+  if [ -n "${SECOND:-}" ] && [ -n "$SERVER_CPUS" ]; then pin=(taskset -c "$SECOND_CPUS"); fi
   KIND="$kind" ACCOUNT_COUNT="$(wc -l < "$WORK/$db.accounts")" PREFIX="new$RANDOM$RANDOM" \
-    "${LOAD_PIN[@]}" wrk -t"$(wrk_threads "$connections")" -c"$connections" -d"$duration" --latency -s "$HERE/status.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
+    "${pin[@]}" wrk -t"$(wrk_threads "$connections")" -c"$connections" -d"$duration" --latency -s "$HERE/status.lua" "${BASE[$instance]}" >"$out" 2>&1 || true
   grep '^RESULT' "$out" || { cat "$out" >&2; exit 1; }
 }
 
@@ -265,7 +274,7 @@ mode_signin() {
   for round in $(seq 1 "$ROUNDS"); do
     local alone mixed signins
     alone="$(checkins signin signin "alone-r$round" "$c" "$DURATION")"
-    reads signin signin signin "$SIGNIN_CONNECTIONS" "$DURATION" > "$WORK/signins.txt" &
+    SECOND=1 reads signin signin signin "$SIGNIN_CONNECTIONS" "$DURATION" > "$WORK/signins.txt" &
     local readers=$!
     mixed="$(checkins signin signin "mixed-r$round" "$c" "$DURATION")"
     wait "$readers"
@@ -295,7 +304,7 @@ mode_rush() {
   for round in $(seq 1 "$ROUNDS"); do
     local alone mixed visitors
     alone="$(checkins rush rush "alone-r$round" "$c" "$DURATION")"
-    reads rush rush rush "$SIGNIN_CONNECTIONS" "$DURATION" > "$WORK/rush.txt" &
+    SECOND=1 reads rush rush rush "$SIGNIN_CONNECTIONS" "$DURATION" > "$WORK/rush.txt" &
     local readers=$!
     mixed="$(checkins rush rush "mixed-r$round" "$c" "$DURATION")"
     wait "$readers"
@@ -353,14 +362,24 @@ pg() {
 wal_mb() { local size; size="$(stat -c %s "$1-wal" 2>/dev/null || echo 0)"; awk -v s="$size" 'BEGIN { printf "%.1f", s / 1048576 }'; }
 
 mode_wal() {
-  echo; echo "== the WAL over a ${WAL_SECONDS}s run of check-ins (256 connections) and syncs (8 connections), then kill -9 under load"
+  echo; echo "== the WAL over a ${WAL_SECONDS}s run of check-ins (256 connections), syncs (8 connections) and five open dashboards, then kill -9 under load"
   local db="$WORK/wal.db"
   seed wal "$db" "$WAL_ACCOUNT_COUNT"
   start wal wal
   checkins wal wal run 256 "${WAL_SECONDS}s" > "$WORK/wal-checkins.txt" &
   local load=$!
-  reads wal wal sync 8 "${WAL_SECONDS}s" > "$WORK/wal-syncs.txt" &
+  SECOND=1 reads wal wal sync 8 "${WAL_SECONDS}s" > "$WORK/wal-syncs.txt" &
   local syncs=$!
+  # Five organisers watch the event's dashboard all along, and one more polls its figures.
+  local viewers=()
+  for v in 1 2 3 4 5; do
+    "${LOAD_PIN[@]}" curl -sN --max-time "$WAL_SECONDS" -H "Authorization: Bearer $DASHBOARD_TOKEN" "${BASE[wal]}/organiser/live?event=demo" > "$WORK/viewer-$v.txt" 2>/dev/null &
+    viewers+=($!)
+  done
+  ( end=$((SECONDS + WAL_SECONDS)); while [ $SECONDS -lt $end ]; do
+      curl -s --max-time 5 -H "Authorization: Bearer $DASHBOARD_TOKEN" "${BASE[wal]}/organiser/activity?event=demo" >/dev/null 2>&1; sleep 0.25
+    done ) &
+  viewers+=($!)
   local largest=0 samples=""
   for second in $(seq 1 $((WAL_SECONDS - 3))); do
     sleep 1
@@ -371,6 +390,8 @@ mode_wal() {
   done
   stop wal KILL
   local after_kill; after_kill="$(wal_mb "$db")"
+  for v in "${viewers[@]}"; do kill "$v" 2>/dev/null || true; wait "$v" 2>/dev/null || true; done
+  local messages; messages="$(cat "$WORK"/viewer-*.txt | grep -c '^data: ' || true)"
   wait "$load" || true
   wait "$syncs" || true
   local result; result="$(cat "$WORK/wal-checkins.txt")"
@@ -381,6 +402,7 @@ mode_wal() {
   stop wal
   echo
   echo "check-ins $(field "$result" rps)/s until the kill, syncs $(field "$(cat "$WORK/wal-syncs.txt")" rps)/s"
+  echo "five dashboards open throughout and one poller of the activity: $messages live messages received"
   echo "largest WAL during the run: $largest MB (aim < 64 MB: $(verdict "$largest" "<" 64)); after kill -9: $after_kill MB; after the restart: $after_restart MB"
   : > "$WORK/checkin-results"
   check_grants wal
