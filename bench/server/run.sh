@@ -492,7 +492,7 @@ if [ "$FAILED" -ne 0 ]; then
   exit 1
 fi
 if [ -s "$WORK/misses" ]; then
-  echo "OK: every answered pair stored exactly once, nothing else stored; $(wc -l < "$WORK/misses") aim(s) NOT met on this machine (see above)"
+  echo "OK: no grant stored twice, none that was not sent, none fewer than answered; $(wc -l < "$WORK/misses") aim(s) NOT met on this machine (see above)"
 else
-  echo "OK: every answered pair stored exactly once, nothing else stored; every aim met"
+  echo "OK: no grant stored twice, none that was not sent, none fewer than answered; every aim met"
 fi
