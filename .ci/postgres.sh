@@ -10,6 +10,8 @@
 #
 # The port is taken below Linux's ephemeral range (ip_local_port_range, 32768-60999 by default), where
 # the outgoing connections of a busy machine never take it first.
+#   KEEPSAKE_PG_FSYNC=on makes the server flush its commits (the server bench's durable figures); the
+#   tests keep the default, fsync=off.
 set -u
 
 STATE_DIR="${KEEPSAKE_PG_DIR:-/tmp/keepsake-pg}"
@@ -115,7 +117,7 @@ start_cluster() {
     || { say "initdb failed: $(tail -n 3 "$STATE_DIR/initdb.log")"; return 1; }
 
   as_owner "$BIN/pg_ctl" -D "$STATE_DIR/data" -l "$STATE_DIR/server.log" -w -t 30 \
-    -o "-c listen_addresses=127.0.0.1 -p $port -k $STATE_DIR/socket -c fsync=off" start >/dev/null 2>&1 \
+    -o "-c listen_addresses=127.0.0.1 -p $port -k $STATE_DIR/socket -c fsync=${KEEPSAKE_PG_FSYNC:-off}" start >/dev/null 2>&1 \
     || { say "the server did not start: $(tail -n 3 "$STATE_DIR/server.log" 2>/dev/null)"; return 1; }
 
   local psql=("$BIN/psql" -q -v ON_ERROR_STOP=1 -h "$STATE_DIR/socket" -p "$port" -U postgres -d postgres)

@@ -1,7 +1,7 @@
 -- wrk script: check-in requests in the app's exact form over the enrolled accounts and the event's
--- codes. Run with one connection per thread (-t N -c N): each thread then has at most one request in
--- flight, so every answer belongs to the pair asked for last, and run.sh can check that each answered
--- pair was stored exactly once.
+-- codes. A thread may hold many connections (-t 4 -c 64): wrk does not say which connection an answer
+-- came on, so run.sh checks the stored grants against the pairs sent (every stored pair was sent,
+-- none stored twice) and their number against the answers counted (no answered first grant lost).
 --
 -- Pairs are not drawn at random: a repeated pair is answered from the server's memory and would
 -- measure a dictionary. Pair numbers START, START+1, ... are dealt out to the threads in turn and
@@ -14,10 +14,9 @@
 --   env CODES:     file with "reward_index,code" lines
 --   env START:     the first pair number of this run (default 0)
 --   env POOL:      optional: the number of pairs the repeat-heavy mix cycles through
---   env THREADS:   the number of threads (and connections) wrk runs
+--   env THREADS:   the number of wrk threads
 --   env TARGETS:   optional "host:port,host:port,...": threads are spread over these servers in turn
---   env PAIRS_OUT: done() writes the answered "account,reward_index" pairs there, and the pairs
---                  sent but not answered when wrk stopped to PAIRS_OUT.inflight
+--   env PAIRS_OUT: done() writes the "account,reward_index" pairs sent to PAIRS_OUT.sent
 
 local threads = {}
 local counter = 0
@@ -73,16 +72,12 @@ function init(args)
   pool = tonumber(os.getenv("POOL") or "") or 0
   sent = 0
   repeats = 0
-  answered = {}
-  pending = -1
-  unanswered = {}
+  answered = 0
+  sent_pairs = {}
   nothing = 0
 end
 
 function request()
-  -- A request left without an answer (the server was killed, the connection broke) may still have
-  -- been stored: it counts as sent.
-  if pending >= 0 then unanswered[pending] = true end
   local n = (thread_id - 1) + sent * thread_count
   local p
   sent = sent + 1
@@ -96,15 +91,14 @@ function request()
   local q = (p % pair_count) * stride % pair_count
   local a = math.floor(q / #codes) + 1
   local c = q % #codes + 1
-  pending = a * 64 + rewards[c]
+  sent_pairs[a * 64 + rewards[c]] = true
   return wrk.format("GET", "/checkin?nearid='" .. account_name(a) .. "'&qr='" .. codes[c] .. "'")
 end
 
 function response(status, headers, body)
   -- Every request names an enrolled account and a valid code, so "grants nothing" is a fault.
   if status == 200 and body:sub(1, 10) == '{"index":-' then nothing = nothing + 1 end
-  if status == 200 and pending >= 0 then answered[pending] = true end
-  pending = -1
+  if status == 200 then answered = answered + 1 end
 end
 
 local function write_pairs(path, keys)
@@ -116,31 +110,23 @@ local function write_pairs(path, keys)
 end
 
 function done(summary, latency, requests)
-  local all_answered, inflight, distinct, nothing_total, repeat_total, most_sent = {}, {}, 0, 0, 0, 0
+  local all_sent, nothing_total, repeat_total, answered_total, most_sent = {}, 0, 0, 0, 0
   local sent_total = 0
   for _, thread in ipairs(threads) do
     nothing_total = nothing_total + (thread:get("nothing") or 0)
     repeat_total = repeat_total + (thread:get("repeats") or 0)
+    answered_total = answered_total + (thread:get("answered") or 0)
     sent_total = sent_total + (thread:get("sent") or 0)
     most_sent = math.max(most_sent, thread:get("sent") or 0)
-    for key, _ in pairs(thread:get("answered") or {}) do
-      if not all_answered[key] then
-        all_answered[key] = true
-        distinct = distinct + 1
-      end
-    end
-    local open = thread:get("pending")
-    if open and open >= 0 then inflight[open] = true end
-    for key, _ in pairs(thread:get("unanswered") or {}) do inflight[key] = true end
+    for key, _ in pairs(thread:get("sent_pairs") or {}) do all_sent[key] = true end
   end
-  write_pairs(os.getenv("PAIRS_OUT"), all_answered)
-  write_pairs(os.getenv("PAIRS_OUT") .. ".inflight", inflight)
+  write_pairs(os.getenv("PAIRS_OUT") .. ".sent", all_sent)
   local e = summary.errors
   local start = tonumber(os.getenv("START") or "0")
   local next_start = ((tonumber(os.getenv("POOL") or "") or 0) > 0) and start or start + most_sent * #threads
-  io.write(string.format("RESULT rps=%.0f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d distinct_pairs=%d grants_nothing=%d first_pct=%.1f next_start=%d\n",
+  io.write(string.format("RESULT rps=%.0f p50_ms=%.3f p99_ms=%.3f errors=%d requests=%d answered=%d grants_nothing=%d first_pct=%.1f next_start=%d\n",
     summary.requests / (summary.duration / 1e6), latency:percentile(50) / 1000, latency:percentile(99) / 1000,
-    e.connect + e.read + e.write + e.status + e.timeout, summary.requests, distinct, nothing_total,
+    e.connect + e.read + e.write + e.status + e.timeout, summary.requests, answered_total, nothing_total,
     -- Of the requests sent, which include the few left unanswered when wrk stopped.
     sent_total > 0 and 100 * (sent_total - repeat_total) / sent_total or 0,
     next_start))

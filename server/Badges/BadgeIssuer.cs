@@ -21,15 +21,16 @@ public sealed class BadgeIssuer
     private readonly SigningCredentials _signing;
 
     // A badge never changes once signed (revoking it sets a bit elsewhere), so the check-ins of a code
-    // used again are answered without reading it back.
-    private readonly ExpiringCache<(string Account, string EventName, int Index), string> _issued;
+    // used again are answered without reading it back. A badge is about 2 KB: 20,000 of them bound the
+    // cache near 40 MB, and one not kept is only signed again.
+    private readonly ReadCache<(string Account, string EventName, int Index), string> _issued;
 
     public BadgeIssuer(BadgeKey key, BadgeStore badges, TimeProvider clock)
     {
         _key = key;
         _badges = badges;
         _signing = new SigningCredentials(key.SecurityKey, SecurityAlgorithms.EcdsaSha256);
-        _issued = new(clock, TimeSpan.FromMinutes(10), 200_000);
+        _issued = new(clock, TimeSpan.FromMinutes(10), 20_000);
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ internal static class ServeCommand
         Option<string> defaultEvent = new("--default-event") { Description = "Event a new account is enrolled in", DefaultValueFactory = _ => DemoSeed.EventName };
         Option<bool> seedDemo = new("--seed-demo") { Description = "Seed the demo event first (adds only what is missing)" };
         Option<LogLevel> logLevel = new("--log-level") { Description = "Least severe log lines shown", DefaultValueFactory = _ => LogLevel.Information };
-        Option<double> cacheSeconds = new("--cache-seconds") { Description = "How long codes, rewards and enrollments are kept in memory", DefaultValueFactory = _ => 5 };
+        Option<double> cacheSeconds = new("--cache-seconds") { Description = "How long codes, rewards and pictures are kept in memory (enrollments 24 times as long), and how long a proxy may keep a picture", DefaultValueFactory = _ => 5 };
         Option<string?> publicUrl = new("--public-url") { Description = "Address the app reaches the server at (a load balancer's), used for picture links; default: the host each request names" };
         publicUrl.Validators.Add(option =>
         {

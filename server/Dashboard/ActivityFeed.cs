@@ -29,6 +29,9 @@ internal sealed class ActivityFeed
     /// <summary>How many grants of the event this instance has announced since it first watched it.</summary>
     public long Version(string eventName) => Watch(eventName).Version;
 
+    /// <summary>How many events have a signal kept here.</summary>
+    internal int WatchedEvents => _watched.Count;
+
     private Signal Watch(string eventName) => _watched.GetOrAdd(eventName, _ => new Signal());
 
     private sealed class Signal

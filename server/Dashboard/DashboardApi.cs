@@ -109,7 +109,8 @@ internal static class DashboardApi
         {
             return Unauthorized();
         }
-        var json = await reader.ReadJsonAsync(EventOf(request, settings), TimeSpan.Zero);
+        // Pollers asking within the same second share one read of storage.
+        var json = await reader.ReadJsonAsync(EventOf(request, settings), TimeSpan.FromSeconds(1), request.HttpContext.RequestAborted);
         return json is null ? Answers.NotFound("no such event") : Answers.JsonText(json);
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Keepsake.Server.Rewards;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Hosting;
@@ -15,7 +16,7 @@ namespace Keepsake.Server.Dashboard;
 internal static class LiveStream
 {
     public static async Task RunAsync(HttpContext context, DashboardSettings settings, ActivityFeed feed, ActivityReader reader,
-        TimeProvider clock, IHostApplicationLifetime lifetime, ILogger<ActivityReader> log)
+        RewardService rewards, TimeProvider clock, IHostApplicationLifetime lifetime, ILogger<ActivityReader> log)
     {
         var response = context.Response;
         if (!DashboardApi.IsOrganiser(context.Request, settings.Token))
@@ -26,8 +27,14 @@ internal static class LiveStream
         var eventName = DashboardApi.EventOf(context.Request, settings);
         // A stopping server ends the stream rather than waiting for the browser to hang up.
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
-        var nextGrant = feed.NextGrantAsync(eventName);
-        var sent = await reader.ReadJsonAsync(eventName, TimeSpan.Zero);
+        string? sent = null;
+        var nextGrant = Task.CompletedTask;
+        // Checked before the feed is asked, since it keeps a signal for every event it is asked about.
+        if (await rewards.EventExistsAsync(eventName, stop.Token))
+        {
+            nextGrant = feed.NextGrantAsync(eventName);
+            sent = await reader.ReadJsonAsync(eventName, TimeSpan.Zero, stop.Token);
+        }
         if (sent is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
@@ -88,7 +95,7 @@ internal static class LiveStream
     {
         try
         {
-            return await reader.ReadJsonAsync(eventName, maxAge).WaitAsync(ct);
+            return await reader.ReadJsonAsync(eventName, maxAge, ct);
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {

@@ -5,10 +5,15 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Net.Http.Headers;
 
 namespace Keepsake.Server.Endpoints;
 
-/// <summary>The reward pictures, served from the store so that every instance can answer for every other.</summary>
+/// <summary>
+/// The reward pictures, served from storage through a memory cache so that every instance can answer
+/// for every other. Each answer carries its entity tag and how long a proxy or CDN in front may keep it;
+/// a request that names the tag it holds is answered 304 without the bytes.
+/// </summary>
 internal static class PictureApi
 {
     public static IEndpointRouteBuilder MapPictures(this IEndpointRouteBuilder routes)
@@ -30,13 +35,41 @@ internal static class PictureApi
         return plain;
     }
 
-    private static async Task<Results<ContentHttpResult, FileContentHttpResult>> PictureAsync(string eventName, int index, IRewardStore store, CancellationToken ct)
+    private static async Task<Results<ContentHttpResult, FileContentHttpResult, StatusCodeHttpResult>> PictureAsync(
+        string eventName, int index, HttpContext context, PictureCache pictures, CancellationToken ct)
     {
         if (index < 0 || index > RewardInfo.MaxIndex)
         {
             return Answers.NotFound("no such picture");
         }
-        var png = await store.GetPictureAsync(eventName, index, ct);
-        return png is null ? Answers.NotFound("no such picture") : TypedResults.Bytes(png, "image/png");
+        var picture = await pictures.GetAsync(eventName, index, ct);
+        if (picture is null)
+        {
+            return Answers.NotFound("no such picture");
+        }
+        var headers = context.Response.Headers;
+        headers.ETag = picture.EntityTag;
+        // A replaced picture may be served from a proxy for as long as from this server's memory;
+        // without a cache lifetime every use asks again, and the tag spares the bytes.
+        var seconds = (long)pictures.Lifetime.TotalSeconds;
+        headers.CacheControl = seconds > 0 ? $"public, max-age={seconds.ToString(CultureInfo.InvariantCulture)}" : "public, no-cache";
+        if (Holds(context.Request, picture.EntityTag))
+        {
+            return TypedResults.StatusCode(StatusCodes.Status304NotModified);
+        }
+        return TypedResults.Bytes(picture.Png, "image/png");
+    }
+
+    /// <summary>True when the request's If-None-Match names the tag (or any tag, "*").</summary>
+    private static bool Holds(HttpRequest request, string entityTag)
+    {
+        if (request.Headers.IfNoneMatch.Count == 0
+            || !EntityTagHeaderValue.TryParseList(request.Headers.IfNoneMatch, out var held))
+        {
+            return false;
+        }
+        EntityTagHeaderValue current = new(entityTag);
+        // Weak comparison, as RFC 9110 asks for If-None-Match: a proxy may have weakened the tag.
+        return held.Any(tag => tag.Equals(EntityTagHeaderValue.Any) || tag.Compare(current, useStrongComparison: false));
     }
 }

@@ -31,7 +31,7 @@ public sealed record RewardsServerOptions
     /// <summary>The event an account is enrolled in when the server first sees it.</summary>
     public string DefaultEvent { get; init; } = "demo";
 
-    /// <summary>How long codes, rewards and enrollments are served from memory before being read again.</summary>
+    /// <summary>How long codes, rewards and pictures are served from memory before being read again (enrollments 24 times as long).</summary>
     public TimeSpan CacheLifetime { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The least severe log lines written; the embedded server keeps to warnings.</summary>

@@ -55,6 +55,7 @@ internal static class ServerApp
             store, options.DefaultEvent, options.CacheLifetime,
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILogger<RewardService>>(),
             services.GetRequiredService<ActivityFeed>().Announce, services.GetRequiredService<StandCheckins>()));
+        builder.Services.AddSingleton(services => new PictureCache(store, options.CacheLifetime, services.GetRequiredService<TimeProvider>()));
         if (options.OrganiserToken is not null)
         {
             builder.Services.AddSingleton(new DashboardSettings(options.OrganiserToken, options.DefaultEvent)

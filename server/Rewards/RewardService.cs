@@ -13,14 +13,20 @@ public sealed class RewardService
 {
     private const int MaxCacheEntries = 200_000;
 
+    // A visitor checks in every few minutes, so with the others' lifetime nearly every check-in would
+    // read its enrolment from storage. An enrolment changes only when an organiser moves the account;
+    // a check-in with a code of another event reads it again, so only the count and links requests
+    // may see the old event, for at most this many lifetimes.
+    private const int EnrollmentLifetimeFactor = 24;
+
     private readonly IRewardStore _store;
     private readonly string _defaultEvent;
     private readonly ILogger<RewardService> _log;
-    private readonly ExpiringCache<string, string> _enrollments;
-    private readonly ExpiringCache<string, IReadOnlyList<RewardInfo>> _rewards;
-    private readonly ExpiringCache<string, bool> _events;
-    private readonly ExpiringCache<string, CheckinCode?> _codes;
-    private readonly ExpiringCache<(string Account, string EventName, int Index), bool> _knownGrants;
+    private readonly ReadCache<string, string> _enrollments;
+    private readonly ReadCache<string, IReadOnlyList<RewardInfo>> _rewards;
+    private readonly ReadCache<string, bool> _events;
+    private readonly ReadCache<string, CheckinCode?> _codes;
+    private readonly ReadCache<(string Account, string EventName, int Index), bool> _knownGrants;
     private readonly TimeProvider _clock;
     private readonly Action<GrantRecord>? _granted;
     private readonly StandCheckins? _stands;
@@ -36,7 +42,7 @@ public sealed class RewardService
         _defaultEvent = defaultEvent;
         _clock = clock;
         _log = log;
-        _enrollments = new(clock, cacheLifetime, MaxCacheEntries);
+        _enrollments = new(clock, cacheLifetime * EnrollmentLifetimeFactor, MaxCacheEntries);
         _rewards = new(clock, cacheLifetime, 1_000);
         _events = new(clock, cacheLifetime, 1_000);
         _codes = new(clock, cacheLifetime, MaxCacheEntries);
@@ -54,7 +60,7 @@ public sealed class RewardService
         {
             return enrolled;
         }
-        if (!await _events.GetOrLoadAsync(_defaultEvent, _store.EventExistsAsync, ct))
+        if (!await EventExistsAsync(_defaultEvent, ct))
         {
             return _defaultEvent;
         }
@@ -67,6 +73,10 @@ public sealed class RewardService
     /// <summary>The event whose rewards the account sees: its own, or the default one for an account not yet enrolled.</summary>
     public async Task<string> EventOfAsync(string account, CancellationToken ct) =>
         await FindEnrollmentAsync(account, ct) ?? _defaultEvent;
+
+    /// <summary>Whether the event exists, as storage said a moment ago.</summary>
+    public async Task<bool> EventExistsAsync(string eventName, CancellationToken ct) =>
+        await _events.GetOrLoadAsync(eventName, _store.EventExistsAsync, ct);
 
     /// <summary>The rewards of the event in index order; empty for an event that does not exist.</summary>
     public async Task<IReadOnlyList<RewardInfo>> RewardsAsync(string eventName, CancellationToken ct) =>
@@ -87,6 +97,11 @@ public sealed class RewardService
         if (target.Refusal is not null)
         {
             return CheckinResult.Refused(target.Refusal);
+        }
+        if (target.Code is not null && target.Code.EventName != eventName)
+        {
+            // The account may have been moved to the code's event since its enrolment was cached.
+            eventName = await ReadEnrollmentAsync(account, ct) ?? eventName;
         }
         if (target.Code is null || target.Code.EventName != eventName)
         {
@@ -154,6 +169,11 @@ public sealed class RewardService
         {
             return cached;
         }
+        return await ReadEnrollmentAsync(account, ct);
+    }
+
+    private async Task<string?> ReadEnrollmentAsync(string account, CancellationToken ct)
+    {
         // Only known enrollments are cached: an account that signs in through another instance
         // must be recognised here at once.
         var eventName = await _store.FindEnrollmentAsync(account, ct);

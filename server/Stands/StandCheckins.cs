@@ -13,8 +13,8 @@ public sealed class StandCheckins
 {
     private readonly StandStore _store;
     private readonly TimeProvider _clock;
-    private readonly ExpiringCache<string, StandCounts?> _byId;
-    private readonly ExpiringCache<(string EventName, int Index), StandCounts?> _byReward;
+    private readonly ReadCache<string, StandCounts?> _byId;
+    private readonly ReadCache<(string EventName, int Index), StandCounts?> _byReward;
 
     public StandCheckins(StandStore store, TimeProvider clock, TimeSpan cacheLifetime)
     {

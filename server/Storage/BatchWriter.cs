@@ -20,6 +20,9 @@ internal sealed class BatchWriter : IAsyncDisposable
         new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
 
+    // The commands prepared on the current connection, by statement text; only the writer's loop uses them.
+    private readonly Dictionary<string, DbCommand> _prepared = [];
+
     /// <param name="openConnection">Opens the writer's long-lived connection.</param>
     /// <param name="afterCommit">Upkeep run on the writer's connection between transactions, outside any of them.</param>
     public BatchWriter(Func<CancellationToken, Task<DbConnection>> openConnection, Func<DbConnection, Task>? afterCommit = null)
@@ -71,10 +74,7 @@ internal sealed class BatchWriter : IAsyncDisposable
         }
         finally
         {
-            if (connection is not null)
-            {
-                await connection.DisposeAsync().ConfigureAwait(false);
-            }
+            await DropAsync(connection).ConfigureAwait(false);
         }
     }
 
@@ -125,15 +125,16 @@ internal sealed class BatchWriter : IAsyncDisposable
         }
     }
 
-    private static async Task DropAsync(DbConnection? connection)
+    private async Task DropAsync(DbConnection? connection)
     {
+        await ForgetPreparedAsync().ConfigureAwait(false);
         if (connection is not null)
         {
             await connection.DisposeAsync().ConfigureAwait(false);
         }
     }
 
-    private static async Task<object?[]> WriteBatchAsync(DbConnection connection, List<PendingWrite> batch)
+    private async Task<object?[]> WriteBatchAsync(DbConnection connection, List<PendingWrite> batch)
     {
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         var values = connection.CanCreateBatch
@@ -176,41 +177,44 @@ internal sealed class BatchWriter : IAsyncDisposable
         return values;
     }
 
-    /// <summary>For an embedded database (SQLite), where a statement costs no round trip: one prepared command per statement text.</summary>
-    private static async Task<object?[]> WriteOneByOneAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
+    /// <summary>
+    /// For an embedded database (SQLite), where a statement costs no round trip: one prepared command per
+    /// statement text, kept with the connection for every later batch, so that a batch only binds values.
+    /// </summary>
+    private async Task<object?[]> WriteOneByOneAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
     {
         var values = new object?[batch.Count];
-        Dictionary<string, DbCommand> prepared = [];
-        try
+        for (var i = 0; i < batch.Count; i++)
         {
-            for (var i = 0; i < batch.Count; i++)
+            var write = batch[i];
+            if (!_prepared.TryGetValue(write.Sql, out var command))
             {
-                var write = batch[i];
-                if (!prepared.TryGetValue(write.Sql, out var command))
-                {
-                    command = Sql.Command(connection, write.Sql, write.Parameters);
-                    command.Transaction = transaction;
-                    await command.PrepareAsync().ConfigureAwait(false);
-                    prepared.Add(write.Sql, command);
-                }
-                else
-                {
-                    for (var p = 0; p < write.Parameters.Length; p++)
-                    {
-                        command.Parameters[p].Value = write.Parameters[p].Value;
-                    }
-                }
-                var value = await command.ExecuteScalarAsync().ConfigureAwait(false);
-                values[i] = value is DBNull ? null : value;
+                command = Sql.Command(connection, write.Sql, write.Parameters);
+                command.Transaction = transaction;
+                await command.PrepareAsync().ConfigureAwait(false);
+                _prepared.Add(write.Sql, command);
             }
-            return values;
+            else
+            {
+                command.Transaction = transaction;
+                for (var p = 0; p < write.Parameters.Length; p++)
+                {
+                    command.Parameters[p].Value = write.Parameters[p].Value;
+                }
+            }
+            var value = await command.ExecuteScalarAsync().ConfigureAwait(false);
+            values[i] = value is DBNull ? null : value;
         }
-        finally
+        return values;
+    }
+
+    /// <summary>Disposes the commands prepared on a connection that is being given up.</summary>
+    private async Task ForgetPreparedAsync()
+    {
+        foreach (var command in _prepared.Values)
         {
-            foreach (var command in prepared.Values)
-            {
-                await command.DisposeAsync().ConfigureAwait(false);
-            }
+            await command.DisposeAsync().ConfigureAwait(false);
         }
+        _prepared.Clear();
     }
 }

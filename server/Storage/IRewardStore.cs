@@ -62,4 +62,20 @@ public interface IRewardStore : IAsyncDisposable
     /// and at or after <paramref name="since"/>) and its last <paramref name="recentCount"/> grants, newest first.
     /// </summary>
     Task<EventActivity> GetActivityAsync(string eventName, DateTimeOffset since, int recentCount, CancellationToken ct = default);
+
+    /// <summary>How many accounts are enrolled in the event.</summary>
+    Task<long> CountEnrolledAsync(string eventName, CancellationToken ct = default);
+
+    /// <summary>The event's last <paramref name="count"/> grants, newest first.</summary>
+    Task<IReadOnlyList<GrantRecord>> ListRecentGrantsAsync(string eventName, int count, CancellationToken ct = default);
+
+    /// <summary>The id of the event's latest grant (ids grow in the order grants are stored), 0 when it has none.</summary>
+    Task<long> LastGrantIdAsync(string eventName, CancellationToken ct = default);
+
+    /// <summary>
+    /// The event's grants whose id is above <paramref name="afterId"/> and at most <paramref name="upToId"/>,
+    /// counted per reward and per minute they were granted in. One short read, whatever the event's size,
+    /// as long as the range is.
+    /// </summary>
+    Task<IReadOnlyList<GrantBucket>> CountGrantsAsync(string eventName, long afterId, long upToId, CancellationToken ct = default);
 }

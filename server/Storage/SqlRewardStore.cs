@@ -217,6 +217,10 @@ internal abstract class SqlRewardStore : IRewardStore
             [("account", account), ("event", eventName), ("idx", index), ("time", time.ToUnixTimeMilliseconds())],
             value => value is not null));
 
+    /// <summary>Runs a statement on the batch writer's own connection, in its turn, and returns its first value (for tests).</summary>
+    internal Task<object?> ReadOnWriterAsync(string sql) =>
+        _writer.EnqueueAsync(new PendingWrite<object?>(sql, [], value => value));
+
     public async Task<IReadOnlyList<GrantRecord>> ListGrantsAsync(string? eventName = null, string? account = null, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(forWriting: false, ct);
@@ -253,15 +257,10 @@ internal abstract class SqlRewardStore : IRewardStore
     public async Task<EventActivity> GetActivityAsync(string eventName, DateTimeOffset since, int recentCount, CancellationToken ct = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(recentCount);
-        await using var connection = await OpenAsync(forWriting: false, ct);
-        long enrolled;
-        await using (var count = Sql.Command(connection,
-            "SELECT COUNT(*) FROM accounts WHERE event = @event", ("event", eventName)))
-        {
-            enrolled = Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-        }
+        var enrolled = await CountEnrolledAsync(eventName, ct);
         // Totals and recent counts come from one statement, so that they always agree with each other.
         List<RewardGrantCount> perReward = [];
+        await using (var connection = await OpenAsync(forWriting: false, ct))
         await using (var counts = Sql.Command(connection,
             "SELECT idx, COUNT(*), COUNT(CASE WHEN granted_ms >= @since THEN 1 END) FROM grants " +
             "WHERE event = @event GROUP BY idx ORDER BY idx",
@@ -273,19 +272,59 @@ internal abstract class SqlRewardStore : IRewardStore
                 perReward.Add(new RewardGrantCount(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2)));
             }
         }
-        List<GrantRecord> recent = [];
-        await using (var latest = Sql.Command(connection,
+        return new EventActivity(enrolled, perReward, await ListRecentGrantsAsync(eventName, recentCount, ct));
+    }
+
+    public async Task<long> CountEnrolledAsync(string eventName, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var count = Sql.Command(connection,
+            "SELECT COUNT(*) FROM accounts WHERE event = @event", ("event", eventName));
+        return Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<IReadOnlyList<GrantRecord>> ListRecentGrantsAsync(string eventName, int count, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var latest = Sql.Command(connection,
             "SELECT account, idx, granted_ms FROM grants WHERE event = @event ORDER BY id DESC LIMIT @count",
-            ("event", eventName), ("count", recentCount)))
+            ("event", eventName), ("count", count));
+        List<GrantRecord> recent = [];
+        await using var reader = await latest.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
         {
-            await using var reader = await latest.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-            {
-                recent.Add(new GrantRecord(reader.GetString(0), eventName, reader.GetInt32(1),
-                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
-            }
+            recent.Add(new GrantRecord(reader.GetString(0), eventName, reader.GetInt32(1),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2))));
         }
-        return new EventActivity(enrolled, perReward, recent);
+        return recent;
+    }
+
+    public async Task<long> LastGrantIdAsync(string eventName, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        await using var last = Sql.Command(connection,
+            "SELECT MAX(id) FROM grants WHERE event = @event", ("event", eventName));
+        return await last.ExecuteScalarAsync(ct) is { } value and not DBNull
+            ? Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)
+            : 0;
+    }
+
+    public async Task<IReadOnlyList<GrantBucket>> CountGrantsAsync(string eventName, long afterId, long upToId, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(forWriting: false, ct);
+        // The range walks the (event, id) index, so a read covers only the grants it counts.
+        await using var counts = Sql.Command(connection,
+            "SELECT idx, granted_ms / @minute, COUNT(*) FROM grants WHERE event = @event AND id > @after AND id <= @upto " +
+            "GROUP BY idx, granted_ms / @minute",
+            ("event", eventName), ("after", afterId), ("upto", upToId), ("minute", GrantBucket.MillisecondsPerMinute));
+        List<GrantBucket> buckets = [];
+        await using var reader = await counts.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            buckets.Add(new GrantBucket(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt64(2)));
+        }
+        return buckets;
     }
 
     public virtual async ValueTask DisposeAsync()

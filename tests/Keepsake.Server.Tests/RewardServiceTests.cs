@@ -56,6 +56,23 @@ public sealed class RewardServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_account_moved_to_another_event_checks_in_there_at_once_though_its_old_enrolment_is_cached()
+    {
+        await _store.CreateEventAsync("expo");
+        await _store.PutRewardAsync("expo", new RewardInfo(0, "Expo badge", ""), (await _store.GetPictureAsync("demo", 0))!);
+        await _store.AddCodeAsync(new CheckinCode("EXPO-0001", "expo", 0));
+        await _store.EnrollAsync(["mover"], "demo");
+        Assert.NotNull((await _service.CheckInAsync("mover", (await _store.ListCodesAsync("demo"))[1].Code, default)).Reward);
+
+        await _store.EnrollAsync(["mover"], "expo");
+        var moved = await _service.CheckInAsync("mover", "EXPO-0001", default);
+        var oldEvent = await _service.CheckInAsync("mover", (await _store.ListCodesAsync("demo"))[3].Code, default);
+
+        Assert.Equal(("Expo badge", true), (moved.Reward?.Title, moved.NewlyGranted));
+        Assert.Null(oldEvent.Reward);
+    }
+
+    [Fact]
     public async Task A_repeated_checkin_reports_the_reward_without_granting_it_again()
     {
         await _service.EnrollOnSightAsync("ann", default);

@@ -24,7 +24,8 @@ public sealed class ActivityReaderTests : IAsyncLifetime
         await DemoSeed.SeedAsync(_real);
         (var store, _counts) = CountingStore.Over(_real);
         RewardService rewards = new(store, "demo", TimeSpan.FromMinutes(1), _clock, NullLogger<RewardService>.Instance);
-        _reader = new ActivityReader(store, rewards, _feed, _clock);
+        // No pause between reads: the tests' clock does not move by itself.
+        _reader = new ActivityReader(store, rewards, _feed, _clock) { ReadPause = TimeSpan.Zero };
     }
 
     public async Task DisposeAsync()
@@ -44,7 +45,7 @@ public sealed class ActivityReaderTests : IAsyncLifetime
 
         var woken = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => _reader.ReadJsonAsync("demo", TimeSpan.FromSeconds(5))));
 
-        Assert.Equal(2, _counts.Calls(nameof(IRewardStore.GetActivityAsync)));
+        Assert.Equal(2, _counts.Calls(nameof(IRewardStore.CountEnrolledAsync)));
         Assert.All(woken, json => Assert.Contains("\"checkinsTotal\":1", json));
     }
 
@@ -56,12 +57,45 @@ public sealed class ActivityReaderTests : IAsyncLifetime
         await _reader.ReadJsonAsync("demo", TimeSpan.FromSeconds(1));
         await _reader.ReadJsonAsync("demo", TimeSpan.Zero);
 
-        Assert.Equal(3, _counts.Calls(nameof(IRewardStore.GetActivityAsync)));
+        Assert.Equal(3, _counts.Calls(nameof(IRewardStore.CountEnrolledAsync)));
     }
 
     [Fact]
-    public async Task An_event_that_does_not_exist_reads_as_null()
+    public async Task Names_of_events_that_do_not_exist_read_as_null_and_leave_nothing_kept()
     {
-        Assert.Null(await _reader.ReadJsonAsync("nosuch", TimeSpan.Zero));
+        for (var i = 0; i < 500; i++)
+        {
+            Assert.Null(await _reader.ReadJsonAsync($"nosuch-{i}", TimeSpan.Zero));
+        }
+
+        Assert.Equal(0, _reader.EventsKept);
+        Assert.Equal(0, _feed.WatchedEvents);
+        Assert.Equal(0, _counts.Calls(nameof(IRewardStore.CountEnrolledAsync)));
+    }
+
+    [Fact]
+    public async Task Viewers_asking_while_grants_keep_coming_read_one_at_a_time_and_each_sees_the_grant_it_asked_after()
+    {
+        await _real.EnrollAsync(["ann"], "demo");
+        List<Task<string?>> views = [];
+        for (var index = 0; index < 7; index++)
+        {
+            GrantRecord grant = new("ann", "demo", index, _clock.GetUtcNow());
+            await _real.GrantAsync(grant.Account, grant.EventName, grant.RewardIndex, grant.Time);
+            _feed.Announce(grant);
+            views.AddRange(Enumerable.Range(0, 5).Select(_ => _reader.ReadJsonAsync("demo", TimeSpan.FromSeconds(5))));
+        }
+
+        var seen = await Task.WhenAll(views).WaitAsync(TimeSpan.FromSeconds(30));
+
+        // Each viewer's read began after the grant it was woken for; reads of an event never overlap,
+        // so a burst costs at most one read per grant, however many viewers there are.
+        for (var i = 0; i < seen.Length; i++)
+        {
+            var total = int.Parse(System.Text.RegularExpressions.Regex.Match(seen[i]!, "\"checkinsTotal\":(\\d+)").Groups[1].Value,
+                System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(total >= i / 5 + 1, $"viewer {i} saw {total} grants");
+        }
+        Assert.InRange(_counts.Calls(nameof(IRewardStore.CountEnrolledAsync)), 1, 7);
     }
 }

@@ -59,4 +59,41 @@ public sealed class ActivityStoreTests
         Assert.Empty(activity.RecentGrants);
         Assert.Equal(0, activity.GrantsInTotal);
     }
+
+    [Theory]
+    [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
+    public async Task Grants_are_counted_per_reward_and_minute_within_an_id_range_of_one_event(string kind)
+    {
+        await using var storage = await TestStorage.CreateAsync(kind);
+        await using var store = await storage.OpenStoreAsync();
+        await DemoSeed.SeedAsync(store);
+        await store.CreateEventAsync("other");
+        await store.PutRewardAsync("other", new RewardInfo(0, "Elsewhere", ""), [1, 2, 3]);
+        Assert.Equal(0, await store.LastGrantIdAsync("demo"));
+        (string Account, int Index, DateTimeOffset Time)[] grants =
+        [
+            ("ann", 2, s_noon.AddSeconds(-61)),
+            ("ben", 2, s_noon.AddSeconds(-59)),
+            ("cat", 2, s_noon.AddSeconds(-1)),
+            ("ann", 5, s_noon),
+        ];
+        foreach ((var account, var index, var time) in grants)
+        {
+            Assert.True(await store.GrantAsync(account, "demo", index, time));
+        }
+        Assert.True(await store.GrantAsync("dan", "other", 0, s_noon));
+        var last = await store.LastGrantIdAsync("demo");
+
+        var all = await store.CountGrantsAsync("demo", 0, long.MaxValue);
+        var upToLast = await store.CountGrantsAsync("demo", 0, last);
+        var onlyLast = await store.CountGrantsAsync("demo", last - 1, long.MaxValue);
+
+        var minute = s_noon.ToUnixTimeMilliseconds() / GrantBucket.MillisecondsPerMinute;
+        Assert.Equal(
+            [new GrantBucket(2, minute - 2, 1), new GrantBucket(2, minute - 1, 2), new GrantBucket(5, minute, 1)],
+            all.OrderBy(bucket => bucket.RewardIndex).ThenBy(bucket => bucket.Minute));
+        // The other event's grant, stored last, is in neither range.
+        Assert.Equal(4, upToLast.Sum(bucket => bucket.Count));
+        Assert.Equal([new GrantBucket(5, minute, 1)], onlyLast);
+    }
 }
