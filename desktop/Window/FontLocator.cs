@@ -49,7 +49,9 @@ internal static class FontLocator
             if (process is null)
                 return null;
             _ = process.StandardError.ReadToEndAsync();
+            #pragma warning disable RS0030 // Runs on a worker; the frame loop only polls for the answer.
             if (!process.WaitForExit(3000))
+            #pragma warning restore RS0030
             {
                 process.Kill();
                 return null;
