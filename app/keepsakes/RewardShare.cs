@@ -7,8 +7,8 @@ using Keepsake.App.Record;
 namespace Keepsake.App.Keepsakes;
 
 /// <summary>
-/// The "Share" control of a reward page: paints the reward as a share card (picture, title, description,
-/// event name, date won) into the visitor's pictures folder and says where. The card carries nothing
+/// The "Share" control of a reward page: has the reward painted as a share card (picture, title, description,
+/// event name, date won) into the visitor's pictures folder, off the frame loop, and says where. The card carries nothing
 /// that identifies the visitor unless they chose so: never the account id or the PIN, and the name only
 /// while the switch that shares it is on.
 /// </summary>
@@ -20,6 +20,12 @@ public sealed class RewardShare : Behaviour
     /// <summary>The reward the page shows; set when the page is built.</summary>
     public MyReword? reward;
 
+    private TaskHandle? _saving;
+
+    /// <summary>
+    /// Starts painting and writing the card away from the frame loop and says where it went once it is
+    /// written. A tap while a card is still on its way is let go: that card is the one being saved.
+    /// </summary>
     public void Share()
     {
         if (reward is null)
@@ -27,18 +33,24 @@ public sealed class RewardShare : Behaviour
             Log.Warning("This page has no reward to share");
             return;
         }
+        if (_saving is { IsRunning: true })
+            return;
         var card = CardOf(reward);
-        try
+        _saving = StartTask(Save(Runtime.Services.ShareCards.Write(card, FileNameOf(card))), nameof(Save));
+    }
+
+    private IEnumerator<Wait> Save(IShareCardSave save)
+    {
+        yield return Wait.For(save);
+        if (save.Path is { } path)
         {
-            var path = Runtime.Services.ShareCards.Write(card, FileNameOf(card));
             Log.Info("share card written to " + path);
             this.Notify($"Share card saved to {path}", NoticeTone.Success);
+            yield break;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The share card could not be written ({ex.Message})");
-            this.Notify($"The share card could not be saved: {ex.Message}", NoticeTone.Problem);
-        }
+        var reason = save.Failure?.Message ?? "the save ended without a file";
+        Log.Warning($"The share card could not be written ({reason})");
+        this.Notify($"The share card could not be saved: {reason}", NoticeTone.Problem);
     }
 
     /// <summary>What the card shows of this reward and this visitor.</summary>

@@ -6,7 +6,8 @@ namespace Keepsake.Desktop.Sharing;
 /// <summary>
 /// Keeps share cards as PNG files in a folder of the visitor's pictures. A card never replaces a file:
 /// a name already taken gets " (2)", " (3)" and so on. The name is made of letters, digits, blanks,
-/// dashes and underscores only, so no reward title can lead a card outside the folder.
+/// dashes and underscores only, so no reward title can lead a card outside the folder. Cards are painted and
+/// written on a worker; the frame loop polls the save.
 /// </summary>
 public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte[]> paint) : IShareCards
 {
@@ -29,7 +30,11 @@ public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte
         return Path.Combine(root, SubFolder);
     }
 
-    public string Write(ShareCard card, string name)
+    /// <summary>Paints and writes the card on a worker: painting, encoding and flushing take longer than a frame.</summary>
+    public IShareCardSave Write(ShareCard card, string name) => new WorkerShareCardSave(Task.Run(() => WriteNow(card, name)));
+
+    /// <summary>Paints the card and writes it as a new file; gives its path. Throws <see cref="IOException"/> when the folder refuses it.</summary>
+    internal string WriteNow(ShareCard card, string name)
     {
         var png = paint(card);
         try

@@ -3,10 +3,9 @@ namespace Keepsake.App.Platform;
 /// <summary>
 /// A web request in flight. Its results are read on the frame loop once <see cref="IsDone"/> is true.
 /// </summary>
-public interface IWebRequest
+public interface IWebRequest : IPendingWork
 {
     string Url { get; }
-    bool IsDone { get; }
 
     /// <summary>
     /// The body as UTF-8 text; "" when no connection could be made, and when the body became a picture
