@@ -39,6 +39,9 @@ public sealed record DesktopSettings
     /// <summary>When set, the window plays the visitor's tour and writes a screenshot of each page into this folder.</summary>
     public string? Tour { get; init; }
 
+    /// <summary>With <see cref="Tour"/>: how many of its pages to play, from the first; null plays them all.</summary>
+    public int? TourPages { get; init; }
+
     /// <summary>The settings file that was read, if any.</summary>
     public string? SettingsFile { get; init; }
 
