@@ -14,6 +14,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The content lies beside the executable whatever the settings say: the first tree and the fonts
+        // are begun on workers while the settings are read.
+        var content = ContentFolder.BesideExecutable();
+        var early = FirstFrameWork.Begin(content);
         SettingsRequest request;
         try
         {
@@ -37,6 +41,6 @@ public static class Program
         }
         if (settings.Tour is not null)
             return TourRun.Run(settings, Console.Out);
-        return new AppStart(settings, ContentFolder.BesideExecutable()).Run();
+        return new AppStart(settings, content, early: early).Run();
     }
 }

@@ -14,7 +14,8 @@ namespace Keepsake.Desktop.Composition;
 /// it. Exit codes: 0 a run, 1 a failed start. A fault that is none of the start's own is let through
 /// untouched, after the shutdown.
 /// </summary>
-public sealed class AppStart(DesktopSettings settings, IContentFiles content, IStartObserver? observer = null)
+/// <param name="early">What the first frame needs, begun before the settings were read (see <see cref="FirstFrameWork"/>).</param>
+public sealed class AppStart(DesktopSettings settings, IContentFiles content, IStartObserver? observer = null, FirstFrameWork? early = null)
 {
     private readonly IStartObserver _observer = observer ?? new NoObserver();
 
@@ -28,7 +29,7 @@ public sealed class AppStart(DesktopSettings settings, IContentFiles content, IS
     public int Run(CancellationToken stop)
     {
         var metrics = new WindowMetrics();
-        var composing = Task.Run(() => DesktopApp.StartAsync(settings, content, withWindow: !settings.Headless, metrics: metrics));
+        var composing = Task.Run(() => DesktopApp.StartAsync(settings, content, withWindow: !settings.Headless, metrics: metrics, early: early));
         return settings.Headless ? RunHeadless(composing, stop) : RunWindowed(composing, metrics, stop);
     }
 

@@ -8,8 +8,8 @@ using Keepsake.Desktop.Window;
 namespace Keepsake.Bench.App.Child;
 
 /// <summary>
-/// The program's own start (settings from the command line, then <see cref="AppStart"/> as the program
-/// runs it), watched with time marks on the way to the first frame of the Start tree; the window closes
+/// The program's own start (the first frame's work begun, the settings read from the command line, then
+/// <see cref="AppStart"/>, as the program runs it), watched with time marks on the way to the first frame of the Start tree; the window closes
 /// after that tree's second frame.
 /// </summary>
 internal static class FirstFrameChild
@@ -17,9 +17,11 @@ internal static class FirstFrameChild
     public static int Run(string[] settingsArgs)
     {
         BenchLine.Mark("main");
+        var content = ContentFolder.BesideExecutable();
+        var early = FirstFrameWork.Begin(content);
         var settings = SettingsReader.ReadForProcess(settingsArgs).Settings
             ?? throw new InvalidOperationException("the settings asked for help instead of a run");
-        return new AppStart(settings, ContentFolder.BesideExecutable(), new Marks()).Run();
+        return new AppStart(settings, content, new Marks(), early).Run();
     }
 
     private sealed class Marks : IStartObserver
