@@ -32,9 +32,7 @@ public static class HeadlessRun
             run++;
             var ahead = TimeSpan.FromSeconds(run * (double)FrameTime) - clock.Elapsed;
             if (ahead > TimeSpan.Zero)
-                #pragma warning disable RS0030 // The headless frame loop keeps real time as the window's pacing does; a stop ends the wait.
-                cancel.WaitHandle.WaitOne(ahead);
-                #pragma warning restore RS0030
+                BlockingWait.Between(ahead, cancel);
         }
         return run;
     }
