@@ -53,7 +53,7 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         // The first screen tree is what the first frame waits for, and it needs neither the data folder nor
         // the log: its build starts before them.
-        early ??= FirstFrameWork.Begin(content, fonts: false);
+        early ??= FirstFrameWork.Begin(content, window: false);
         var (codec, treesRead) = (early.Codec, early.Trees);
         Directory.CreateDirectory(settings.DataFolder);
         var app = new DesktopApp(settings, LogAdapter.Create(settings.LogFile, logToConsole), metrics ?? new WindowMetrics());
