@@ -28,13 +28,18 @@ internal static class FirstFrameChild
     {
         private int _polls;
 
-        // The window polls input first thing in a frame of the tree: the second poll comes right after the
-        // first frame's EndDrawing has returned.
-        public IPointerInput Input => new TimedInput(new RaylibInput(), () =>
+        public Marks()
         {
-            if (++_polls == 2)
-                BenchLine.Mark("shown");
-        });
+            // The window polls input first thing in a frame of the tree: the second poll comes right after
+            // the first frame's EndDrawing has returned.
+            Input = new TimedInput(new RaylibInput(), () =>
+            {
+                if (++_polls == 2)
+                    BenchLine.Mark("shown");
+            });
+        }
+
+        public IPointerInput Input { get; }
 
         public void WindowOpened() => BenchLine.Mark("window");
 
