@@ -27,7 +27,12 @@ fi
 
 # The program runs as a ReadyToRun build (compiled ahead of time, so the start does not wait for the
 # JIT), published once into .publish/ and again only when a source, content or build file has changed
-# since; the stamp is written only after a publish succeeded.
+# since; the stamp is written only after a publish succeeded. KEEPSAKE_PROGRAM names a program already
+# built to run instead (the tests give their own build, so a test run publishes nothing here).
+if [ -n "${KEEPSAKE_PROGRAM:-}" ]; then
+  "$KEEPSAKE_PROGRAM" "$@"
+  exit $?
+fi
 out=.publish/desktop
 stamp="$out/.published"
 sources=(app desktop server content Directory.Build.props Directory.Packages.props global.json)

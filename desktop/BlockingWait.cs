@@ -1,13 +1,13 @@
 namespace Keepsake.Desktop;
 
 /// <summary>
-/// The one place where the program blocks on a task, and why it may. The window and the frame loop must
-/// run on the main thread, which cannot await, so the main thread waits here: for the composition once
-/// the window is open (content, first tree and preferences read on workers while it opened), for the
-/// composition of a headless run or of the tour, and for the shutdown at the end. The demo camera also waits here, on
-/// the frame loop, for a card that a worker is still drawing ahead when its code comes on show.
-/// Everything else awaits, or polls a state on the frame loop (a server still starting is a request that
-/// stays pending, never a wait); BannedSymbols.txt bans every other blocking wait in app/ and desktop/.
+/// The one place where the main thread blocks on a task, and why it may. The window and the frame loop
+/// must run on the main thread, which cannot await, so it waits here only: the window's starting frames
+/// for the composition and the fonts, a frame time at a time (<see cref="Within"/>), a headless run for
+/// its composition and between its real-time frames (<see cref="Between"/>), and the shutdown at the end. On the frame loop nothing waits: work
+/// that takes longer than a frame (web requests, share cards, demo camera cards, the fonts) is a request
+/// the frame loop polls. BannedSymbols.txt bans every other blocking wait in app/ and desktop/; a worker's
+/// wait that is right where it stands says so there.
 /// </summary>
 internal static class BlockingWait
 {
@@ -17,6 +17,19 @@ internal static class BlockingWait
 
     /// <summary>Blocks until the task ends; its fault, unwrapped, is thrown.</summary>
     public static void For(Task task) => task.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Blocks until the task ends or the time is up, whichever comes first; never throws its fault. The
+    /// window's starting frames wait here for the composition, one frame time at a time, so the window
+    /// stays drawn and answers its close button while the composition runs on a worker.
+    /// </summary>
+    public static bool Within(Task task, TimeSpan most) => ((IAsyncResult)task).AsyncWaitHandle.WaitOne(most);
+
+    /// <summary>
+    /// Sleeps between two frames of a headless run that keeps real time, as the window's pacing does; a
+    /// stop ends the wait at once. False when it was the stop.
+    /// </summary>
+    public static bool Between(TimeSpan frames, CancellationToken stop) => !stop.WaitHandle.WaitOne(frames);
 #pragma warning restore RS0030
 
     /// <summary>Blocks until the task ends, and gives its result or its fault without throwing.</summary>

@@ -8,9 +8,9 @@ using Keepsake.App.Server;
 namespace Keepsake.App.Keepsakes;
 
 /// <summary>
-/// The "Share" control of a reward page: paints the reward as a share card (picture, title, description,
-/// event name, date won) into the visitor's pictures folder and says where, as the visitor knows the folder;
-/// a tap on that notice opens the folder. The card carries nothing
+/// The "Share" control of a reward page: has the reward painted as a share card (picture, title, description,
+/// event name, date won) into the visitor's pictures folder, off the frame loop, and says where, as the visitor
+/// knows the folder; a tap on that notice opens the folder. The card carries nothing
 /// that identifies the visitor unless they chose so: never the account id or the PIN, and the name only
 /// while the switch that shares it is on.
 /// </summary>
@@ -22,6 +22,12 @@ public sealed class RewardShare : Behaviour
     /// <summary>The reward the page shows; set when the page is built.</summary>
     public MyReword? reward;
 
+    private TaskHandle? _saving;
+
+    /// <summary>
+    /// Starts painting and writing the card away from the frame loop and says where it went once it is
+    /// written. A tap while a card is still on its way is let go: that card is the one being saved.
+    /// </summary>
     public void Share()
     {
         if (reward is null)
@@ -29,24 +35,30 @@ public sealed class RewardShare : Behaviour
             Log.Warning("This page has no reward to share");
             return;
         }
+        if (_saving is { IsRunning: true })
+            return;
         var card = CardOf(reward);
-        try
+        _saving = StartTask(Save(Runtime.Services.ShareCards.Write(card, FileNameOf(card.EventName, card.Title))), nameof(Save));
+    }
+
+    private IEnumerator<Wait> Save(IShareCardSave save)
+    {
+        yield return Wait.For(save);
+        if (save.Path is { } path)
         {
-            var cards = Runtime.Services.ShareCards;
-            var path = cards.Write(card, FileNameOf(card.EventName, card.Title));
             Log.Info("share card written to " + path);
             // The folder as the visitor knows it; the whole path stays in the log.
+            var cards = Runtime.Services.ShareCards;
             this.Notify(SavedNotice(cards.FolderName), NoticeTone.Success, () =>
             {
                 if (!cards.OpenFolder())
                     this.Notify($"The folder could not be opened here; your card is in {cards.FolderName}");
             });
+            yield break;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The share card could not be written ({ex.Message})");
-            this.Notify(NotSavedNotice(Runtime.Services.ShareCards.FolderName), NoticeTone.Problem);
-        }
+        var reason = save.Failure?.Message ?? "the save ended without a file";
+        Log.Warning($"The share card could not be written ({reason})");
+        this.Notify(NotSavedNotice(Runtime.Services.ShareCards.FolderName), NoticeTone.Problem);
     }
 
     /// <summary>

@@ -83,7 +83,9 @@ internal sealed class CaptureFeed : ICameraFeed
         IsPlaying = false;
         _stopping = true;
         // A grab returns within a frame time; the bound keeps a hung driver from freezing the app.
+        #pragma warning disable RS0030 // Bounded by a frame time: the device must be free before the next Play opens it again.
         if (_thread is not null && !_thread.Join(TimeSpan.FromSeconds(2)))
+        #pragma warning restore RS0030
             _log.Warning($"The camera ({_what}) did not stop within 2 s; it is left to finish on its own.");
         _thread = null;
     }
@@ -119,7 +121,9 @@ internal sealed class CaptureFeed : ICameraFeed
                     {
                         var wait = frameTime - clock.Elapsed;
                         if (wait > TimeSpan.Zero)
+                            #pragma warning disable RS0030 // The capture thread paces a video file to its frame rate; it is no frame loop.
                             Thread.Sleep(wait);
+                            #pragma warning restore RS0030
                         clock.Restart();
                     }
                 }

@@ -18,6 +18,7 @@ public sealed class DesktopCameras : ICameraDevices
     private readonly IPictureCodec _codec;
     private readonly Func<CameraSettings, VideoCapture> _openWebcam;
     private readonly Func<double>? _clock;
+    private readonly Func<Func<byte[]>, Task<byte[]>>? _drawCards;
     private readonly HashSet<string> _warned = new();
     private bool? _openCvLoads;
     private bool? _webcamPresent;
@@ -31,14 +32,15 @@ public sealed class DesktopCameras : ICameraDevices
     /// <param name="log">Receives the one warning per source that cannot be used.</param>
     /// <param name="codec">Decodes the image file; SkiaSharp's by default.</param>
     public DesktopCameras(CameraSettings settings, ILog log, IPictureCodec? codec = null)
-        : this(settings, log, codec, s => new VideoCapture(s.DeviceIndex), null)
+        : this(settings, log, codec, s => new VideoCapture(s.DeviceIndex), null, null)
     {
     }
 
-    /// <summary>For tests: the webcam opener (it may throw as a missing native library does) and the demo feed's clock.</summary>
+    /// <summary>For tests: the webcam opener (it may throw as a missing native library does), the demo feed's clock and where it draws its cards.</summary>
     internal DesktopCameras(CameraSettings settings, ILog log, IPictureCodec? codec,
-        Func<CameraSettings, VideoCapture> openWebcam, Func<double>? clock)
+        Func<CameraSettings, VideoCapture> openWebcam, Func<double>? clock, Func<Func<byte[]>, Task<byte[]>>? drawCards)
     {
+        _drawCards = drawCards;
         _settings = settings;
         _log = log;
         _codec = codec ?? new SkiaPictureCodec();
@@ -133,7 +135,7 @@ public sealed class DesktopCameras : ICameraDevices
         return new CaptureFeed(() => new VideoCapture(path), isFile: true, "video " + Path.GetFileName(path), _log);
     }
 
-    private ICameraFeed Demo(string? notice = null) => new DemoCodeFeed(_settings.DemoCodes ?? [], _settings.SecondsPerCode, _clock, notice);
+    private ICameraFeed Demo(string? notice = null) => new DemoCodeFeed(_settings.DemoCodes ?? [], _settings.SecondsPerCode, _clock, notice, _drawCards);
 
     private bool OpenCvLoads()
     {

@@ -47,13 +47,14 @@ public sealed class DesktopApp : IAsyncDisposable
     /// worker and is not waited for: requests for it stay pending until it listens. A failure on the way
     /// disposes what was started and is thrown.
     /// </summary>
+    /// <param name="early">The first tree's build, when begun before the settings were read; begun here otherwise.</param>
     public static async Task<DesktopApp> StartAsync(DesktopSettings settings, IContentFiles content, bool withWindow,
-        bool logToConsole = true, WindowMetrics? metrics = null)
+        bool logToConsole = true, WindowMetrics? metrics = null, FirstFrameWork? early = null)
     {
         // The first screen tree is what the first frame waits for, and it needs neither the data folder nor
         // the log: its build starts before them.
-        var codec = new SkiaPictureCodec();
-        var treesRead = PrefetchedTreeSource.StartAsync(() => new ContentTreeSource(content, codec), FirstTree);
+        early ??= FirstFrameWork.Begin(content, window: false);
+        var (codec, treesRead) = (early.Codec, early.Trees);
         Directory.CreateDirectory(settings.DataFolder);
         var app = new DesktopApp(settings, LogAdapter.Create(settings.LogFile, logToConsole), metrics ?? new WindowMetrics());
         try

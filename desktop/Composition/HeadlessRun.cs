@@ -32,7 +32,7 @@ public static class HeadlessRun
             run++;
             var ahead = TimeSpan.FromSeconds(run * (double)FrameTime) - clock.Elapsed;
             if (ahead > TimeSpan.Zero)
-                cancel.WaitHandle.WaitOne(ahead);
+                BlockingWait.Between(ahead, cancel);
         }
         return run;
     }

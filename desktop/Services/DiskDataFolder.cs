@@ -112,7 +112,9 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
             while (_writerRunning)
             {
                 var left = deadline - DateTime.UtcNow;
+                #pragma warning disable RS0030 // Only at shutdown (and in tests), bounded: the cache writes reach the disk before the process ends.
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_queue, left))
+                #pragma warning restore RS0030
                     return !_writerRunning;
             }
             return true;

@@ -42,6 +42,9 @@ public sealed record DesktopSettings
     /// <summary>The developer's tools are shown (the diagnostics screens' link, the scanner's size controls).</summary>
     public bool Diagnostics { get; init; }
 
+    /// <summary>With <see cref="Tour"/>: how many of its pages to play, from the first; null plays them all.</summary>
+    public int? TourPages { get; init; }
+
     /// <summary>The settings file that was read, if any.</summary>
     public string? SettingsFile { get; init; }
 

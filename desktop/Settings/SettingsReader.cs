@@ -31,6 +31,7 @@ public static class SettingsReader
         new("Frames", "N", "With --headless: frames to run before exiting (one frame is 1/45 s)"),
         new("Diagnostics", "on|off", "Shows the developer's tools: the profile's \"Diagnostics\" link to the diagnostics screens and the scanner's view-size controls (a tap on its title). Default: off"),
         new("Tour", "FOLDER", "Play a visitor's journey in the window (sign-in, PIN, scan, win, history, profile) on a fresh record, write a screenshot of each page into FOLDER and exit; non-zero when a step fails"),
+        new("TourPages", "N", "With --tour: play only its first N pages (a quick check that the window runs). Default: every page"),
         new("Settings", "FILE", $"Settings file to read instead of {DefaultSettingsFileName} next to the executable"),
     ];
 
@@ -97,6 +98,7 @@ public static class SettingsReader
             Frames = frames,
             Tour = GetPath("Tour"),
             Diagnostics = Parsed("Diagnostics", ParseOnOff),
+            TourPages = Parsed("TourPages", t => t is null ? (int?)null : ParseInt("TourPages", t, 1, int.MaxValue)),
             SettingsFile = fileRead,
         };
         if (settings.Tour is not null && settings.Headless)

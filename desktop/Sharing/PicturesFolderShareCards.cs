@@ -8,7 +8,8 @@ namespace Keepsake.Desktop.Sharing;
 /// <summary>
 /// Keeps share cards as PNG files in a folder of the visitor's pictures. A card never replaces a file:
 /// a name already taken gets " (2)", " (3)" and so on. The name is made of letters, digits, blanks,
-/// dashes and underscores only, so no reward title can lead a card outside the folder.
+/// dashes and underscores only, so no reward title can lead a card outside the folder. Cards are painted and
+/// written on a worker; the frame loop polls the save.
 /// </summary>
 /// <param name="start">Starts the file manager (tests pass their own); the system's process start by default.</param>
 public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte[]> paint, Func<ProcessStartInfo, Process?>? start = null) : IShareCards
@@ -60,8 +61,13 @@ public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte
         return Path.Combine(root, SubFolder);
     }
 
-    public string Write(ShareCard card, string name) => WriteNew(paint(card), name, ".png");
+    /// <summary>Paints and writes the card on a worker: painting, encoding and flushing take longer than a frame.</summary>
+    public IShareCardSave Write(ShareCard card, string name) => new WorkerShareCardSave(Task.Run(() => WriteNow(card, name)));
 
+    /// <summary>Paints the card and writes it as a new file; gives its path. Throws <see cref="IOException"/> when the folder refuses it.</summary>
+    internal string WriteNow(ShareCard card, string name) => WriteNew(paint(card), name, ".png");
+
+    /// <summary>A badge is a few KB of text: written at once, as the tap asks.</summary>
     public string SaveBadge(string badge, string name) => WriteNew(Encoding.UTF8.GetBytes(badge), name, ".jwt");
 
     private string WriteNew(byte[] bytes, string name, string extension)

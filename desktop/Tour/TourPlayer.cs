@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Keepsake.Desktop.Composition;
 using Keepsake.Desktop.Window;
 
 namespace Keepsake.Desktop.Tour;
@@ -7,15 +8,16 @@ namespace Keepsake.Desktop.Tour;
 /// Plays tour steps on the window's frames: one action after another, never blocking the frame loop,
 /// so the app runs and draws at its own pace while a step waits for the server or the camera. When a
 /// page is reached it is drawn a few more times, captured into "PAGE.png" and reported in one line.
-/// A step that throws, or waits longer than its cap, ends the tour as failed.
+/// A step that throws, or waits longer than its cap, ends the tour as failed. It watches the program's
+/// own start (<see cref="AppStart"/>), which hands it every frame.
 /// </summary>
-public sealed class TourPlayer
+public sealed class TourPlayer : IStartObserver
 {
     private const int FramesBeforeCapture = 3;
 
     private readonly IReadOnlyList<TourStep> _steps;
     private readonly string _folder;
-    private readonly Func<TourContext> _context;
+    private readonly Func<DesktopApp, TourContext> _context;
     private readonly TextWriter _report;
     private readonly TimeSpan _waitCap;
     private readonly Stopwatch _waiting = new();
@@ -27,7 +29,7 @@ public sealed class TourPlayer
 
     /// <param name="context">Made on the first frame, when the app's first tree runs.</param>
     /// <param name="observe">Called with each page as captured, before the tour moves on (tests probe the pixels here).</param>
-    public TourPlayer(IReadOnlyList<TourStep> steps, string folder, Func<TourContext> context, TextWriter report,
+    public TourPlayer(IReadOnlyList<TourStep> steps, string folder, Func<DesktopApp, TourContext> context, TextWriter report,
         TimeSpan? waitCap = null, Action<TourPage>? observe = null)
     {
         _steps = steps;
@@ -48,12 +50,32 @@ public sealed class TourPlayer
 
     public IList<TourPage> Pages { get; } = new List<TourPage>();
 
-    /// <summary>Plays on for this frame; call after the frame is drawn (<see cref="WindowOptions.AfterFrame"/>).</summary>
-    public void AfterFrame(WindowFrame frame)
+    /// <summary>Plays on for this frame, drawn and not yet shown; true once the tour is over.</summary>
+    public bool AfterFrame(DesktopApp app, WindowFrame frame)
+    {
+        Play(app, frame);
+        return Finished;
+    }
+
+    /// <summary>0 when every page was reached and written; the report's last line says how the tour ended.</summary>
+    public int ExitCode(int started)
+    {
+        if (started != 0 || FailureReason is not null)
+            return started != 0 ? started : 1;
+        if (!Finished)
+        {
+            _report.WriteLine($"Tour stopped after {Pages.Count} of {_steps.Count} pages.");
+            return 1;
+        }
+        _report.WriteLine($"Tour done: {Pages.Count} page{(Pages.Count == 1 ? "" : "s")} written to {_folder}.");
+        return 0;
+    }
+
+    private void Play(DesktopApp app, WindowFrame frame)
     {
         if (Finished)
             return;
-        _tour ??= _context();
+        _tour ??= _context(app);
         var step = _steps[_step];
         try
         {

@@ -13,6 +13,7 @@ namespace Keepsake.Desktop.Tour;
 /// FOLDER/tour-data, so the visitor's own record, PIN and pictures are never touched), the visitor's
 /// tour plays in the window, each page is written into FOLDER, and the exit status tells whether every
 /// step worked. The server and camera settings hold; without a webcam choice the demo feed is scanned.
+/// The program's own start runs it; the tour only watches its frames (<see cref="TourPlayer"/>).
 /// </summary>
 public static class TourRun
 {
@@ -41,61 +42,11 @@ public static class TourRun
         if (!tourSettings.UsesEmbeddedServer && tourSettings.Camera == CameraSource.Demo)
             report.WriteLine("Tour: the demo camera shows only the embedded server's codes; to scan one of this server's, give --camera image --camera-path FILE.");
 
-        using var stop = new StopSignals();
-
-        var metrics = new WindowMetrics();
-        DesktopApp app;
-        try
-        {
-            app = BlockingWait.For(DesktopApp.StartAsync(tourSettings, content ?? ContentFolder.BesideExecutable(), withWindow: true, metrics: metrics));
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"Keepsake could not start: {ex.Message}");
-            return 1;
-        }
-        try
-        {
-            // A new account each time, so that a shared server has granted it nothing yet.
-            var account = $"tour-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3))}.near";
-            var player = new TourPlayer(VisitorTour.Steps, folder, () => new TourContext(app.Runtime, VisitorTour.EventName, account), report, waitCap, observe);
-            WindowHost.Run(app.Runtime, new WindowOptions
-            {
-                Width = tourSettings.WindowWidth,
-                Height = tourSettings.WindowHeight,
-                Metrics = metrics,
-                Opened = app.LoadFirstTree,
-                AfterFrame = frame =>
-                {
-                    player.AfterFrame(frame);
-                    if (player.Finished || stop.Token.IsCancellationRequested || app.ServerFailure is not null)
-                        frame.Close();
-                },
-            });
-            if (app.ServerFailure is { } failure)
-            {
-                Console.Error.WriteLine($"Keepsake could not start: {failure.Message}");
-                return 1;
-            }
-            if (player.FailureReason is not null)
-                return 1;
-            if (!player.Finished)
-            {
-                report.WriteLine($"Tour stopped after {player.Pages.Count} of {VisitorTour.Steps.Count} pages.");
-                return 1;
-            }
-            report.WriteLine($"Tour done: {player.Pages.Count} pages written to {folder}.");
-            return 0;
-        }
-        catch (ContentException ex)
-        {
-            Console.Error.WriteLine($"The screen trees cannot be used: {ex.Message}");
-            return 1;
-        }
-        finally
-        {
-            BlockingWait.For(app.DisposeAsync().AsTask());
-        }
+        // A new account each time, so that a shared server has granted it nothing yet.
+        var account = $"tour-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3))}.near";
+        var steps = VisitorTour.Steps.Take(settings.TourPages ?? VisitorTour.Steps.Count).ToList();
+        var player = new TourPlayer(steps, folder, app => new TourContext(app.Runtime, VisitorTour.EventName, account), report, waitCap, observe);
+        return new AppStart(tourSettings, content ?? ContentFolder.BesideExecutable(), player).Run();
     }
 
     /// <summary>The settings as the tour runs: its own emptied data and config folders; the demo feed unless a camera was chosen.</summary>
@@ -116,6 +67,8 @@ public static class TourRun
             DataFolder = Path.Combine(data, "data"),
             ConfigFolder = Path.Combine(data, "config"),
             Camera = settings.Camera == CameraSource.Auto ? CameraSource.Demo : settings.Camera,
+            // The tour plays in the window: its pages are what the window shows.
+            Headless = false,
         };
     }
 }

@@ -19,7 +19,6 @@ internal static class FallbackFonts
     /// <summary>Starts finding and opening the fonts on a worker.</summary>
     public static void Prefetch()
     {
-        FontLocator.Prefetch(Patterns);
         ThreadPool.QueueUserWorkItem(static lazy => _ = lazy.Value, Loaded, preferLocal: false);
     }
 

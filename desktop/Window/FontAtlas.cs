@@ -6,11 +6,11 @@ namespace Keepsake.Desktop.Window;
 /// <summary>
 /// The half of loading a TTF font that needs no window: the file read, every glyph rasterised and packed
 /// into one atlas image, in Raylib's own memory. Made on a worker while the window opens (see
-/// <see cref="Prefetch"/>); the window then only uploads the atlas as a texture.
+/// <see cref="Prepare"/>); the window polls for it and then only uploads the atlas as a texture.
 /// </summary>
 internal sealed unsafe class FontAtlas
 {
-    private static readonly ConcurrentDictionary<string, Lazy<FontAtlas?>> Prepared = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<FontAtlas?>> Prepared = new(StringComparer.Ordinal);
 
     private FontAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
     {
@@ -25,32 +25,29 @@ internal sealed unsafe class FontAtlas
     public int Count { get; }
     public Image Image { get; }
 
-    /// <summary>Starts finding and rasterising the fonts of these fontconfig patterns on workers.</summary>
-    public static void Prefetch(params string[] patterns)
-    {
-        FontLocator.Prefetch(patterns);
-        foreach (var pattern in patterns)
-        {
-            var atlas = Entry(pattern);
-            if (!atlas.IsValueCreated)
-                ThreadPool.QueueUserWorkItem(static lazy => _ = lazy.Value, atlas, preferLocal: false);
-        }
-    }
+    /// <summary>
+    /// Starts finding and rasterising the fonts of these fontconfig patterns on workers (once per pattern);
+    /// the task ends when all of them are ready, so the frame loop can poll it.
+    /// </summary>
+    public static Task Prepare(params string[] patterns) => Task.WhenAll(patterns.Select(Entry));
 
     /// <summary>
-    /// The atlas of the pattern's font, made now unless a worker made (or is making) it; null when no
-    /// font file is found or it cannot be read. Each atlas is handed out once: the font that takes it owns
-    /// its memory and frees it with the font.
+    /// The atlas of the pattern's font once <see cref="Prepare"/> has ended for it; null when no font file is
+    /// found or it cannot be read. Each atlas is handed out once: the font that takes it owns its memory and
+    /// frees it with the font. Asked for before it is ready, it is no atlas (the built-in font stands in).
     /// </summary>
     public static FontAtlas? Take(string pattern)
     {
-        var atlas = Entry(pattern).Value;
+        if (!Prepared.TryGetValue(pattern, out var made) || !made.IsCompletedSuccessfully)
+            return null;
         Prepared.TryRemove(pattern, out _);
-        return atlas;
+#pragma warning disable RS0030 // Read only once the task has completed: no wait.
+        return made.Result;
+#pragma warning restore RS0030
     }
 
-    private static Lazy<FontAtlas?> Entry(string pattern) =>
-        Prepared.GetOrAdd(pattern, static p => new Lazy<FontAtlas?>(() => Make(FontLocator.Find(p)), LazyThreadSafetyMode.ExecutionAndPublication));
+    private static Task<FontAtlas?> Entry(string pattern) =>
+        Prepared.GetOrAdd(pattern, static p => Task.Run(() => Make(FontLocator.Find(p))));
 
     /// <summary>What Raylib's LoadFontEx does before its texture upload: glyphs at the atlas size, packed with its default padding.</summary>
     private static FontAtlas? Make(string? path)

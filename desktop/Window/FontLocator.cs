@@ -6,7 +6,7 @@ namespace Keepsake.Desktop.Window;
 /// <summary>
 /// Finds a font file on the system through fontconfig's <c>fc-match</c>. Each pattern is looked up once
 /// per process: the answer does not change while the app runs, and each lookup is a child process that
-/// costs tens of milliseconds, which <see cref="Prefetch"/> lets the start spend on a worker.
+/// costs tens of milliseconds, spent on a worker.
 /// </summary>
 internal static class FontLocator
 {
@@ -15,18 +15,11 @@ internal static class FontLocator
 
     private static readonly ConcurrentDictionary<string, Lazy<string?>> Found = new(StringComparer.Ordinal);
 
-    /// <summary>Starts looking the patterns up on workers; a later <see cref="Find"/> waits for its answer instead of asking again.</summary>
-    public static void Prefetch(params string[] patterns)
-    {
-        foreach (var pattern in patterns)
-        {
-            var answer = Entry(pattern);
-            if (!answer.IsValueCreated)
-                ThreadPool.QueueUserWorkItem(static lazy => _ = lazy.Value, answer, preferLocal: false);
-        }
-    }
-
-    /// <summary>The file fontconfig picks for a pattern ("sans", "sans:bold"), or null when it cannot say.</summary>
+    /// <summary>
+    /// The file fontconfig picks for a pattern ("sans", "sans:bold"), or null when it cannot say. Asks a child
+    /// process (and waits up to 3 s for it) the first time: call from workers only; the frame loop takes
+    /// its fonts through <see cref="FontAtlas.Prepare"/>.
+    /// </summary>
     public static string? Find(string pattern) => Entry(pattern).Value;
 
     private static Lazy<string?> Entry(string pattern) =>
@@ -49,7 +42,9 @@ internal static class FontLocator
             if (process is null)
                 return null;
             _ = process.StandardError.ReadToEndAsync();
+            #pragma warning disable RS0030 // Runs on a worker; the frame loop only polls for the answer.
             if (!process.WaitForExit(3000))
+            #pragma warning restore RS0030
             {
                 process.Kill();
                 return null;

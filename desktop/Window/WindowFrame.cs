@@ -20,13 +20,13 @@ public sealed class WindowFrame
     public WindowMetrics Metrics => _session.Metrics;
 
     /// <summary>Textures currently held for pictures and feeds.</summary>
-    public int TextureCount => _session.TextureCount;
+    internal int TextureCount => _session.TextureCount;
 
     /// <summary>Pictures this frame left undrawn, waiting for the texture upload budget of the next frames.</summary>
-    public int DeferredPictures => _session.Textures.DeferredInFrame;
+    internal int DeferredPictures => _session.Textures.DeferredInFrame;
 
     /// <summary>Time this frame spent making picture textures.</summary>
-    public TimeSpan UploadTime => _session.Textures.UploadTimeInFrame;
+    internal TimeSpan UploadTime => _session.Textures.UploadTimeInFrame;
 
     /// <summary>Ends the window loop after this frame.</summary>
     public void Close() => _session.RequestClose();

@@ -16,30 +16,25 @@ public static class WindowHost
     /// from the first frame either way (vertical sync is switched once the window is open). Put a
     /// <see cref="RaylibKeyboard"/> into the runtime's services for the key-down test to see keys, and
     /// give the device service <see cref="WindowOptions.Metrics"/> for the screen size.
-    /// Throws <see cref="InvalidOperationException"/> when no window can be opened (no display).
+    /// Throws <see cref="WindowUnavailableException"/> when no window can be opened (no display).
     /// </summary>
     public static void Run(AppRuntime runtime, WindowOptions options) =>
-        Run(() => runtime, runtime.Pacing.VSyncCount > 0, options);
+        Run(Task.FromResult(runtime), runtime.Pacing.VSyncCount > 0, options);
 
     /// <summary>
     /// As <see cref="Run(AppRuntime, WindowOptions)"/>, for a runtime still being composed on a worker: the
-    /// window opens first and <paramref name="runtime"/> is asked for (and may wait) on this thread once it
-    /// is open. What it throws closes the window and is thrown from here. The window opens without vertical
-    /// sync, as a runtime that has run no tree asks for none; the frame loop switches it when a tree asks.
+    /// window opens first and shows its bare canvas, frame after frame, until the runtime and the fonts are
+    /// ready; the frame loop polls for them and never waits longer than a frame. A composition that fails
+    /// closes the window and its fault is thrown from here, untouched; a window closed before the runtime
+    /// came ends the run without it. The window opens without vertical sync, as a runtime that has run no
+    /// tree asks for none; the frame loop switches it when a tree asks.
     /// </summary>
-    public static void Run(Func<AppRuntime> runtime, WindowOptions options) => Run(runtime, vsyncHint: false, options);
+    public static void Run(Task<AppRuntime> runtime, WindowOptions options) => Run(runtime, vsyncHint: false, options);
 
-    /// <summary>
-    /// Starts the system font lookup and the rasterising of the fonts' atlases on workers, so the opened
-    /// window only uploads them; call early in the start.
-    /// </summary>
-    public static void PrefetchFonts()
-    {
-        FontAtlas.Prefetch(FontLocator.WindowPatterns);
-        FallbackFonts.Prefetch();
-    }
+    /// <summary>How long a starting frame waits for the runtime and the fonts before it is drawn again.</summary>
+    private static readonly TimeSpan StartingFrame = TimeSpan.FromSeconds(1 / 60.0);
 
-    private static void Run(Func<AppRuntime> runtime, bool vsyncHint, WindowOptions options)
+    private static void Run(Task<AppRuntime> runtime, bool vsyncHint, WindowOptions options)
     {
         NativeHeap.KeepLargeBlocksMapped();
         var flags = ConfigFlags.ResizableWindow;
@@ -50,14 +45,17 @@ public static class WindowHost
         options.Metrics.Update(options.Width, options.Height);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException(
+            throw new WindowUnavailableException(
                 $"the window could not be opened (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); run under a desktop session or Xvfb");
         try
         {
             // Escape belongs to the app (it is no quit key on a phone); closing the window quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
-            using var session = new WindowSession(runtime(), options);
+            options.WindowOpen?.Invoke();
+            if (!StartingFrames(runtime, options))
+                return;
+            using var session = new WindowSession(BlockingWait.For(runtime), options);
             options.Opened?.Invoke();
             session.Loop();
         }
@@ -65,5 +63,24 @@ public static class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Shows the open window while what the first frame needs is made on workers: the runtime and the
+    /// fonts' atlases. False when the window was closed first.
+    /// </summary>
+    private static bool StartingFrames(Task<AppRuntime> runtime, WindowOptions options)
+    {
+        var ready = Task.WhenAll(runtime, FontAtlas.Prepare(FontLocator.WindowPatterns));
+        while (!ready.IsCompleted)
+        {
+            if (Raylib.WindowShouldClose())
+                return false;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Paint.ToColor(options.LetterboxColour));
+            Raylib.EndDrawing();
+            BlockingWait.Within(ready, StartingFrame);
+        }
+        return true;
     }
 }

@@ -29,6 +29,9 @@ public sealed class WindowOptions
 
     public int ScreenshotAfterFrames { get; init; } = 3;
 
+    /// <summary>Called once on the frame loop's thread as soon as the window is open, before its starting frames.</summary>
+    public Action? WindowOpen { get; init; }
+
     /// <summary>
     /// Called once on the frame loop's thread when the window is open and its fonts are loaded, before the
     /// first frame: loading the first screen tree here lets its reading on a worker overlap the opening.

@@ -25,12 +25,44 @@ public sealed class FakeShareCards : IShareCards
         return CanOpen;
     }
 
-    public string Write(ShareCard card, string name)
+    /// <summary>When set, saves stay pending until <see cref="FinishHeld"/>, as a slow disk keeps them.</summary>
+    public bool Hold { get; set; }
+
+    private readonly List<HeldSave> _held = new();
+
+    public IShareCardSave Write(ShareCard card, string name)
     {
-        if (FailWith is not null)
-            throw FailWith;
-        Written.Add((card, name));
-        return $"{Folder}/{name}.png";
+        var save = new HeldSave(() =>
+        {
+            if (FailWith is not null)
+                return FinishedShareCardSave.Refused(FailWith);
+            Written.Add((card, name));
+            return FinishedShareCardSave.Written($"{Folder}/{name}.png");
+        });
+        if (Hold)
+            _held.Add(save);
+        else
+            save.Finish();
+        return save;
+    }
+
+    /// <summary>Ends every held save, in the order they were asked for.</summary>
+    public void FinishHeld()
+    {
+        foreach (var save in _held)
+            save.Finish();
+        _held.Clear();
+    }
+
+    private sealed class HeldSave(Func<FinishedShareCardSave> write) : IShareCardSave
+    {
+        private FinishedShareCardSave? _outcome;
+
+        public bool IsDone => _outcome is not null;
+        public string? Path => _outcome?.Path;
+        public Exception? Failure => _outcome?.Failure;
+
+        public void Finish() => _outcome ??= write();
     }
 
     public List<(string Badge, string Name)> Badges { get; } = new();

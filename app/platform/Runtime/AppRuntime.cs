@@ -102,8 +102,6 @@ public sealed class AppRuntime
         _pendingTree = names[number];
     }
 
-    public bool HasPendingTreeLoad => _pendingTree is not null;
-
     /// <summary>One frame: behaviours' frame ticks in tree order, then due tasks, then layout.</summary>
     public void Step(float deltaTime)
     {

@@ -2,20 +2,20 @@ using System.IO;
 
 namespace Keepsake.App.Platform;
 
-/// <summary>Paints share cards and keeps them where the visitor finds their pictures.</summary>
+/// <summary>Where share cards go: painted and written away from the frame loop, which polls the save.</summary>
 public interface IShareCards
 {
     /// <summary>
-    /// Paints the card as a PNG of <see cref="ShareCard.Width"/> x <see cref="ShareCard.Height"/> and writes
-    /// it as a new file named after <paramref name="name"/> (a number is added when that name is taken);
-    /// gives the written file's full path. Throws <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/> when the folder cannot be written.
+    /// Starts painting the card as a PNG of <see cref="ShareCard.Width"/> x <see cref="ShareCard.Height"/>
+    /// and writing it as a new file named after <paramref name="name"/> (a number is added when that name is
+    /// taken). Returns at once; the save says where the file went, or why the folder refused it.
     /// </summary>
-    string Write(ShareCard card, string name);
+    IShareCardSave Write(ShareCard card, string name);
 
     /// <summary>
-    /// Writes a reward's badge (its VC-JWT text) as a new ".jwt" file named after <paramref name="name"/>
-    /// beside the cards; gives its full path. Throws as <see cref="Write"/> does.
+    /// Writes a reward's badge (its VC-JWT text, a few KB) as a new ".jwt" file named after
+    /// <paramref name="name"/> beside the cards; gives its full path. Throws an <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the folder cannot be written.
     /// </summary>
     string SaveBadge(string badge, string name);
 
@@ -26,11 +26,42 @@ public interface IShareCards
     bool OpenFolder() => false;
 }
 
+/// <summary>A share card on its way to a file; read its outcome on the frame loop once it is done.</summary>
+public interface IShareCardSave : IPendingWork
+{
+    /// <summary>The written file's full path; null while pending and when the save failed.</summary>
+    string? Path { get; }
+
+    /// <summary>
+    /// Why the card was not written: an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the folder cannot be written; null while pending and on success.
+    /// </summary>
+    Exception? Failure { get; }
+}
+
+/// <summary>A save that is over when it is made.</summary>
+public sealed class FinishedShareCardSave : IShareCardSave
+{
+    private FinishedShareCardSave(string? path, Exception? failure)
+    {
+        Path = path;
+        Failure = failure;
+    }
+
+    public bool IsDone => true;
+    public string? Path { get; }
+    public Exception? Failure { get; }
+
+    public static FinishedShareCardSave Written(string path) => new(path, null);
+
+    public static FinishedShareCardSave Refused(Exception failure) => new(null, failure);
+}
+
 /// <summary>A platform that keeps no share cards: every card is refused as a folder that cannot be written.</summary>
 public sealed class NoShareCards : IShareCards
 {
-    public string Write(ShareCard card, string name) =>
-        throw new IOException("this device has no pictures folder for share cards");
+    public IShareCardSave Write(ShareCard card, string name) =>
+        FinishedShareCardSave.Refused(new IOException("this device has no pictures folder for share cards"));
 
     public string SaveBadge(string badge, string name) =>
         throw new IOException("this device has no pictures folder for badges");

@@ -3,7 +3,7 @@ namespace Keepsake.App.Platform;
 /// <summary>
 /// A web request in flight. Its results are read on the frame loop once <see cref="IsDone"/> is true.
 /// </summary>
-public interface IWebRequest : IPending
+public interface IWebRequest : IPendingWork
 {
     string Url { get; }
 

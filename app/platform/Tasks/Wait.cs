@@ -11,8 +11,8 @@ public abstract class Wait
     /// <summary>Resume on the first frame at which at least this many seconds of frame time have passed.</summary>
     public static Wait Seconds(double seconds) => new SecondsWait(seconds);
 
-    /// <summary>Resume on the first frame after the request (a web request, a decode) is done.</summary>
-    public static Wait For(IPending request) => new RequestWait(request);
+    /// <summary>Resume on the first frame after the work (a web request, a decode, a share card) is done.</summary>
+    public static Wait For(IPendingWork work) => new RequestWait(work);
 
     internal sealed class NextFrameWait : Wait { }
 
@@ -21,8 +21,8 @@ public abstract class Wait
         public double Duration { get; } = seconds;
     }
 
-    internal sealed class RequestWait(IPending request) : Wait
+    internal sealed class RequestWait(IPendingWork work) : Wait
     {
-        public IPending Request { get; } = request;
+        public IPendingWork Request { get; } = work;
     }
 }

@@ -1,3 +1,4 @@
+using Keepsake.App.Platform;
 using Keepsake.Bench.App.Shared;
 using Keepsake.Desktop.Composition;
 using Keepsake.Desktop.Services;
@@ -7,64 +8,50 @@ using Keepsake.Desktop.Window;
 namespace Keepsake.Bench.App.Child;
 
 /// <summary>
-/// The program's start, step for step as the desktop program makes it (settings from the command line,
-/// composition with the embedded server on a worker while the window opens, the "Start" tree once it is open), with time marks on the way to the
-/// first frame; the window closes after its second frame.
+/// The program's own start (the first frame's work begun, the settings read from the command line, then
+/// <see cref="AppStart"/>, as the program runs it), watched with time marks on the way to the first frame of the Start tree; the window closes
+/// after that tree's second frame.
 /// </summary>
 internal static class FirstFrameChild
 {
     public static int Run(string[] settingsArgs)
     {
         BenchLine.Mark("main");
+        var content = ContentFolder.BesideExecutable();
+        var early = FirstFrameWork.Begin(content);
         var settings = SettingsReader.ReadForProcess(settingsArgs).Settings
             ?? throw new InvalidOperationException("the settings asked for help instead of a run");
-        WindowHost.PrefetchFonts();
-        var metrics = new WindowMetrics();
-        var composing = Task.Run(() => DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: true, metrics: metrics));
-        DesktopApp? app = null;
-        DesktopApp Composed()
+        return new AppStart(settings, content, new Marks(), early).Run();
+    }
+
+    private sealed class Marks : IStartObserver
+    {
+        private int _polls;
+
+        public Marks()
         {
-            if (app is null)
+            // The window polls input first thing in a frame of the tree: the second poll comes right after
+            // the first frame's EndDrawing has returned.
+            Input = new TimedInput(new RaylibInput(), () =>
             {
-                app = composing.GetAwaiter().GetResult();
-                BenchLine.Mark("composed");
-            }
-            return app;
-        }
-        try
-        {
-            var polls = 0;
-            WindowHost.Run(() => Composed().Runtime, new WindowOptions
-            {
-                Width = settings.WindowWidth,
-                Height = settings.WindowHeight,
-                Metrics = metrics,
-                Opened = () =>
-                {
-                    BenchLine.Mark("window");
-                    Composed().LoadFirstTree();
-                    BenchLine.Mark("tree");
-                },
-                // The second poll comes right after the first frame's EndDrawing has returned.
-                Input = new TimedInput(new RaylibInput(), () =>
-                {
-                    polls++;
-                    if (polls == 2)
-                        BenchLine.Mark("shown");
-                }),
-                AfterFrame = frame =>
-                {
-                    if (frame.Number == 1)
-                        BenchLine.Mark("drawn");
-                    else
-                        frame.Close();
-                },
+                if (++_polls == 2)
+                    BenchLine.Mark("shown");
             });
-            return 0;
         }
-        finally
+
+        public IPointerInput Input { get; }
+
+        public void WindowOpened() => BenchLine.Mark("window");
+
+        public void Composed(DesktopApp app) => BenchLine.Mark("composed");
+
+        public void FirstTreeLoaded(DesktopApp app) => BenchLine.Mark("tree");
+
+        public bool AfterFrame(DesktopApp app, WindowFrame frame)
         {
-            Composed().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (frame.Number == 1)
+                BenchLine.Mark("drawn");
+            return frame.Number > 1;
         }
     }
 }

@@ -16,6 +16,8 @@ internal static class JourneyChild
     {
         var settings = SettingsReader.ReadForProcess(settingsArgs).Settings
             ?? throw new InvalidOperationException("the settings asked for help instead of a run");
+        // Share cards go into the bench's folder, not the user's pictures.
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", Path.Combine(workFolder, "pictures"));
         var app = DesktopApp.StartAsync(settings, ContentFolder.BesideExecutable(), withWindow: true).GetAwaiter().GetResult();
         try
         {

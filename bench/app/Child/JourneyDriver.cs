@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using Keepsake.App.Camera;
+using Keepsake.App.Keepsakes;
+using Keepsake.App.Record;
 using Keepsake.App.Motion;
 using Keepsake.App.Platform;
 using Keepsake.App.Server;
 using Keepsake.Bench.App.Shared;
+using Keepsake.Desktop.Sharing;
 using Keepsake.Desktop.Window;
 
 namespace Keepsake.Bench.App.Child;
@@ -20,6 +23,7 @@ internal sealed class JourneyDriver
     public const int DefaultSignIns = 10;
     public const int Rewards = 30;
     public const int MeasuredFrames = 1200;
+    public const int ShareTaps = 10;
 
     private readonly FrameRecorder _recorder;
     private readonly string _workFolder;
@@ -38,6 +42,8 @@ internal sealed class JourneyDriver
     private string? _retention;
     private List<PartShare> _signInWork = new();
     private List<PartShare> _idleWork = new();
+    private readonly List<double> _shareOffLoopMs = new();
+    private int _sharesSaved;
 
     /// <param name="appRoot">The composed app, from which a still-held picture's holder is searched.</param>
     public JourneyDriver(FrameRecorder recorder, string workFolder, string eventName, Func<int, string> account, object appRoot, int signIns)
@@ -131,6 +137,9 @@ internal sealed class JourneyDriver
             yield return step;
         _idleWork = IdleWork.Measure(_frame.Runtime, _frame.Metrics.Viewport);
 
+        foreach (var step in Share())
+            yield return step;
+
         Find("Home/ScanButton").Require<GenerateQR>().onMyClick();
         var reader = Find("Scanner").Require<Read_qr_code>();
         foreach (var step in Until(() => reader.Feed is { IsPlaying: true } && reader.is_reading, "the scanner's feed to play", TimeSpan.FromSeconds(15)))
@@ -147,6 +156,48 @@ internal sealed class JourneyDriver
         }))
             yield return step;
         _signInWork = SignInWork.Measure(_frame.Runtime, Root.Require<LoadParams>(), collection);
+    }
+
+    /// <summary>
+    /// The reward page's Share tapped again and again on the first reward, as won: each card is painted and
+    /// written on a worker while frames go on (the phase "share" is every frame from a tap to its file and a
+    /// few after). Then the same painting and writing timed on this thread, which is what a tap cost the
+    /// frame loop while it ran there.
+    /// </summary>
+    private IEnumerable<int> Share()
+    {
+        var folder = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR") ?? throw new InvalidOperationException("the journey child sets XDG_PICTURES_DIR");
+        var cards = Path.Combine(folder, PicturesFolderShareCards.SubFolder);
+        var won = new MyReword(0, "Harbour Lights", "You found the lighthouse at the end of the pier.");
+        var share = Root.CreateChild("BenchShare").AddComponent(new RewardShare { reward = won });
+        var clock = Stopwatch.StartNew();
+        for (var tap = 0; tap < ShareTaps; tap++)
+        {
+            var before = Directory.Exists(cards) ? Directory.GetFiles(cards).Length : 0;
+            _recorder.Phase = "share";
+            _recorder.Note = $"share tap {tap + 1}";
+            share.Share();
+            for (var frame = 0; !Directory.Exists(cards) || Directory.GetFiles(cards).Length == before; frame++)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new TimeoutException($"share card {tap + 1} was not written within 60 s");
+                yield return 0;
+            }
+            _sharesSaved++;
+            foreach (var step in Frames(5))
+                yield return step;
+        }
+        _recorder.Phase = null;
+        Census("share");
+        var painter = ShareCardPainter.FromSystemFonts();
+        var onThisThread = new PicturesFolderShareCards(Path.Combine(folder, "on-this-thread"), painter.PaintPng);
+        var card = share.CardOf(won);
+        for (var i = 0; i < ShareTaps; i++)
+        {
+            var timed = Stopwatch.StartNew();
+            onThisThread.WriteNow(card, "Keepsake - Bench - Harbour Lights");
+            _shareOffLoopMs.Add(timed.Elapsed.TotalMilliseconds);
+        }
     }
 
     /// <summary>Frames of one phase, bounded in count and time; the census is taken on frames without a confirm box.</summary>
@@ -261,7 +312,7 @@ internal sealed class JourneyDriver
                 FrameStats.Of(samples.Select(s => s.AllocatedKb).ToList()).Median, samples.Sum(s => s.Collections) * 1000.0 / samples.Count,
                 samples.OrderByDescending(s => s.Total).Take(5).ToList(), file, drawList.Summary));
         }
-        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts, _retention ?? "", _signInWork, _idleWork);
+        return new JourneyResult(phases, _memory, _codesFound, _decodeAttempts, _retention ?? "", _signInWork, _idleWork, _shareOffLoopMs, _sharesSaved);
     }
 
     private static List<PartShare> Parts(List<FrameSample> samples)

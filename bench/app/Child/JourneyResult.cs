@@ -20,7 +20,9 @@ public sealed record PhaseResult(string Name, FrameStats Frames, List<PartShare>
 /// </summary>
 public sealed record MemoryReading(int SignIn, double SignInMs, double WorkingSetMb, double PrivateMb, double GcHeapMb, double TotalMemoryMb, double GcCommittedMb, int Textures);
 
-public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts, string Retention, List<PartShare> SignInWork, List<PartShare> IdleWork)
+/// <param name="ShareOffLoopMs">The share card's painting, encoding and flush to disk, timed on the bench's own thread: what one tap cost the frame loop while it ran there.</param>
+public sealed record JourneyResult(List<PhaseResult> Phases, List<MemoryReading> Memory, int CodesFound, int DecodeAttempts, string Retention, List<PartShare> SignInWork, List<PartShare> IdleWork,
+    List<double> ShareOffLoopMs, int SharesSaved)
 {
     public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
 

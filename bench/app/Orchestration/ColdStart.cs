@@ -9,7 +9,7 @@ namespace Keepsake.Bench.App.Orchestration;
 /// </summary>
 internal sealed class ColdStart(string display, string workFolder, int rounds)
 {
-    public static readonly string[] AppMarks = ["main", "composed", "window", "tree", "drawn", "shown"];
+    public static readonly string[] AppMarks = ["main", "window", "composed", "tree", "drawn", "shown"];
     public static readonly string[] BareMarks = ["main", "window", "drawn", "shown"];
 
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(90);
@@ -49,8 +49,8 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
         PrintMarks("app", app, AppMarks, new Dictionary<string, string>
         {
             ["main"] = "runtime up, Main entered",
-            ["composed"] = "composition (worker, beside InitWindow) joined after the window opened",
-            ["window"] = "fonts loaded (lookup prefetched at Main)",
+            ["window"] = "window open (the composition started on a worker just before)",
+            ["composed"] = "composition and font atlases ready (workers), polled by the starting frames",
             ["tree"] = "Start tree read and decoded (worker), behaviours started",
             ["drawn"] = "first frame stepped and its draw calls issued",
             ["shown"] = "EndDrawing returned (raster, swap, frame pacing wait)",

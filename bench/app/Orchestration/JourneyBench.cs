@@ -13,10 +13,11 @@ namespace Keepsake.Bench.App.Orchestration;
 internal sealed class JourneyBench(string display, string workFolder, string fontPath, int signIns, int roundCount)
 {
     public const double BudgetMs = 1000.0 / 45;
-    private static readonly string[] s_order = ["idle", "scan", "signin"];
+    private static readonly string[] s_order = ["idle", "share", "scan", "signin"];
     private static readonly Dictionary<string, string> s_titles = new()
     {
         ["idle"] = "idle on home (30 rewards laid out)",
+        ["share"] = "share taps (cards painted off the loop)",
         ["scan"] = "scanner with the demo feed",
         ["signin"] = "while a 30-reward sign-in downloads",
     };
@@ -70,6 +71,14 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
             Console.WriteLine("     slowest frames (total = ticks + tasks/draw + EndDrawing, ms; allocated KB; collections):");
             foreach (var f in phase.Slowest)
                 Console.WriteLine($"       {f.Total,7:F1} = {f.Ticks,6:F1} + {f.TasksAndDraw,6:F1} + {f.Present,6:F1}  {f.AllocatedKb,8:F0} KB  {f.Collections} GC  {f.Note}");
+            if (phase.Name == "share")
+            {
+                var overBudget = rounds.SelectMany(r => r.Result.Phases.Where(p => p.Name == "share")).Sum(p => p.Slowest.Count(f => f.Total > BudgetMs));
+                var sorted = first.ShareOffLoopMs.Order().ToArray();
+                Console.WriteLine($"     {first.SharesSaved} cards saved in the first round; frames over budget among each round's 5 slowest share frames: {overBudget}");
+                Console.WriteLine($"     the same card painted, encoded and flushed on one thread (what a tap cost the frame loop when it ran there): " +
+                    $"median {sorted[sorted.Length / 2]:F1} ms, max {sorted[^1]:F1} ms over {sorted.Length}");
+            }
             if (phase.Name == "scan")
                 Console.WriteLine($"     decode attempts {first.DecodeAttempts}, codes found {first.CodesFound} (each box cancelled at once, so reading goes on)");
             if (phase.Name == "idle")

@@ -210,21 +210,25 @@ public sealed class PicManagerTests
         Assert.Single(panel.Host.Log.Warnings);
     }
 
-    [Fact]
-    public void On_Android_a_1280_by_720_photo_loads_turned_and_cut_to_720_by_405_from_the_middle_columns()
+    /// <summary>Which source pixel lands where: a photo of 1280 x 720 is turned and cut to its middle columns; one narrower than the band repeats its edge columns.</summary>
+    [Theory]
+    [InlineData(1280, 0, 0, 842, 0)]
+    [InlineData(1280, 719, 0, 842, 719)]
+    [InlineData(1280, 0, 404, 438, 0)]
+    [InlineData(1280, 300, 202, 640, 300)]
+    [InlineData(200, 5, 0, 199, 5)]
+    [InlineData(200, 5, 404, 0, 5)]
+    public void On_Android_a_photo_loads_turned_and_cut_to_720_by_405(int sourceWidth, int x, int y, int fromX, int fromY)
     {
         var panel = new PhotoPanel();
         panel.Host.Device.Platform = RuntimePlatform.Android;
         panel.Start();
-        panel.Host.Files.WriteAllBytes("/data/Passport.png", panel.Host.Pictures.EncodePng(PhotoPanel.Coded(1280, 720)));
+        panel.Host.Files.WriteAllBytes("/data/Passport.png", panel.Host.Pictures.EncodePng(PhotoPanel.Coded(sourceWidth, 720)));
 
         var loaded = panel.Photos.LoadTexture("Passport.png");
 
         Assert.Equal((720, 405), (loaded.Width, loaded.Height));
-        Assert.Equal((842, 0), PhotoPanel.Where(loaded.GetPixel(0, 0)));
-        Assert.Equal((842, 719), PhotoPanel.Where(loaded.GetPixel(719, 0)));
-        Assert.Equal((438, 0), PhotoPanel.Where(loaded.GetPixel(0, 404)));
-        Assert.Equal((640, 300), PhotoPanel.Where(loaded.GetPixel(300, 202)));
+        Assert.Equal((fromX, fromY), PhotoPanel.Where(loaded.GetPixel(x, y)));
     }
 
     [Fact]
@@ -235,21 +239,6 @@ public sealed class PicManagerTests
         panel.Host.Files.WriteAllBytes("/data/Passport.png", panel.Host.Pictures.EncodePng(stored));
 
         Assert.Equal(stored.Pixels, panel.Photos.LoadTexture("Passport.png").Pixels);
-    }
-
-    [Fact]
-    public void On_Android_a_source_narrower_than_the_band_repeats_its_edge_columns()
-    {
-        var panel = new PhotoPanel();
-        panel.Host.Device.Platform = RuntimePlatform.Android;
-        panel.Start();
-        panel.Host.Files.WriteAllBytes("/data/Narrow.png", panel.Host.Pictures.EncodePng(PhotoPanel.Coded(200, 720)));
-
-        var loaded = panel.Photos.LoadTexture("Narrow.png");
-
-        Assert.Equal((720, 405), (loaded.Width, loaded.Height));
-        Assert.Equal((199, 5), PhotoPanel.Where(loaded.GetPixel(5, 0)));
-        Assert.Equal((0, 5), PhotoPanel.Where(loaded.GetPixel(5, 404)));
     }
 
     [Fact]

@@ -62,14 +62,8 @@ internal static class StartApp
     /// <summary>From a launched app: the splash, the login with the demo event and account, a new PIN.</summary>
     public static void SignInFrom(HeadlessHost host)
     {
-        host.Advance(3);
-        host.Find("Canvas/Login/Card/Event").Require<InputField>().text = Event;
-        host.Find("Canvas/Login/Card/Account").Require<InputField>().text = Account;
-        host.Click("Canvas/Login/Card/SignIn");
-        host.Step();
-        host.Find("Canvas/Pin/Field").Require<InputField>().Type("2468");
-        host.Step();
-        host.Click("Canvas/Pin/RegisterWindow/Register");
+        VisitorSteps.LogIn(host, Event, Account);
+        VisitorSteps.EnterPin(host, "2468");
         host.Advance(0.5);
     }
 }

@@ -49,9 +49,10 @@ public sealed class ReturningVisitorTests : IClassFixture<DemoRewardsServer>, ID
         Assert.Equal(DemoEvent, second.Find("Canvas/Login/Card/Event").Require<InputField>().text);
         Assert.Equal(_device.Account, second.Find("Canvas/Login/Card/Account").Require<InputField>().text);
         var requestsBefore = _device.Web.Requests.Count;
-        second.Click("Canvas/Login/Card/SignIn");
-        second.Step();
-        UnlockWithPin(second);
+        VisitorSteps.PressSignIn(second);
+        Assert.True(second.Find("Canvas/Pin/LoginWindow").ActiveInHierarchy);
+        VisitorSteps.EnterPin(second, DeviceOnServer.Pin);
+        Assert.True(second.Find("Canvas/Home").ActiveInHierarchy);
         second.Advance(0.5);
 
         Assert.DoesNotContain(_device.Web.Requests.Skip(requestsBefore), r => r.Url.Contains("/status", StringComparison.Ordinal) || r.Url.Contains("/rewards?nearid='", StringComparison.Ordinal));
@@ -127,15 +128,6 @@ public sealed class ReturningVisitorTests : IClassFixture<DemoRewardsServer>, ID
     private HeadlessHost Launch() => _device.Launch();
 
     private void SignInAndRegister(HeadlessHost host) => _device.SignIn(host, DemoEvent);
-
-    private static void UnlockWithPin(HeadlessHost host)
-    {
-        Assert.True(host.Find("Canvas/Pin/LoginWindow").ActiveInHierarchy);
-        host.Find("Canvas/Pin/Field").Require<InputField>().Type(DeviceOnServer.Pin);
-        host.Step();
-        host.Click("Canvas/Pin/LoginWindow/SignIn");
-        Assert.True(host.Find("Canvas/Home").ActiveInHierarchy);
-    }
 
     private void CheckIn(HeadlessHost host, string code) => _device.Scan(host, code);
 

@@ -169,7 +169,8 @@ public sealed class WholeAppJourneyTests(DemoRewardsServer server) : IClassFixtu
         HeadlessHost? host = null;
         // The demo feed turns its cards by the app's own clock, so frames, not the wall clock, decide what it shows.
         var cameras = new DesktopCameras(new CameraSettings(CameraSource.Demo, DemoCodes: demoCodes), new LogCapture(), _codec,
-            _ => throw new InvalidOperationException("the demo camera opens no webcam"), () => host?.Runtime.Time ?? 0);
+            _ => throw new InvalidOperationException("the demo camera opens no webcam"), () => host?.Runtime.Time ?? 0,
+            drawCards: draw => Task.FromResult(draw()));
         host = new HeadlessHost
         {
             Trees = new ContentTreeSource(new ContentFolder(RepoPaths.Content), _codec),

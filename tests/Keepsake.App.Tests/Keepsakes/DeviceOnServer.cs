@@ -66,16 +66,8 @@ internal sealed class DeviceOnServer : IDisposable
     /// <summary>From the login page through the PIN to a home with every picture downloaded.</summary>
     public void SignIn(HeadlessHost host, string eventName)
     {
-        host.Advance(3);
-        host.Find("Canvas/Login/Card/Event").Require<InputField>().text = eventName;
-        host.Find("Canvas/Login/Card/Account").Require<InputField>().text = Account;
-        host.Click("Canvas/Login/Card/SignIn");
-        host.Step();
-        // With a PIN stored the page opens on unlocking, else on creating one.
-        var registered = Record(host).playerPin.Length > 0;
-        host.Find("Canvas/Pin/Field").Require<InputField>().Type(Pin);
-        host.Step();
-        host.Click(registered ? "Canvas/Pin/LoginWindow/SignIn" : "Canvas/Pin/RegisterWindow/Register");
+        VisitorSteps.LogIn(host, eventName, Account);
+        VisitorSteps.EnterPin(host, Pin);
         StepUntil(host, () => host.Find(Board).ChildCount == 7 && Web.AllDone, "the sign-in and its pictures");
         host.Step(10);
     }

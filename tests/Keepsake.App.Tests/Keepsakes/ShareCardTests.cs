@@ -72,6 +72,24 @@ public sealed class ShareCardTests : IClassFixture<DemoRewardsServer>, IDisposab
         Assert.Single(_device.ShareCards.Written);
     }
 
+    [Fact]
+    public async Task The_card_is_saved_off_the_frame_loop_and_a_second_tap_meanwhile_saves_no_second_card()
+    {
+        var host = await WinOne();
+        _device.ShareCards.Hold = true;
+        var before = Notice(host);
+
+        Share(host);
+        Share(host);
+        host.Step(5);
+
+        Assert.Equal(before, Notice(host));
+        _device.ShareCards.FinishHeld();
+        host.Step(1);
+        Assert.Single(_device.ShareCards.Written);
+        Assert.Equal(RewardShare.SavedNotice("Pictures \u203A Keepsake"), Notice(host));
+    }
+
     /// <summary>Taps the share button of the first reward page, on the rewards tab of home.</summary>
     private static void Share(HeadlessHost host)
     {

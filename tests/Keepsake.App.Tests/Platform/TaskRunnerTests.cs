@@ -55,6 +55,36 @@ public sealed class TaskRunnerTests
     }
 
     [Fact]
+    public void A_stopped_task_runs_its_finally_and_leaves_the_count_whether_started_this_frame_or_before()
+    {
+        var owner = new Owner("A");
+        var cleaned = new List<string>();
+        IEnumerator<Wait> Holding(string name)
+        {
+            try
+            {
+                yield return Wait.Seconds(10);
+            }
+            finally
+            {
+                cleaned.Add(name);
+            }
+        }
+        _runner.Start(owner, Holding("before"), "before");
+        Frame(0.1);
+        var late = _runner.Start(owner, Holding("this frame"), "this frame");
+        Assert.Equal(2, _runner.Count);
+
+        _runner.Stop(late);
+        Assert.Equal(["this frame"], cleaned);
+        Assert.Equal(1, _runner.Count);
+        _runner.StopAll();
+
+        Assert.Equal(["this frame", "before"], cleaned);
+        Assert.Equal(0, _runner.Count);
+    }
+
+    [Fact]
     public void An_owner_that_cannot_run_tasks_gets_none_and_a_failing_task_is_logged_with_its_owner()
     {
         var off = new Owner("Pager on 'Canvas/Off'") { CanRunTasks = false };

@@ -79,6 +79,40 @@ public sealed class DesktopCamerasTests : IDisposable
     }
 
     [Fact]
+    public void The_demo_feed_never_waits_for_a_card_being_drawn_it_shows_the_one_before_until_it_is_done()
+    {
+        var drawings = new List<(Func<byte[]> Draw, TaskCompletionSource<byte[]> Done)>();
+        Task<byte[]> Held(Func<byte[]> draw)
+        {
+            var done = new TaskCompletionSource<byte[]>();
+            drawings.Add((draw, done));
+            return done.Task;
+        }
+        void FinishAll()
+        {
+            foreach (var (draw, done) in drawings)
+                done.TrySetResult(draw());
+        }
+        var feed = Cameras(new CameraSettings(CameraSource.Demo, DemoCodes: ["A-1", "B-2"], SecondsPerCode: 2), drawCards: Held).CreateDefault();
+        feed.RequestSize(400, 400);
+        feed.Play();
+
+        _now = 0.5;
+        Assert.Null(Decode(feed));
+        Assert.Equal(400 * 400 * 4, feed.GetPixels().Length);
+        var before = feed.FrameNumber;
+        FinishAll();
+        Assert.Equal("A-1", Decode(feed));
+        Assert.NotEqual(before, feed.FrameNumber);
+
+        // B-2's card was asked for while A-1 showed; should it still be drawing when its turn comes, A-1 stays.
+        _now = 2.5;
+        Assert.Equal("A-1", Decode(feed));
+        FinishAll();
+        Assert.Equal("B-2", Decode(feed));
+    }
+
+    [Fact]
     public void The_image_camera_films_its_picture_at_the_requested_size()
     {
         var path = Path.Combine(_folder, "code.png");
@@ -191,8 +225,10 @@ public sealed class DesktopCamerasTests : IDisposable
             writer.Write(frame);
     }
 
-    private DesktopCameras Cameras(CameraSettings settings, Func<CameraSettings, VideoCapture>? openWebcam = null) =>
-        new(settings, _log, new SkiaPictureCodec(), openWebcam ?? (_ => new VideoCapture()), () => _now);
+    /// <summary>Cameras on the test's clock; the demo feed's cards are drawn as they are asked for unless a drawer is given.</summary>
+    private DesktopCameras Cameras(CameraSettings settings, Func<CameraSettings, VideoCapture>? openWebcam = null,
+        Func<Func<byte[]>, Task<byte[]>>? drawCards = null) =>
+        new(settings, _log, new SkiaPictureCodec(), openWebcam ?? (_ => new VideoCapture()), () => _now, drawCards ?? (draw => Task.FromResult(draw())));
 
     private static string? Decode(ICameraFeed feed) => new ZxingQrDecoder().Decode(feed.GetPixels(), feed.Width, feed.Height);
 }

@@ -53,7 +53,8 @@ public sealed class PageTour : IAsyncLifetime
         _web = new CountingWeb(_http);
         HeadlessHost? host = null;
         var cameras = new DesktopCameras(new CameraSettings(CameraSource.Demo, DemoCodes: _server.DemoCodes), new LogCapture(), _codec,
-            _ => throw new InvalidOperationException("the demo camera opens no webcam"), () => host?.Runtime.Time ?? 0);
+            _ => throw new InvalidOperationException("the demo camera opens no webcam"), () => host?.Runtime.Time ?? 0,
+            drawCards: draw => Task.FromResult(draw()));
         host = new HeadlessHost
         {
             Trees = new ContentTreeSource(new ContentFolder(RepoContent.Folder), _codec),

@@ -109,30 +109,8 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private (int ExitCode, string Output, string Errors) RunProgram(params string[] args)
-    {
-        var folder = AppContext.BaseDirectory;
-        var info = new ProcessStartInfo(Path.Combine(folder, "Keepsake.Desktop"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        info.Environment["HOME"] = _folder.Path;
-        info.Environment.Remove("XDG_DATA_HOME");
-        info.Environment.Remove("XDG_CONFIG_HOME");
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill();
-            Assert.Fail($"Keepsake.Desktop {string.Join(' ', args)} did not end");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private (int ExitCode, string Output, string Errors) RunProgram(params string[] args) =>
+        ProgramProcess.Run(ProgramProcess.Desktop, args, new Dictionary<string, string?> { ["HOME"] = _folder.Path });
 
     [Fact]
     public void Help_lists_the_settings_and_exits_0()

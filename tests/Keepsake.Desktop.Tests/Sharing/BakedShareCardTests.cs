@@ -29,7 +29,7 @@ public sealed class BakedShareCardTests : IDisposable
         var badge = answer.RootElement.GetProperty("credential").GetString()!;
         var cards = new PicturesFolderShareCards(_temp["Keepsake"], _painter.PaintPng);
 
-        var path = cards.Write(new ShareCard(null, "Orange Triangle", "You visited the main stage.", "demo", "", "", badge), "card");
+        var path = cards.WriteNow(new ShareCard(null, "Orange Triangle", "You visited the main stage.", "demo", "", "", badge), "card");
         var png = await File.ReadAllBytesAsync(path);
 
         using (var decoded = SKBitmap.Decode(png))

@@ -55,9 +55,9 @@ public sealed class ShareCardFileTests : IDisposable
         var cards = new PicturesFolderShareCards(_temp["Keepsake"], _painter.PaintPng);
         var card = new ShareCard(Solid(Coral), "Welcome", "", "Demo Fest", "", "");
 
-        var first = cards.Write(card, "Keepsake - Demo Fest - Welcome");
-        var second = cards.Write(card, "Keepsake - Demo Fest - Welcome");
-        var sneaky = cards.Write(card, "../../etc/passwd");
+        var first = Saved(cards.Write(card, "Keepsake - Demo Fest - Welcome")).Path;
+        var second = Saved(cards.Write(card, "Keepsake - Demo Fest - Welcome")).Path!;
+        var sneaky = Saved(cards.Write(card, "../../etc/passwd")).Path;
 
         Assert.Equal(_temp["Keepsake/Keepsake - Demo Fest - Welcome.png"], first);
         Assert.Equal(_temp["Keepsake/Keepsake - Demo Fest - Welcome (2).png"], second);
@@ -67,14 +67,16 @@ public sealed class ShareCardFileTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_cannot_be_made_is_an_IOException_naming_it()
+    public void A_folder_that_cannot_be_made_is_a_failed_save_with_an_IOException_naming_it()
     {
         File.WriteAllText(_temp["not-a-folder"], "");
         var folder = _temp["not-a-folder/Keepsake"];
         var cards = new PicturesFolderShareCards(folder, _painter.PaintPng);
 
-        var refused = Assert.ThrowsAny<IOException>(() => cards.Write(new ShareCard(null, "Welcome", "", "", "", ""), "card"));
+        var save = Saved(cards.Write(new ShareCard(null, "Welcome", "", "", "", ""), "card"));
 
+        Assert.Null(save.Path);
+        var refused = Assert.IsAssignableFrom<IOException>(save.Failure);
         Assert.Contains(folder, refused.Message, StringComparison.Ordinal);
     }
 
@@ -113,6 +115,13 @@ public sealed class ShareCardFileTests : IDisposable
             }
         }
         return count;
+    }
+
+    /// <summary>The save once its worker is done, as the frame loop reads it.</summary>
+    private static IShareCardSave Saved(IShareCardSave save)
+    {
+        Assert.True(SpinWait.SpinUntil(() => save.IsDone, TimeSpan.FromSeconds(30)), "the share card was never saved");
+        return save;
     }
 
     private Picture Paint(ShareCard card) => _codec.Decode(_painter.PaintPng(card)) ?? throw new InvalidDataException("the card is no PNG");

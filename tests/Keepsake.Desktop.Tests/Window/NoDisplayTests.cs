@@ -46,37 +46,28 @@ public sealed partial class NoDisplayTests : IDisposable
         var repo = Path.GetDirectoryName(RepoContent.Folder)!;
         var pages = _folder["pages"];
 
-        var (code, output, errors) = Run("bash", [Path.Combine(repo, "run.sh"), "--tour", pages], home: null, timeoutSeconds: 600);
+        // The tests' own build, one page of the tour: what is proved is the virtual screen's life, not the journey.
+        var (code, output, errors) = Run("bash", [Path.Combine(repo, "run.sh"), "--tour", pages, "--tour-pages", "1"], home: null,
+            timeoutSeconds: 120, programOfRunSh: ProgramProcess.Desktop);
 
         Assert.True(code == 0, output + errors);
         var screen = VirtualScreenLine().Match(output);
         Assert.True(screen.Success, output);
-        Assert.Contains("Tour done: 9 pages written to " + pages, output);
-        Assert.Contains("Tour 4/9 result: the check-in's verdict: Red Circle is yours!", output);
-        Assert.True(File.Exists(Path.Combine(pages, "profile.png")));
+        Assert.Contains("Tour done: 1 page written to " + pages, output);
+        Assert.True(File.Exists(Path.Combine(pages, "login.png")));
         Assert.False(DisplayCheck.CanConnect(screen.Groups[1].Value), "the virtual screen ends with the app");
     }
 
     [GeneratedRegex(@"^No display found: the app runs on a virtual screen \(Xvfb on (:\d+)\), stopped when the app ends\.$", RegexOptions.Multiline)]
     private static partial Regex VirtualScreenLine();
 
-    private static (int Code, string Output, string Errors) Run(string program, string[] args, string? home, int timeoutSeconds = 60)
+    /// <summary>Runs a program with no display of any kind in its environment.</summary>
+    private static (int Code, string Output, string Errors) Run(string program, string[] args, string? home, int timeoutSeconds = 60,
+        string? programOfRunSh = null)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        info.Environment.Remove("DISPLAY");
-        info.Environment.Remove("WAYLAND_DISPLAY");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["KEEPSAKE_PROGRAM"] = programOfRunSh };
         if (home is not null)
-            info.Environment["HOME"] = home;
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{program} {string.Join(' ', args)} did not end");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
+            environment["HOME"] = home;
+        return ProgramProcess.Run(program, args, environment, timeoutSeconds);
     }
 }

@@ -87,7 +87,7 @@ public sealed class WindowRenderingTests
     [Fact]
     public void Hebrew_and_emoji_are_drawn_from_fallback_fonts()
     {
-        WindowHost.PrefetchFonts();
+        FallbackFonts.Prefetch();
         var wait = System.Diagnostics.Stopwatch.StartNew();
         while (FallbackFonts.Ready is null)
         {

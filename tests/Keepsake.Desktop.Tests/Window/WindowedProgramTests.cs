@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Keepsake.Desktop.Tests.Services;
 using Keepsake.Testing;
 
@@ -12,30 +11,8 @@ public sealed class WindowedProgramTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private (int ExitCode, string Output, string Errors) RunProgram(params string[] args)
-    {
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Keepsake.Desktop"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        info.Environment["HOME"] = _folder.Path;
-        info.Environment["DISPLAY"] = display.Display;
-        info.Environment.Remove("XDG_DATA_HOME");
-        info.Environment.Remove("XDG_CONFIG_HOME");
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"Keepsake.Desktop {string.Join(' ', args)} did not end");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private (int ExitCode, string Output, string Errors) RunProgram(params string[] args) =>
+        ProgramProcess.Run(ProgramProcess.Desktop, args, new Dictionary<string, string?> { ["HOME"] = _folder.Path, ["DISPLAY"] = display.Display });
 
     [Theory]
     [InlineData("data folder is a file")]
