@@ -2,13 +2,13 @@ namespace Keepsake.Desktop.Qr;
 
 /// <summary>
 /// The full-resolution tiles a frame is searched in for codes too small for the half pass, centre first and
-/// then outwards. Tiles overlap by more than such a code with its quiet zone (about 150 pixels), so every
+/// then outwards. Tiles overlap by as much as such a code with its quiet zone (at most about 150 pixels), so every
 /// small code lies whole inside one of them.
 /// </summary>
 internal static class TileGrid
 {
-    public const int Side = 400;
-    private const int Overlap = 160;
+    public const int Side = 320;
+    private const int Overlap = 150;
 
     public static IReadOnlyList<PixelRegion> Of(int width, int height)
     {
