@@ -21,7 +21,7 @@ internal static class SignInBench
         try
         {
             var accounts = Enumerable.Range(0, pacedRounds + unpacedRounds + warmUp).Select(k => AccountPrefix + k)
-                .Append(AccountPrefix + "warmup").ToList();
+                .Append(AccountPrefix + "warmup").Append(AccountPrefix + "first").ToList();
             var database = Path.Combine(work, "rewards.db");
             await EventDatabase.PrepareAsync(database, accounts);
             using var server = ServerProcess.Start(database, EventDatabase.Name);
@@ -34,9 +34,9 @@ internal static class SignInBench
                 await baseline.RunAsync(AccountPrefix + "warmup");
 
             var next = 0;
-            var paced = Rounds(display.Display, work, "paced", pacedRounds, 0, ref next, baseline);
-            var unpaced = Rounds(display.Display, work, "unpaced", unpacedRounds, warmUp, ref next, baseline);
-            Print(paced, unpaced);
+            var (pacedFirst, paced) = Rounds(display.Display, work, "paced", pacedRounds, 0, ref next, baseline);
+            var (unpacedFirst, unpaced) = Rounds(display.Display, work, "unpaced", unpacedRounds, warmUp, ref next, baseline);
+            Print(pacedFirst, paced, unpacedFirst, unpaced);
             Console.WriteLine(LoadLine());
             return 0;
         }
@@ -46,11 +46,13 @@ internal static class SignInBench
         }
     }
 
-    private static List<Round> Rounds(string display, string work, string mode, int rounds, int warmUp, ref int next, ParallelFetch baseline)
+    private static (Round First, List<Round> Rounds) Rounds(string display, string work, string mode, int rounds, int warmUp, ref int next, ParallelFetch baseline)
     {
         var folder = Path.Combine(work, mode);
         using var app = new AppChild(display, mode == "paced", EventDatabase.Name, AccountPrefix,
             ["--Server", ServerBase(baseline), "--DataFolder", Path.Combine(folder, "data"), "--ConfigFolder", Path.Combine(folder, "config")]);
+        // The first sign-in ran as the child started; its baseline is a fetch right after it.
+        var first = Round.Of(app.First, baseline.RunAsync(AccountPrefix + "first").GetAwaiter().GetResult());
         var results = new List<Round>();
         for (var round = 0; round < warmUp + rounds; round++)
         {
@@ -71,18 +73,20 @@ internal static class SignInBench
             if (round >= warmUp)
                 results.Add(Round.Of(signIn, fetch));
         }
-        return results;
+        return (first, results);
     }
 
     private static string ServerBase(ParallelFetch baseline) => baseline.BaseUrl;
 
-    private static void Print(List<Round> paced, List<Round> unpaced)
+    private static void Print(Round pacedFirst, List<Round> paced, Round unpacedFirst, List<Round> unpaced)
     {
         var frames = paced.Select(r => (double)r.Frames).ToList();
         var works = paced.SelectMany(r => r.Works).ToList();
         var overBudget = works.Count(w => w > FrameBudgetMs);
         Console.WriteLine();
-        Console.WriteLine($"1. With the app's own frame pacing, {paced.Count} sign-ins, each followed by the baseline in the same round");
+        Console.WriteLine($"1. With the app's own frame pacing, {paced.Count} sign-ins (login page, PIN, home, profile, log-out), each beside the baseline in the same round");
+        Console.WriteLine($"   the first sign-in after start: {pacedFirst.Frames} frames, {pacedFirst.Ms:F1} ms (baseline {pacedFirst.Baseline:F1} ms), max frame work {pacedFirst.Works.Max():F2} ms; " +
+            $"frame by frame (ms): {string.Join(' ', pacedFirst.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"   frames from the press (frame 1) to the frame that draws the last picture: {Ratios.Spread(frames, "F0", "")}; max {frames.Max():F0}");
         Console.WriteLine($"     frames per sign-in: {string.Join(' ', paced.Select(r => r.Frames))}");
         Console.WriteLine($"   frame work during sign-ins (input + step + drawing rasterised; no swap, no wait), {works.Count} frames: " +
@@ -99,14 +103,17 @@ internal static class SignInBench
         Console.WriteLine($"       pictures set / texture upload ms / pictures waiting for upload / GC pause ms, per frame: {slowest.Notes.Replace(',', ' ')}");
         Console.WriteLine($"   press to last picture drawn: {Ratios.Spread(paced.Select(r => r.Ms).ToList(), "F1", " ms")}; " +
             $"baseline {Ratios.Spread(paced.Select(r => r.Baseline).ToList(), "F1", " ms")}; per-round ratio {Ratios.Spread(paced.Select(r => r.Ms / r.Baseline).ToList())}");
-        var framesMet = frames.Max() <= 4;
-        Console.WriteLine($"   aim: last picture shown within 4 frames in every sign-in: {(framesMet ? "met" : "missed")}; no sign-in frame over {FrameBudgetMs:F1} ms: {(overBudget == 0 ? "met" : "missed")}");
+        var framesMet = frames.Max() <= 4 && pacedFirst.Frames <= 4;
+        var firstOver = pacedFirst.Works.Count(w => w > FrameBudgetMs);
+        Console.WriteLine($"   aim: last picture set within 4 frames in every sign-in, the first included: {(framesMet ? "met" : "missed")}; " +
+            $"no sign-in frame over {FrameBudgetMs:F1} ms: {(overBudget + firstOver == 0 ? "met" : "missed")} ({firstOver} in the first)");
 
         Console.WriteLine();
         var ratios = unpaced.Select(r => r.Ms / r.Baseline).ToList();
         Console.WriteLine($"2. With no frame-rate cap, {unpaced.Count} sign-ins after warm-up, interleaved with the baseline round by round");
         Console.WriteLine($"   {"baseline: HttpClient, count + links + 30 pictures at once, each decoded by SkiaSharp on a worker",-100} {Ratios.Spread(unpaced.Select(r => r.Baseline).ToList(), "F1", " ms")}");
         Console.WriteLine($"   {"app: press to the frame that draws the last picture",-100} {Ratios.Spread(unpaced.Select(r => r.Ms).ToList(), "F1", " ms")}");
+        Console.WriteLine($"   {"the first sign-in after start (not in the figures below)",-100} {unpacedFirst.Ms:F1} ms, {unpacedFirst.Frames} frames, baseline {unpacedFirst.Baseline:F1} ms");
         Console.WriteLine($"   {"app, frames",-100} {Ratios.Spread(unpaced.Select(r => (double)r.Frames).ToList(), "F0", "")}");
         Console.WriteLine($"   per-round ratio app / baseline: {Ratios.Spread(ratios)}   aim <= 1.5x: {(Ratios.Median(ratios) <= 1.5 ? "met" : "missed")}");
         var typical = unpaced.OrderBy(r => r.Ms).ElementAt(unpaced.Count / 2);
@@ -115,7 +122,8 @@ internal static class SignInBench
 
         Console.WriteLine();
         var xs = paced.Select((_, i) => (double)i + 1).ToList();
-        Console.WriteLine($"3. Memory after each paced sign-in (30 frames later, after a compacting full GC), MB:");
+        Console.WriteLine($"3. Memory after each paced visit, back on the login page after the log-out (30 frames later, after a compacting full GC), MB; after the first: " +
+            $"working set {pacedFirst.WorkingSet:F0}, private {pacedFirst.Private:F0}, GC heap {pacedFirst.GcHeap:F0}:");
         Console.WriteLine($"   working set: {string.Join(' ', paced.Select(r => r.WorkingSet.ToString("F0", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"   private:     {string.Join(' ', paced.Select(r => r.Private.ToString("F0", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"   GC heap:     {string.Join(' ', paced.Select(r => r.GcHeap.ToString("F0", CultureInfo.InvariantCulture)))}");
