@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : ISceneVisitor
         _time = time;
         SceneWalk.Walk(root, this);
         Raylib.EndScissorMode();
+        DrawRecorder.Add(new DrawCall(DrawCallKind.Clip, 0, 0, float.PositiveInfinity, float.PositiveInfinity));
     }
 
     public void ClipChanged(CanvasRect clip)
@@ -43,6 +44,7 @@ internal sealed class SceneRenderer : ISceneVisitor
         var w = Math.Max(0, (int)MathF.Round(bottomRight.X) - x);
         var h = Math.Max(0, (int)MathF.Round(bottomRight.Y) - y);
         Raylib.BeginScissorMode(x, y, w, h);
+        DrawRecorder.Add(new DrawCall(DrawCallKind.Clip, x, y, w, h));
     }
 
     public void Visit(in NodeState state)

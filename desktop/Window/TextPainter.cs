@@ -96,6 +96,9 @@ internal sealed unsafe class TextPainter : IDisposable
                 else
                     Raylib.DrawTextCodepoints(face.Font, cps, line.Length,
                         new Vector2(MathF.Round(origin.X + x * sx), MathF.Round(origin.Y + y * sy)), size * sy, 0, color);
+                // Recorded unrotated: a replay draws the same glyphs at the same size.
+                DrawRecorder.Add(new DrawCall(DrawCallKind.Text, MathF.Round(origin.X + x * sx), MathF.Round(origin.Y + y * sy), width * sx, size * sy,
+                    Characters: line.Length, FontPixels: size * sy));
             }
         }
         if (rotated)

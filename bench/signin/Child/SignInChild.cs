@@ -313,15 +313,22 @@ internal sealed class SignInChild
         _signIn.myLogin!.Require<InputField>().text = account;
     }
 
+    /// <summary>
+    /// The process's memory as it stands (a visitor's process never forces a collection), then after a
+    /// compacting full collection with the finalizers run.
+    /// </summary>
     private string Memory()
     {
+        const double mb = 1024 * 1024;
+        string asItStands;
+        using (var before = Process.GetCurrentProcess())
+            asItStands = string.Create(CultureInfo.InvariantCulture, $"wsstands={before.WorkingSet64 / mb:F2} privatestands={before.PrivateMemorySize64 / mb:F2} ");
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         using var process = Process.GetCurrentProcess();
-        const double mb = 1024 * 1024;
-        return string.Create(CultureInfo.InvariantCulture,
+        return asItStands + string.Create(CultureInfo.InvariantCulture,
             $"ws={process.WorkingSet64 / mb:F2} private={process.PrivateMemorySize64 / mb:F2} gcheap={GC.GetGCMemoryInfo().HeapSizeBytes / mb:F2} textures={_frame?.TextureCount ?? 0}");
     }
 
