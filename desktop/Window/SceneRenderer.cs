@@ -92,18 +92,27 @@ internal sealed class SceneRenderer : ISceneVisitor
 
         if (image.sprite is { Rect.Width: > 0, Rect.Height: > 0 } sprite)
         {
-            if (_textures.For(sprite.Picture) is not { } texture)
-                return;
-            var src = sprite.Rect;
+            Texture2D? made;
+            PixelRect src;
             if (image.cornerRadius > 0 && r.X1 > r.X0)
             {
-                // A picture in a rounded image gets the same corners as a plain colour would.
-                var rounded = _rounded.For(sprite, image.cornerRadius * src.Width / (r.X1 - r.X0));
-                if (_textures.For(rounded) is not { } roundedTexture)
+                // A picture in a rounded image gets the same corners as a plain colour would; only the
+                // rounded copy is drawn, so only it gets a texture. Cutting a new copy is part of making
+                // that texture, so it waits for the upload budget too.
+                var radius = image.cornerRadius * sprite.Rect.Width / (r.X1 - r.X0);
+                if (!_rounded.IsMade(sprite, radius) && !_textures.TryPrepare(() => _rounded.For(sprite, radius)))
                     return;
-                texture = roundedTexture;
+                var rounded = _rounded.For(sprite, radius);
+                made = _textures.For(rounded);
                 src = new PixelRect(0, 0, rounded.Width, rounded.Height);
             }
+            else
+            {
+                made = _textures.For(sprite.Picture);
+                src = sprite.Rect;
+            }
+            if (made is not { } texture)
+                return;
             var source = new Rectangle(src.X, src.Y,
                 image.fillMethod == FillMethod.Horizontal ? src.Width * fill : src.Width,
                 image.fillMethod == FillMethod.Vertical ? src.Height * fill : src.Height);

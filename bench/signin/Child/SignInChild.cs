@@ -41,6 +41,7 @@ internal sealed class SignInChild
     private long _pressAt;
     private int _frames = -1;
     private readonly List<double> _works = new();
+    private List<double>? _opening;
     private readonly List<string> _notes = new();
     private TimeSpan _gcPauseAtPoll;
     private int _shownAtPoll;
@@ -159,8 +160,15 @@ internal sealed class SignInChild
         // The PIN page reads the typed digits in its frame tick.
         yield return 0;
         Tap("Pin/RegisterWindow/Register");
+        // Home opens with the 30 new pictures: their textures are made in these frames, which are timed too.
+        _opening = new List<double>();
+        // At least the frame that draws home first: the waiting textures are counted as it draws.
+        yield return 0;
         foreach (var step in Until("home with its pictures drawn", () => Find("Home").ActiveInHierarchy && AllShown() && _frame!.DeferredPictures == 0, TimeSpan.FromSeconds(30)))
             yield return step;
+        var opening = _opening;
+        _opening = null;
+        _result += string.Create(CultureInfo.InvariantCulture, $" homeworks={string.Join(',', opening.Select(w => w.ToString("F2", CultureInfo.InvariantCulture)))}");
         for (var i = 0; i < SettleFrames; i++)
             yield return 0;
         Tap("Nav/Profile");
@@ -257,6 +265,11 @@ internal sealed class SignInChild
 
     private void AfterDrawn()
     {
+        if (_opening is not null)
+        {
+            GlFlush.Finish();
+            _opening.Add(Stopwatch.GetElapsedTime(_pollAt).TotalMilliseconds);
+        }
         if (_frames < 0)
             return;
         GlFlush.Finish();

@@ -114,8 +114,13 @@ internal static class SignInBench
             $"baseline {Ratios.Spread(paced.Select(r => r.Baseline).ToList(), "F1", " ms")}; per-round ratio {Ratios.Spread(paced.Select(r => r.Ms / r.Baseline).ToList())}");
         var framesMet = frames.Max() <= 4 && pacedFirst.Frames <= 4;
         var firstOver = pacedFirst.Works.Count(w => w > FrameBudgetMs);
+        var home = paced.Append(pacedFirst).SelectMany(r => r.HomeWorks).ToList();
+        var homeOver = home.Count(w => w > FrameBudgetMs);
+        Console.WriteLine($"   home opening after the PIN (its 30 textures made), {home.Count} frames of all {paced.Count + 1} sign-ins: median {Ratios.Median(home):F2} ms, " +
+            $"p99 {Ratios.Rank(home, 0.99):F2} ms, max {home.Max():F2} ms; over {FrameBudgetMs:F1} ms: {homeOver} ({pacedFirst.HomeWorks.Count(w => w > FrameBudgetMs)} in the first); " +
+            $"frames to all drawn: median {Ratios.Median(paced.Select(r => (double)r.HomeWorks.Count).ToList()):F0}, first {pacedFirst.HomeWorks.Count}");
         Console.WriteLine($"   aim: last picture set within 4 frames in every sign-in, the first included: {(framesMet ? "met" : "missed")}; " +
-            $"no sign-in frame over {FrameBudgetMs:F1} ms: {(overBudget + firstOver == 0 ? "met" : "missed")} ({firstOver} in the first)");
+            $"no sign-in frame over {FrameBudgetMs:F1} ms (home's opening included): {(overBudget + firstOver + homeOver == 0 ? "met" : "missed")} ({firstOver} in the first)");
 
         if (unpacedFirst is not null)
         {
@@ -156,14 +161,15 @@ internal static class SignInBench
         File.Exists("/proc/loadavg") ? $"load average (1, 5, 15 min): {string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}" : "";
 
     private sealed record Round(int Frames, double Ms, List<double> Works, string Notes, double Baseline, double WorkingSet, double Private, double GcHeap, int Textures,
-        double WorkingSetAsItStands, double PrivateAsItStands)
+        double WorkingSetAsItStands, double PrivateAsItStands, List<double> HomeWorks)
     {
         public static Round Of(Dictionary<string, string> f, double baseline)
         {
             double D(string key) => double.Parse(f[key], CultureInfo.InvariantCulture);
             return new Round(int.Parse(f["frames"], CultureInfo.InvariantCulture), D("ms"),
                 f["works"].Split(',').Select(w => double.Parse(w, CultureInfo.InvariantCulture)).ToList(), f.GetValueOrDefault("notes", ""), baseline,
-                D("ws"), D("private"), D("gcheap"), int.Parse(f["textures"], CultureInfo.InvariantCulture), D("wsstands"), D("privatestands"));
+                D("ws"), D("private"), D("gcheap"), int.Parse(f["textures"], CultureInfo.InvariantCulture), D("wsstands"), D("privatestands"),
+                f["homeworks"].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(w => double.Parse(w, CultureInfo.InvariantCulture)).ToList());
         }
     }
 }
