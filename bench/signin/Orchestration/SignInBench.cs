@@ -96,6 +96,7 @@ internal static class SignInBench
         Console.WriteLine($"1. With the app's own frame pacing, {paced.Count} sign-ins (login page, PIN, home, profile, log-out), each beside the baseline in the same round");
         Console.WriteLine($"   the first sign-in after start: {pacedFirst.Frames} frames, {pacedFirst.Ms:F1} ms (baseline {pacedFirst.Baseline:F1} ms), max frame work {pacedFirst.Works.Max():F2} ms; " +
             $"frame by frame (ms): {string.Join(' ', pacedFirst.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"     its pictures set / texture upload ms / pictures waiting for upload / GC pause ms, per frame: {pacedFirst.Notes.Replace(',', ' ')}");
         Console.WriteLine($"   frames from the press (frame 1) to the frame that draws the last picture: {Ratios.Spread(frames, "F0", "")}; max {frames.Max():F0}");
         Console.WriteLine($"     frames per sign-in: {string.Join(' ', paced.Select(r => r.Frames))}");
         Console.WriteLine($"   frame work during sign-ins (input + step + drawing rasterised; no swap, no wait), {works.Count} frames: " +
