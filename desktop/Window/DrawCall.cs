@@ -10,15 +10,3 @@ public enum DrawCallKind { Rect, RoundedRect, Texture, Text, Clip }
 public readonly record struct DrawCall(
     DrawCallKind Kind, float X, float Y, float Width, float Height,
     float Radius = 0, uint TextureId = 0, int TextureWidth = 0, int TextureHeight = 0, int Characters = 0, float FontPixels = 0);
-
-/// <summary>
-/// The calls of a frame as the renderer makes them, kept only while a frame is being recorded (a
-/// benchmark replays them beside the window); drawing itself never reads it.
-/// </summary>
-internal static class DrawRecorder
-{
-    /// <summary>The list the frame being recorded adds to; null while not recording.</summary>
-    public static List<DrawCall>? Calls;
-
-    public static void Add(in DrawCall call) => Calls?.Add(call);
-}
