@@ -3,7 +3,8 @@ using Keepsake.App.Platform;
 namespace Keepsake.App.Camera;
 
 /// <summary>
-/// The scanner page: shows the live feed and, about ten times a second, looks for a QR code in it. A found
+/// The scanner page: shows the live feed and, about ten times a second, looks for a QR code in it (the
+/// attempt may run on a worker; its verdict is taken in the first frame after it ends). A found
 /// code pauses reading, plays a sound and opens a confirm box with the code; either button resumes
 /// reading. A failed attempt pauses reading until the page is entered again. A code the visitor cancelled
 /// is not offered again while it stays in view, for up to <see cref="DeclinedSeconds"/>, and after a cancel
@@ -43,6 +44,9 @@ public sealed class Read_qr_code : Behaviour
     private double _declinedAt;
     private double _declinedSeen;
     private double _quietUntil;
+
+    // The attempt on a worker whose verdict the frame loop waits for; one at a time.
+    private QrDecodeRequest? _attempt;
 
     /// <summary>The feed of the current activation, once the start task has made it.</summary>
     public ICameraFeed? Feed => cam_texture;
@@ -109,33 +113,49 @@ public sealed class Read_qr_code : Behaviour
     private void DecodeStep()
     {
         if (!isdone || !is_reading)
+        {
+            // A verdict on a frame from before the pause would offer a code nobody is pointing at now.
+            _attempt = null;
             return;
+        }
         time_stamp += DeltaTime;
-        if (!(time_stamp > interval_time))
-            return;
-        // The excess is dropped: a slow frame does not buy a quicker next attempt.
-        time_stamp = 0;
         try
         {
+            if (_attempt is not null && (!_attempt.IsDone || TakeVerdict()))
+                return;
+            if (!(time_stamp > interval_time))
+                return;
+            // The excess is dropped: a slow frame does not buy a quicker next attempt.
+            time_stamp = 0;
             Log.Info("reading");
             var feed = this.Need(cam_texture, "camera feed");
-            var decoder = Runtime.Services.QrDecoders.Create();
             if (Runtime.Time < _quietUntil)
                 return;
-            var text = decoder.Decode(feed.GetPixels(), feed.Width, feed.Height);
-            if (StillDeclined(text) || text is null)
-                return;
-            _offered = text;
-            Runtime.ConfirmBox.Open("detect qr code", text, "cancel", "jump to link", OnCancel, OnConfirm);
-            Log.Info("DECODED TEXT FROM QR: " + text);
-            is_reading = false;
-            this.Need(audio_source, nameof(audio_source)).Play();
+            _attempt = Runtime.Services.QrDecoders.Start(feed.GetPixels(), feed.Width, feed.Height);
+            if (_attempt.IsDone)
+                TakeVerdict();
         }
         catch (Exception ex)
         {
+            _attempt = null;
             Log.Warning(ex.Message);
             is_reading = false;
         }
+    }
+
+    /// <summary>Takes the finished attempt's verdict; true when it offered a code.</summary>
+    private bool TakeVerdict()
+    {
+        var text = _attempt!.Text;
+        _attempt = null;
+        if (StillDeclined(text) || text is null)
+            return false;
+        _offered = text;
+        Runtime.ConfirmBox.Open("detect qr code", text, "cancel", "jump to link", OnCancel, OnConfirm);
+        Log.Info("DECODED TEXT FROM QR: " + text);
+        is_reading = false;
+        this.Need(audio_source, nameof(audio_source)).Play();
+        return true;
     }
 
     private void OnCancel()

@@ -13,7 +13,10 @@ if (args.Length > 0 && args[0] == "app" && args.Length >= 4)
 var quick = args.Contains("--quick");
 try
 {
-    var result = args.Contains("--memory-figure-only") ? 0 : await SignInBench.RunAsync(pacedRounds: quick ? 8 : 30, unpacedRounds: quick ? 7 : 21, warmUp: quick ? 2 : 5);
+    // --paced-only: the paced sign-ins and their memory alone; --embedded: those with the app's own embedded server.
+    var embedded = args.Contains("--embedded");
+    var pacedOnly = embedded || args.Contains("--paced-only");
+    var result = args.Contains("--memory-figure-only") ? 0 : await SignInBench.RunAsync(pacedRounds: quick ? 8 : 30, unpacedRounds: pacedOnly ? 0 : quick ? 7 : 21, warmUp: pacedOnly ? 0 : quick ? 2 : 5, embedded);
     if (result != 0 || args.Contains("--no-memory-figure"))
         return result;
     await using var bench = await BenchEvent.StartAsync();

@@ -90,7 +90,7 @@ internal sealed class CaptureFeed : ICameraFeed
         _thread = null;
     }
 
-    public byte[] GetPixels() => _frame.Copy();
+    public byte[] GetPixels() => _frame.Current();
 
     private void Grab(VideoCapture capture)
     {

@@ -45,5 +45,5 @@ internal sealed class ImageFileFeed : ICameraFeed
 
     public void Stop() => IsPlaying = false;
 
-    public byte[] GetPixels() => _frame.Length > 0 ? _frame.ToArray() : LatestFrame.BlackFrame(Math.Max(1, Width), Math.Max(1, Height));
+    public byte[] GetPixels() => _frame.Length > 0 ? _frame : LatestFrame.BlackFrame(Math.Max(1, Width), Math.Max(1, Height));
 }

@@ -1,8 +1,9 @@
 namespace Keepsake.Desktop.Camera;
 
 /// <summary>
-/// The newest frame of a feed, written by a grabbing thread and read by the frame loop. Readers get a copy,
-/// so a frame never changes under them.
+/// The newest frame of a feed, written by a grabbing thread and read by the frame loop and the decoder's
+/// worker. Each frame is an array of its own, never written once put, so readers share it without a copy
+/// (a 1000 x 1000 frame is 4 MB, which a copy per reader and frame would allocate and fill again).
 /// </summary>
 internal sealed class LatestFrame
 {
@@ -42,10 +43,11 @@ internal sealed class LatestFrame
         }
     }
 
-    public byte[] Copy()
+    /// <summary>The current frame's array; readers never change it.</summary>
+    public byte[] Current()
     {
         lock (_gate)
-            return _pixels.ToArray();
+            return _pixels;
     }
 
     public static byte[] BlackFrame(int width, int height)

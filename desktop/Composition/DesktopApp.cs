@@ -114,7 +114,7 @@ public sealed class DesktopApp : IAsyncDisposable
             Web = web,
             Pictures = codec,
             Cameras = cameras,
-            QrDecoders = new ZxingQrDecoders(),
+            QrDecoders = new WorkerQrDecoders(new ZxingQrDecoders()),
             Device = new DesktopDevice(Settings.Platform, Metrics),
             Keyboard = keyboard,
             Audio = audio,

@@ -24,9 +24,11 @@ internal static class Paint
             var radius = cornerRadius * Math.Min(Math.Abs(p.ScaleX), p.ScaleY) * vp.Scale;
             var roundness = Math.Clamp(2 * radius / shortSide, 0f, 1f);
             Raylib.DrawRectangleRounded(new Rectangle(dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height), roundness, 12, color);
+            DrawRecorder.Add(new DrawCall(DrawCallKind.RoundedRect, dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height, Radius: roundness * shortSide / 2));
             return;
         }
         Raylib.DrawRectanglePro(dest, origin, -p.Rotation, color);
+        DrawRecorder.Add(new DrawCall(DrawCallKind.Rect, dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height));
     }
 
     /// <summary>
@@ -42,6 +44,8 @@ internal static class Paint
         var source = new Rectangle(sourceFromBottom.X, sourceFromBottom.Y,
             p.ScaleX < 0 ? -sourceFromBottom.Width : sourceFromBottom.Width, -sourceFromBottom.Height);
         Raylib.DrawTexturePro(texture, source, dest, origin, -p.Rotation, tint);
+        DrawRecorder.Add(new DrawCall(DrawCallKind.Texture, dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height,
+            TextureId: texture.Id, TextureWidth: texture.Width, TextureHeight: texture.Height));
     }
 
     /// <summary>The screen rectangle and rotation origin of a local rectangle under a placement.</summary>

@@ -15,13 +15,22 @@ internal sealed class RoundedSprites
     /// <summary>The sprite's pixels with round corners of a radius in the sprite's own pixels.</summary>
     public Picture For(Sprite sprite, float radius)
     {
-        var r = MathF.Round(Math.Clamp(radius, 0, Math.Min(sprite.Rect.Width, sprite.Rect.Height) / 2f) * 2) / 2;
-        if (_copies.TryGetValue(sprite, out var entry) && entry.Radius == r && entry.Version == sprite.Picture.Version)
-            return entry.Picture;
-        entry = new Entry(Cut(sprite, r), r, sprite.Picture.Version);
+        var r = Snap(sprite, radius);
+        if (Kept(sprite, r) is { } kept)
+            return kept;
+        var entry = new Entry(Cut(sprite, r), r, sprite.Picture.Version);
         _copies.AddOrUpdate(sprite, entry);
         return entry.Picture;
     }
+
+    /// <summary>Whether the copy <see cref="For"/> would give is made already (so asking for it costs nothing).</summary>
+    public bool IsMade(Sprite sprite, float radius) => Kept(sprite, Snap(sprite, radius)) is not null;
+
+    private Picture? Kept(Sprite sprite, float r) =>
+        _copies.TryGetValue(sprite, out var entry) && entry.Radius == r && entry.Version == sprite.Picture.Version ? entry.Picture : null;
+
+    private static float Snap(Sprite sprite, float radius) =>
+        MathF.Round(Math.Clamp(radius, 0, Math.Min(sprite.Rect.Width, sprite.Rect.Height) / 2f) * 2) / 2;
 
     /// <summary>The sprite's rectangle copied out, with each pixel's alpha scaled by how far it lies inside the rounded rectangle.</summary>
     internal static Picture Cut(Sprite sprite, float radius)

@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : ISceneVisitor
         _time = time;
         SceneWalk.Walk(root, this);
         Raylib.EndScissorMode();
+        DrawRecorder.Add(new DrawCall(DrawCallKind.Clip, 0, 0, float.PositiveInfinity, float.PositiveInfinity));
     }
 
     public void ClipChanged(CanvasRect clip)
@@ -43,6 +44,7 @@ internal sealed class SceneRenderer : ISceneVisitor
         var w = Math.Max(0, (int)MathF.Round(bottomRight.X) - x);
         var h = Math.Max(0, (int)MathF.Round(bottomRight.Y) - y);
         Raylib.BeginScissorMode(x, y, w, h);
+        DrawRecorder.Add(new DrawCall(DrawCallKind.Clip, x, y, w, h));
     }
 
     public void Visit(in NodeState state)
@@ -90,18 +92,27 @@ internal sealed class SceneRenderer : ISceneVisitor
 
         if (image.sprite is { Rect.Width: > 0, Rect.Height: > 0 } sprite)
         {
-            if (_textures.For(sprite.Picture) is not { } texture)
-                return;
-            var src = sprite.Rect;
+            Texture2D? made;
+            PixelRect src;
             if (image.cornerRadius > 0 && r.X1 > r.X0)
             {
-                // A picture in a rounded image gets the same corners as a plain colour would.
-                var rounded = _rounded.For(sprite, image.cornerRadius * src.Width / (r.X1 - r.X0));
-                if (_textures.For(rounded) is not { } roundedTexture)
+                // A picture in a rounded image gets the same corners as a plain colour would; only the
+                // rounded copy is drawn, so only it gets a texture. Cutting a new copy is part of making
+                // that texture, so it waits for the upload budget too.
+                var radius = image.cornerRadius * sprite.Rect.Width / (r.X1 - r.X0);
+                if (!_rounded.IsMade(sprite, radius) && !_textures.TryPrepare(() => _rounded.For(sprite, radius)))
                     return;
-                texture = roundedTexture;
+                var rounded = _rounded.For(sprite, radius);
+                made = _textures.For(rounded);
                 src = new PixelRect(0, 0, rounded.Width, rounded.Height);
             }
+            else
+            {
+                made = _textures.For(sprite.Picture);
+                src = sprite.Rect;
+            }
+            if (made is not { } texture)
+                return;
             var source = new Rectangle(src.X, src.Y,
                 image.fillMethod == FillMethod.Horizontal ? src.Width * fill : src.Width,
                 image.fillMethod == FillMethod.Vertical ? src.Height * fill : src.Height);

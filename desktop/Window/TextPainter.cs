@@ -107,6 +107,9 @@ internal sealed unsafe class TextPainter : IDisposable
                 _ => rect.X0 + ((rect.X1 - rect.X0) - width) / 2,
             };
             DrawLine(face, BidiOrder.Visual(line), x, y, size, rotated, origin, sx, sy, color);
+            // Recorded unrotated: a replay draws the same glyphs at the same size.
+            DrawRecorder.Add(new DrawCall(DrawCallKind.Text, MathF.Round(origin.X + x * sx), MathF.Round(origin.Y + y * sy), width * sx, size * sy,
+                Characters: line.Length, FontPixels: size * sy));
         }
         if (rotated)
             Rlgl.PopMatrix();

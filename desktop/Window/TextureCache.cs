@@ -51,6 +51,24 @@ internal sealed class TextureCache : IDisposable
 
     private int _deferred;
 
+    /// <summary>
+    /// Runs work that makes pixels for a new texture (a rounded copy of a picture) within the frame's upload
+    /// budget: false, and the picture counted as waiting, when the budget is spent; the time it takes is
+    /// charged to the budget.
+    /// </summary>
+    public bool TryPrepare(Action make)
+    {
+        if (_uploadSpent >= UploadBudget)
+        {
+            _deferred++;
+            return false;
+        }
+        var start = _clock();
+        make();
+        _uploadSpent += _clock() - start;
+        return true;
+    }
+
     /// <summary>The picture's texture, uploaded when new or changed; null while this frame's upload budget is spent.</summary>
     public Texture2D? For(Picture picture)
     {

@@ -28,6 +28,12 @@ public sealed class WindowFrame
     /// <summary>Time this frame spent making picture textures.</summary>
     internal TimeSpan UploadTime => _session.Textures.UploadTimeInFrame;
 
+    /// <summary>Asks for the draw calls of the next frame, to be read from <see cref="RecordedDrawCalls"/> after it.</summary>
+    public void RecordNextFrame() => _session.RecordNextFrame();
+
+    /// <summary>The calls of the last frame recorded, in the order made; null before any.</summary>
+    public IReadOnlyList<DrawCall>? RecordedDrawCalls => _session.Recorded;
+
     /// <summary>Ends the window loop after this frame.</summary>
     public void Close() => _session.RequestClose();
 }

@@ -42,6 +42,13 @@ internal sealed class WindowSession : IDisposable
 
     public void RequestClose() => _closeRequested = true;
 
+    private bool _recordNext;
+
+    /// <summary>Keeps the draw calls of the next frame in <see cref="Recorded"/>.</summary>
+    public void RecordNextFrame() => _recordNext = true;
+
+    public IReadOnlyList<DrawCall>? Recorded { get; private set; }
+
     public void Loop()
     {
         while (!_closeRequested && !Raylib.WindowShouldClose())
@@ -62,22 +69,36 @@ internal sealed class WindowSession : IDisposable
         Runtime.Step(FramePacing.FrameTime(Raylib.GetFrameTime()));
 
         Raylib.BeginDrawing();
+        if (_recordNext)
+            DrawRecorder.Calls = new List<DrawCall>();
         Raylib.ClearBackground(Paint.ToColor(_options.LetterboxColour));
         var canvas = viewport.CanvasPixels;
         Raylib.DrawRectangleRec(new Rectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height), Paint.ToColor(_options.CanvasColour));
+        DrawRecorder.Add(new DrawCall(DrawCallKind.Rect, canvas.X, canvas.Y, canvas.Width, canvas.Height));
         if (Runtime.Tree is { } tree)
         {
             _renderer.Draw(tree.Root, viewport, Runtime.Time);
             FocusRing.Draw(_dispatcher.FocusRingAround, viewport);
         }
         _console.Draw(Runtime.DebugConsole, viewport);
+        if (_recordNext)
+        {
+            Recorded = DrawRecorder.Calls;
+            DrawRecorder.Calls = null;
+            _recordNext = false;
+        }
         FrameNumber++;
         AfterDrawing();
         Raylib.EndDrawing();
 
         _textures.EndFrame();
         _text.EndFrame();
+        // Once the start's own work is done and the first page waits for a visitor.
+        if (FrameNumber == WarmupAfterFrames)
+            CodeWarmup.Start(typeof(AppRuntime).Assembly, typeof(WindowSession).Assembly);
     }
+
+    private const int WarmupAfterFrames = 30;
 
     private void AfterDrawing()
     {

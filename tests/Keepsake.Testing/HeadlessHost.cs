@@ -203,6 +203,8 @@ public sealed class HeadlessHost
     private sealed class DelegatingQrDecoders(HeadlessHost host) : IQrDecoderFactory
     {
         public IQrDecoder Create() => host.QrDecoders.Create();
+
+        public QrDecodeRequest Start(byte[] rgba, int width, int height) => host.QrDecoders.Start(rgba, width, height);
     }
 
     private sealed class DelegatingTrees(HeadlessHost host) : IScreenTreeSource

@@ -17,8 +17,9 @@ public interface ICameraFeed
 
     /// <summary>
     /// The current frame as RGBA bytes, rows counted from the bottom (Width x Height x 4). A feed may hand
-    /// out the same array for as long as its frame lasts, so callers read it and never change it; a caller
-    /// that needs to change or keep the pixels copies them.
+    /// out the same array for as long as its frame lasts and never writes it again once handed out (a
+    /// decode on a worker may still be reading it), so callers read it and never change it; a caller that
+    /// needs to change the pixels copies them.
     /// </summary>
     byte[] GetPixels();
 

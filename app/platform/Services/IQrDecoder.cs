@@ -11,4 +11,16 @@ public interface IQrDecoder
 public interface IQrDecoderFactory
 {
     IQrDecoder Create();
+
+    /// <summary>
+    /// Starts one attempt on a frame that nobody changes while it runs; the frame loop polls the request
+    /// and reads its verdict once done. This one decodes at once, before it returns; a platform whose
+    /// decode costs a good part of a frame runs it on a worker instead.
+    /// </summary>
+    QrDecodeRequest Start(byte[] rgba, int width, int height)
+    {
+        var request = new QrDecodeRequest();
+        request.Run(() => Create().Decode(rgba, width, height));
+        return request;
+    }
 }

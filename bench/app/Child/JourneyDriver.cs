@@ -30,7 +30,7 @@ internal sealed class JourneyDriver
     private readonly string _eventName;
     private readonly Func<int, string> _account;
     private readonly IEnumerator<int> _script;
-    private readonly DrawCensus _census = new();
+    private bool _recording;
     private readonly Dictionary<string, DrawList> _drawLists = new(StringComparer.Ordinal);
     private readonly List<MemoryReading> _memory = new();
     private WindowFrame _frame = null!;
@@ -112,8 +112,11 @@ internal sealed class JourneyDriver
                     break;
                 if (clock.Elapsed > TimeSpan.FromSeconds(60))
                     throw new TimeoutException($"sign-in {k + 1} did not bring {Rewards} new reward sprites within 60 s");
+                // Every third frame's draw calls are recorded, and read after it is drawn.
+                if (frames % 3 == 1 && _frame.RecordedDrawCalls is { } calls)
+                    Census("signin", calls);
                 if (frames % 3 == 0)
-                    Census("signin");
+                    _frame.RecordNextFrame();
                 yield return 0;
             }
             _recorder.Phase = null;
@@ -188,7 +191,12 @@ internal sealed class JourneyDriver
                 yield return step;
         }
         _recorder.Phase = null;
-        Census("share");
+        // The window records the next frame's calls; they are read after it is drawn.
+        _frame.RecordNextFrame();
+        yield return 0;
+        yield return 0;
+        if (_frame.RecordedDrawCalls is { } shareCalls)
+            Census("share", shareCalls);
         var painter = ShareCardPainter.FromSystemFonts();
         var onThisThread = new PicturesFolderShareCards(Path.Combine(folder, "on-this-thread"), painter.PaintPng);
         var card = share.CardOf(won);
@@ -200,7 +208,7 @@ internal sealed class JourneyDriver
         }
     }
 
-    /// <summary>Frames of one phase, bounded in count and time; the census is taken on frames without a confirm box.</summary>
+    /// <summary>Frames of one phase, bounded in count and time; draw calls are recorded on frames without a confirm box.</summary>
     private IEnumerable<int> Measure(string phase, Action eachFrame)
     {
         var clock = Stopwatch.StartNew();
@@ -208,8 +216,12 @@ internal sealed class JourneyDriver
         for (var frame = 0; frame < MeasuredFrames && clock.Elapsed < TimeSpan.FromSeconds(60); frame++)
         {
             eachFrame();
-            if (frame % 100 == 50 && OpenBox() is null)
-                Census(phase);
+            // The window records the next frame's calls; they are read after it is drawn.
+            if (frame % 100 == 51 && _frame.RecordedDrawCalls is { } calls && _recording)
+                Census(phase, calls);
+            _recording = frame % 100 == 50 && OpenBox() is null;
+            if (_recording)
+                _frame.RecordNextFrame();
             yield return 0;
         }
         _recorder.Phase = null;
@@ -258,9 +270,10 @@ internal sealed class JourneyDriver
     }
 
     /// <summary>Keeps the largest draw list seen in a phase: the frame with the most on screen.</summary>
-    private void Census(string phase)
+    private void Census(string phase, IReadOnlyList<DrawCall> calls)
     {
-        var list = _census.Take(Root, _frame.Metrics.Viewport);
+        var viewport = _frame.Metrics.Viewport;
+        var list = RecordedFrame.ToDrawList(calls, viewport.WindowWidth, viewport.WindowHeight);
         if (!_drawLists.TryGetValue(phase, out var kept) || list.Items.Count > kept.Items.Count)
             _drawLists[phase] = list;
     }

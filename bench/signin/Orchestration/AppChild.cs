@@ -29,8 +29,12 @@ internal sealed class AppChild : IDisposable
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        Expect("ready", TimeSpan.FromSeconds(120));
+        First = Expect("first", TimeSpan.FromSeconds(180));
+        Expect("ready", TimeSpan.FromSeconds(30));
     }
+
+    /// <summary>The figures of the first sign-in after the child started.</summary>
+    public Dictionary<string, string> First { get; }
 
     /// <summary>Asks for one sign-in of the account and waits for its figures.</summary>
     public Dictionary<string, string> SignIn(string account)

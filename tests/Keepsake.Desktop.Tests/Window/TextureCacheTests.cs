@@ -103,6 +103,28 @@ public sealed class TextureCacheTests
     }
 
     [Fact]
+    public void Pixels_made_for_a_new_texture_share_the_upload_budget_and_wait_when_it_is_spent()
+    {
+        var now = TimeSpan.Zero;
+        var step = TextureCache.UploadBudget * 0.4;
+        using var cache = new TextureCache(_backend, () => now += step);
+        var made = 0;
+
+        // Each preparation and each upload seems to take 40 % of the budget: two preparations and an
+        // upload fill it, and what comes after them waits for the next frame.
+        Assert.True(cache.TryPrepare(() => made++));
+        Assert.True(cache.TryPrepare(() => made++));
+        Assert.NotNull(cache.For(new Picture(4, 4)));
+        Assert.False(cache.TryPrepare(() => made++));
+        Assert.Null(cache.For(new Picture(4, 4)));
+        Assert.Equal((2, 2), (made, cache.DeferredInFrame));
+
+        cache.EndFrame();
+        Assert.True(cache.TryPrepare(() => made++));
+        Assert.Equal(3, made);
+    }
+
+    [Fact]
     public void A_feed_uploads_when_its_frame_number_changes_and_waits_for_a_first_frame()
     {
         using var cache = new TextureCache(_backend);
