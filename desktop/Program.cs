@@ -40,7 +40,10 @@ public static class Program
             return 1;
         }
         if (settings.Tour is not null)
+        {
             return TourRun.Run(settings, Console.Out);
+        }
+
         return new AppStart(settings, content, early: early).Run();
     }
 }

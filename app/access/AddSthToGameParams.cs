@@ -28,7 +28,9 @@ public sealed class AddSthToGameParams : Behaviour
             _ => null,
         };
         if (!string.IsNullOrEmpty(value))
+        {
             Field.text = value;
+        }
     }
 
     /// <summary>

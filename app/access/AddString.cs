@@ -43,7 +43,10 @@ public sealed class AddString : Behaviour
     protected internal override void OnFrame()
     {
         if (!act)
+        {
             return;
+        }
+
         var keyboard = Runtime.Services.Keyboard;
         if (keyboard.WentDown(Key.Backspace) && myname.Length > 0)
         {

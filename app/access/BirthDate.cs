@@ -27,7 +27,10 @@ public static class BirthDate
     {
         var digits = Digits(stored);
         if (digits.Length != 8 || !digits.All(char.IsAsciiDigit))
+        {
             return null;
+        }
+
         return DateOnly.TryParseExact(digits, "ddMMyyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
             && date.Year is >= EarliestYear and <= LatestYear
             ? date

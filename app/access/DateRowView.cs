@@ -20,12 +20,20 @@ public sealed class DateRowView : Behaviour
         var hint = this.Need(myHint, nameof(myHint));
         var empty = field.text.Length == 0;
         if (hint.ActiveSelf != empty)
+        {
             hint.SetActive(empty);
+        }
+
         if (field.IsFocused)
+        {
             return;
+        }
+
         var shown = this.NeedOn<Text>(myShown, nameof(myShown));
         var value = BirthDate.Shown(field.text);
         if (shown.text != value)
+        {
             shown.text = value;
+        }
     }
 }

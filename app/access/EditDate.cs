@@ -66,7 +66,10 @@ public sealed class EditDate : Behaviour
         var digits = field.Require<InputField>().text.Replace(".", "", StringComparison.Ordinal);
         pincells = digits;
         if (field.ChildCount < 3)
+        {
             return;
+        }
+
         if (digits.Length <= 1)
         {
             field.GetChild(2).Require<Text>().text = digits;
@@ -78,14 +81,22 @@ public sealed class EditDate : Behaviour
     protected internal override void OnFrame()
     {
         if (!mayEdit)
+        {
             return;
+        }
+
         var keyboard = Runtime.Services.Keyboard;
         if (keyboard.WentDown(Key.Backspace) && pincells.Length > 0)
+        {
             AddDotsToDate();
+        }
+
         foreach (var _ in keyboard.WentDown(nums))
         {
             if (pincells.Length <= 7)
+            {
                 AddDotsToDate();
+            }
         }
     }
 

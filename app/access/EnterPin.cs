@@ -29,14 +29,19 @@ public sealed class EnterPin : Behaviour
         var typed = Field.text;
         pin = typed;
         for (var i = 0; i < Math.Min(CellCount, pincells.Length); i++)
+        {
             CellText(i).text = i < typed.Length ? "*" : "";
+        }
     }
 
     /// <summary>Empties the cells, the mirrored PIN and the input field.</summary>
     public void ClearPin()
     {
         for (var i = 0; i < pincells.Length; i++)
+        {
             CellText(i).text = "";
+        }
+
         pin = "";
         Field.text = "";
     }

@@ -27,7 +27,10 @@ public sealed class InfoFieldsControl : Behaviour
         var field = Field;
         field.readOnly = true;
         if (field.IsFocused)
+        {
             Runtime.Focus(null);
+        }
+
         myButOk?.SetActive(false);
         this.Need(myButEdit, nameof(myButEdit)).SetActive(true);
     }

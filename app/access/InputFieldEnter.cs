@@ -17,7 +17,10 @@ public sealed class InputFieldEnter : Behaviour
     public void omMyEndInput()
     {
         if (Owner.Get<EnterPin>() is { } entry && entry.EditingLeft)
+        {
             return;
+        }
+
         var signingIn = this.Need(LoginWindow, nameof(LoginWindow)).ActiveSelf;
         var button = signingIn
             ? this.NeedOn<Button>(butLog, nameof(butLog))

@@ -46,7 +46,9 @@ internal static class KeyTables
         foreach (var key in table)
         {
             if (keyboard.WentDown(key))
+            {
                 yield return key;
+            }
         }
     }
 }

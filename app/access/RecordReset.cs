@@ -38,7 +38,10 @@ internal static class RecordReset
             {
                 var path = folder.PathOf(CredentialFileName.Of(kind));
                 if (!folder.Exists(path))
+                {
                     continue;
+                }
+
                 log.Info("removing credential photo " + path);
                 TryDelete(folder, log, path, "credential photo");
             }
@@ -48,9 +51,14 @@ internal static class RecordReset
         if (newOwner)
         {
             if (runtime.Tree?.Behaviours().OfType<CheckInQueue>().FirstOrDefault() is { } queue)
+            {
                 queue.HandOverAndForget();
+            }
             else
+            {
                 CheckInQueue.Forget(runtime);
+            }
+
             log.StartNewFile();
             log.Info("The PIN was reset: a new log begins");
         }

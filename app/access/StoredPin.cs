@@ -17,14 +17,17 @@ internal static class StoredPin
     public const int DigestDigits = 64;
     public const int Length = SaltDigits + 1 + DigestDigits;
 
-    private static readonly SearchValues<char> s_lowerHex = SearchValues.Create("0123456789abcdef");
+    private static readonly SearchValues<char> LowerHex = SearchValues.Create("0123456789abcdef");
 
     /// <summary>The stored form of a PIN with a fresh salt, so that equal PINs never store equal texts.</summary>
     public static string Make(string pin, ICrypto crypto)
     {
         var salt = crypto.RandomBytes(SaltBytes);
         if (salt.Length != SaltBytes)
+        {
             throw new InvalidOperationException($"the random source gave {salt.Length} bytes instead of {SaltBytes}");
+        }
+
         return Convert.ToHexStringLower(salt) + ":" + DigestHex(salt, pin, crypto);
     }
 
@@ -35,8 +38,8 @@ internal static class StoredPin
     public static bool IsSaltedDigest(string stored) =>
         stored.Length == Length
         && stored[SaltDigits] == ':'
-        && !stored.AsSpan(0, SaltDigits).ContainsAnyExcept(s_lowerHex)
-        && !stored.AsSpan(SaltDigits + 1).ContainsAnyExcept(s_lowerHex);
+        && !stored.AsSpan(0, SaltDigits).ContainsAnyExcept(LowerHex)
+        && !stored.AsSpan(SaltDigits + 1).ContainsAnyExcept(LowerHex);
 
     /// <summary>
     /// Whether a typed PIN matches a stored one of either form. Texts are compared in constant time, so the
@@ -45,11 +48,20 @@ internal static class StoredPin
     public static bool Matches(string stored, string pin, ICrypto crypto)
     {
         if (pin.Length == 0)
+        {
             return false;
+        }
+
         if (IsLegacy(stored))
+        {
             return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(stored), Encoding.UTF8.GetBytes(pin));
+        }
+
         if (!IsSaltedDigest(stored))
+        {
             return false;
+        }
+
         var salt = Convert.FromHexString(stored.AsSpan(0, SaltDigits));
         var expected = Encoding.ASCII.GetBytes(stored[(SaltDigits + 1)..]);
         var actual = Encoding.ASCII.GetBytes(DigestHex(salt, pin, crypto));

@@ -58,7 +58,10 @@ public abstract class TypedTextEditor : Behaviour
     protected internal override void OnFrame()
     {
         if (!mayEdit)
+        {
             return;
+        }
+
         var keyboard = Runtime.Services.Keyboard;
         if (keyboard.WentDown(Key.Backspace) && pincells.Length > 0)
         {
@@ -68,7 +71,10 @@ public abstract class TypedTextEditor : Behaviour
         foreach (var key in keyboard.WentDown(symb))
         {
             if (pincells.Length >= maxlenth)
+            {
                 continue;
+            }
+
             pincells += KeyTables.CharOf(key);
             Shown.text = pincells;
         }

@@ -29,9 +29,14 @@ public sealed class VisitorBadge : Behaviour
     private static void Show(SceneObject? target, string value, string missing)
     {
         if (target?.Get<Text>() is not { } text)
+        {
             return;
+        }
+
         var shown = string.IsNullOrWhiteSpace(value) ? missing : value.Trim();
         if (text.text != shown)
+        {
             text.text = shown;
+        }
     }
 }

@@ -36,7 +36,10 @@ public sealed class AploadCredential : Behaviour
                 continue;
             }
             if (!folder.Exists(ppath + "/" + mytags[i]))
+            {
                 continue;
+            }
+
             var photos = this.Need(PicManager.instance(Runtime), "photo module (PicManager) in the running tree");
             Picture photo;
             try

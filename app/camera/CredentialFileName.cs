@@ -20,13 +20,21 @@ internal static class CredentialFileName
     public static string? Problem(string name)
     {
         if (name.Contains("..", StringComparison.Ordinal))
+        {
             return "it holds \"..\"";
+        }
+
         foreach (var c in name)
         {
             if (char.IsControl(c))
+            {
                 return "it holds a control character";
+            }
+
             if (Forbidden.Contains(c))
+            {
                 return $"it holds '{c}'";
+            }
         }
         return null;
     }

@@ -23,6 +23,8 @@ public sealed class FeedNotice : Behaviour
         var notice = this.NeedOn<Read_qr_code>(myScanner, nameof(myScanner)).Feed?.Notice;
         var shown = string.IsNullOrEmpty(notice) ? _hint : notice;
         if (text.text != shown)
+        {
             text.text = shown;
+        }
     }
 }

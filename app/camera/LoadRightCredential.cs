@@ -16,9 +16,15 @@ public sealed class LoadRightCredential : Behaviour
     {
         var index = CredentialFileName.Kinds.IndexOf(myStatus);
         if (index < 0)
+        {
             return;
+        }
+
         if (index >= myToggles.Length)
+        {
             throw new InvalidOperationException($"LoadRightCredential on '{Owner.Path}' has no toggle for \"{myStatus}\"");
+        }
+
         this.NeedOn<Toggle>(myToggles[index], $"{nameof(myToggles)}[{index}]").isOn = true;
     }
 

@@ -79,7 +79,9 @@ public sealed class PicManager : Behaviour
         StopTask(_start);
         _start = null;
         if (cam_texture is { IsPlaying: true })
+        {
             cam_texture.Stop();
+        }
     }
 
     /// <summary>Started by <see cref="CameraOn"/>: after a short settling wait, a new feed at 1300 x 800 shown in <see cref="cam"/>.</summary>
@@ -87,7 +89,10 @@ public sealed class PicManager : Behaviour
     {
         yield return Wait.Seconds(0.11);
         if (cam_texture is { IsPlaying: true })
+        {
             cam_texture.Stop();
+        }
+
         cam_texture = Runtime.Services.Cameras.CreateDefault();
         cam_texture.RequestSize(1300, 800);
         var view = this.Need(cam, nameof(cam));
@@ -172,7 +177,10 @@ public sealed class PicManager : Behaviour
         ShowReviewControls(false);
         Log.Info("Play by CANCEL SAVE");
         if (cam_texture is null)
+        {
             return;
+        }
+
         this.Need(cam, nameof(cam)).Show(cam_texture);
         cam_texture.Play();
     }

@@ -40,7 +40,9 @@ internal static class PictureTurns
         {
             var sx = Math.Clamp(w / 2 + h / 2 - y, 0, w - 1);
             for (var x = 0; x < hSource; x++)
+            {
                 CopyPixel(src, (x * w + sx) * 4, dst, (y * hSource + x) * 4);
+            }
         }
         var result = new Picture(hSource, h, dst);
         result.Apply();

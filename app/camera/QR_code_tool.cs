@@ -31,16 +31,24 @@ public sealed class QR_code_tool : Behaviour
             if (_attempt is not null)
             {
                 if (!_attempt.IsDone)
+                {
                     return;
+                }
+
                 Show();
             }
             if (!(time_stamp > interval_time))
+            {
                 return;
+            }
+
             time_stamp = 0;
             var feed = this.Need(cam_texture, nameof(cam_texture));
             _attempt = Runtime.Services.QrDecoders.Start(feed.GetPixels(), feed.Width, feed.Height);
             if (_attempt.IsDone)
+            {
                 Show();
+            }
         }
         catch (Exception ex)
         {
@@ -54,6 +62,8 @@ public sealed class QR_code_tool : Behaviour
         var text = _attempt!.Text;
         _attempt = null;
         if (text is not null)
+        {
             Runtime.DebugConsole.Show("DECODED TEXT FROM QR: " + text, 48);
+        }
     }
 }

@@ -65,7 +65,9 @@ public sealed class Read_qr_code : Behaviour
         cam_texture?.Stop();
         // A box left open by the way back would offer the code over the next page: leaving answers "cancel".
         if (isdone && !is_reading && Runtime.Tree is { } tree)
+        {
             ConfirmBoxView.DismissAllUnder(tree.FindByTag("canvas") ?? tree.Root);
+        }
     }
 
     protected internal override void OnFrame() => DecodeStep();
@@ -103,7 +105,9 @@ public sealed class Read_qr_code : Behaviour
         var view = this.Need(raw_image_video, nameof(raw_image_video));
         ScannerLayout.Apply(view.Owner, device.Platform, device.ScreenWidth, cam_texture.Width, cam_texture.Height);
         if (device.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+        {
             WriteDebugLine();
+        }
 
         view.Show(cam_texture);
         is_reading = true;
@@ -122,18 +126,28 @@ public sealed class Read_qr_code : Behaviour
         try
         {
             if (_attempt is not null && (!_attempt.IsDone || TakeVerdict()))
+            {
                 return;
+            }
+
             if (!(time_stamp > interval_time))
+            {
                 return;
+            }
             // The excess is dropped: a slow frame does not buy a quicker next attempt.
             time_stamp = 0;
             Log.Info("reading");
             var feed = this.Need(cam_texture, "camera feed");
             if (Runtime.Time < _quietUntil)
+            {
                 return;
+            }
+
             _attempt = Runtime.Services.QrDecoders.Start(feed.GetPixels(), feed.Width, feed.Height);
             if (_attempt.IsDone)
+            {
                 TakeVerdict();
+            }
         }
         catch (Exception ex)
         {
@@ -149,7 +163,10 @@ public sealed class Read_qr_code : Behaviour
         var text = _attempt!.Text;
         _attempt = null;
         if (StillDeclined(text) || text is null)
+        {
             return false;
+        }
+
         _offered = text;
         Runtime.ConfirmBox.Open("detect qr code", text, "cancel", "jump to link", OnCancel, OnConfirm);
         Log.Info("DECODED TEXT FROM QR: " + text);
@@ -170,7 +187,10 @@ public sealed class Read_qr_code : Behaviour
     private bool StillDeclined(string? read)
     {
         if (_declined is null)
+        {
             return false;
+        }
+
         var now = Runtime.Time;
         if (read == _declined && now - _declinedAt < DeclinedSeconds)
         {
@@ -178,7 +198,10 @@ public sealed class Read_qr_code : Behaviour
             return true;
         }
         if (read is not null || now - _declinedSeen > GoneSeconds || now - _declinedAt >= DeclinedSeconds)
+        {
             _declined = null;
+        }
+
         return false;
     }
 

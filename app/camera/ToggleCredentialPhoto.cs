@@ -15,7 +15,10 @@ public sealed class ToggleCredentialPhoto : Behaviour
     public void onTogleChange(string myname)
     {
         if (!Owner.Require<Toggle>().isOn)
+        {
             return;
+        }
+
         this.NeedOn<Text>(myNameTxt, nameof(myNameTxt)).text = myname;
         this.NeedOn<LoadRightCredential>(mystatus, nameof(mystatus)).myStatus = myname;
     }

@@ -36,16 +36,22 @@ public sealed class TypedCodeBox : Behaviour
     protected internal override void OnDeactivated()
     {
         if (myField?.Get<InputField>() is { IsFocused: true })
+        {
             Runtime.Focus(null);
+        }
     }
 
     protected internal override void OnFrame()
     {
         if (!IsOpen)
+        {
             return;
+        }
         // A camera still starting would begin reading once it runs; nothing pops up over the box.
         if (Reader() is { } reader)
+        {
             reader.is_reading = false;
+        }
     }
 
     /// <summary>Opens the box with an empty field, ready for typing; the camera stops looking for codes meanwhile.</summary>
@@ -56,7 +62,10 @@ public sealed class TypedCodeBox : Behaviour
         myHint?.SetActive(false);
         this.Need(myBox, nameof(myBox)).SetActive(true);
         if (Reader() is { } reader)
+        {
             reader.is_reading = false;
+        }
+
         field.StartTyping();
     }
 
@@ -67,7 +76,10 @@ public sealed class TypedCodeBox : Behaviour
     public void CheckIn()
     {
         if (!IsOpen)
+        {
             return;
+        }
+
         var code = Field().text.Trim();
         if (code.Length == 0)
         {
@@ -86,11 +98,16 @@ public sealed class TypedCodeBox : Behaviour
     private void Close(bool resumeReading)
     {
         if (myField?.Get<InputField>() is { IsFocused: true })
+        {
             Runtime.Focus(null);
+        }
+
         myHint?.SetActive(false);
         myBox?.SetActive(false);
         if (resumeReading && Reader() is { } reader)
+        {
             reader.is_reading = true;
+        }
     }
 
     private InputField Field() => this.NeedOn<InputField>(myField, nameof(myField));

@@ -48,15 +48,21 @@ public sealed class StatusNotice : Behaviour
     {
         var banner = Banner();
         if (tone != NoticeTone.Problem && banner.ActiveSelf && CurrentTone == NoticeTone.Problem && _shownFor < problemHoldSeconds)
+        {
             return;
+        }
+
         this.NeedOn<Text>(myMessage, nameof(myMessage)).text = message;
         if (banner.Get<Image>() is { } image)
+        {
             image.color = tone switch
             {
                 NoticeTone.Success => successColor,
                 NoticeTone.Problem => problemColor,
                 _ => infoColor,
             };
+        }
+
         CurrentTone = tone;
         _left = hold;
         _shownFor = 0;
@@ -81,9 +87,14 @@ public sealed class StatusNotice : Behaviour
     {
         var banner = Banner();
         if (!banner.ActiveSelf)
+        {
             return;
+        }
+
         if (_page is null)
+        {
             _page = PagesOnShow();
+        }
         else if (!_page.SequenceEqual(PagesOnShow()))
         {
             banner.SetActive(false);
@@ -91,10 +102,15 @@ public sealed class StatusNotice : Behaviour
         }
         _shownFor += DeltaTime;
         if (_left <= 0)
+        {
             return;
+        }
+
         _left -= DeltaTime;
         if (_left <= 0)
+        {
             banner.SetActive(false);
+        }
     }
 
     /// <summary>The objects beside the banner's own that are on show now: the pages and boxes it lies over.</summary>
@@ -102,12 +118,17 @@ public sealed class StatusNotice : Behaviour
     {
         var pages = new List<SceneObject>();
         if (Owner.Parent is not { } parent)
+        {
             return pages;
+        }
+
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i);
             if (!ReferenceEquals(child, Owner) && child.ActiveSelf)
+            {
                 pages.Add(child);
+            }
         }
         return pages;
     }

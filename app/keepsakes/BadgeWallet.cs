@@ -41,17 +41,26 @@ public sealed class BadgeWallet(AppRuntime runtime)
     {
         var found = Read(answer);
         if (found.Count == 0)
+        {
             return;
+        }
+
         var stored = Load();
         var mine = stored.badges.Where(b => b.eventName == record.curEvent && b.account == record.nearLogin).ToList();
         if (found.All(pair => mine.Any(b => b.index == pair.Key && b.credential == pair.Value)))
+        {
             return;
+        }
+
         var badges = stored.badges
             .Where(b => !(b.eventName == record.curEvent && b.account == record.nearLogin && found.ContainsKey(b.index)))
             .ToList();
         badges.AddRange(found.Select(pair => new Entry(record.curEvent, record.nearLogin, pair.Key, pair.Value)));
         if (badges.Count > MaxBadges)
+        {
             badges = badges[^MaxBadges..];
+        }
+
         _file.Save(new Stored(badges), "the badges stay on the server, and the next sync brings them back");
     }
 
@@ -63,7 +72,9 @@ public sealed class BadgeWallet(AppRuntime runtime)
         try
         {
             if (folder.Exists(path))
+            {
                 folder.Delete(path);
+            }
         }
         catch (Exception ex) when (IDataFolder.Failed(ex))
         {
@@ -85,7 +96,9 @@ public sealed class BadgeWallet(AppRuntime runtime)
                 if (reward.TryGetProperty("index", out var index) && index.TryGetInt32(out var i) && i is >= 0 and < GameParams.MaxRewards
                     && reward.TryGetProperty(Member, out var credential) && credential.ValueKind == JsonValueKind.String
                     && IsCompactJws(credential.GetString()!))
+                {
                     found[i] = credential.GetString()!;
+                }
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)

@@ -39,7 +39,10 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
     {
         var stored = _file.Load();
         if (DatesOf(stored, record)?.won.GetValueOrDefault(index) is { Length: > 0 } noted)
+        {
             return noted;
+        }
+
         return VisitOf(stored, record)?.rewards.FirstOrDefault(r => r.index == index)?.won ?? "";
     }
 
@@ -58,7 +61,10 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
     public bool KeepEventLeft(GameParams record, string nextEvent, string nextAccount)
     {
         if (record.nftList.Count == 0 || (record.curEvent == nextEvent && record.nearLogin == nextAccount))
+        {
             return true;
+        }
+
         var stored = _file.Load();
         var dates = DatesOf(stored, record);
         var next = stored.nextPicture;
@@ -79,9 +85,13 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
             foreach (var old in earlier.rewards)
             {
                 if (kept.Contains(old.index))
+                {
                     replaced.Add(old.picture);
+                }
                 else
+                {
                     rewards.Add(old);
+                }
             }
         }
         past.Insert(0, new PastEvent(record.curEvent, record.nearLogin, runtime.Services.Clock.NowGeneral(), rewards));
@@ -96,11 +106,17 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
         if (!_file.Save(updated))
         {
             foreach (var copy in copies)
+            {
                 DeletePicture(copy);
+            }
+
             return false;
         }
         foreach (var picture in replaced)
+        {
             DeletePicture(picture);
+        }
+
         Log.Info($"The {rewards.Count} rewards of \u201C{record.curEvent}\u201D are kept among the past events");
         return true;
     }
@@ -110,9 +126,14 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
     {
         var stored = _file.Load();
         foreach (var reward in stored.past.SelectMany(e => e.rewards))
+        {
             DeletePicture(reward.picture);
+        }
+
         if (Folder.Exists(_file.FilePath))
+        {
             TryDelete(_file.FilePath);
+        }
     }
 
     private static WonDates? DatesOf(KeepsakeFile.Stored stored, GameParams record) =>
@@ -126,7 +147,10 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
         try
         {
             if (!Folder.Exists(source))
+            {
                 return "";
+            }
+
             Folder.WriteAllBytes(Folder.PathOf(name), Folder.ReadAllBytes(source));
             return name;
         }
@@ -141,7 +165,9 @@ public sealed class KeepsakeArchive(AppRuntime runtime)
     {
         // Only the archive's own copies, never a path from elsewhere.
         if (name.StartsWith("keepsake-", StringComparison.Ordinal) && !name.Contains('/') && Folder.Exists(Folder.PathOf(name)))
+        {
             TryDelete(Folder.PathOf(name));
+        }
     }
 
     private void TryDelete(string path)

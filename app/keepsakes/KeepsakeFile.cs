@@ -35,9 +35,15 @@ public sealed class KeepsakeFile(IDataFolder folder, ILog log)
     private static bool IsValid(Stored stored)
     {
         if (stored.version != Version || stored.past is null || stored.past.Count > MaxEvents)
+        {
             return false;
+        }
+
         if (stored.current is { } current && (current.eventName is null || current.account is null || current.won is null))
+        {
             return false;
+        }
+
         return stored.past.All(e => e is not null && e.eventName is not null && e.account is not null && e.left is not null && e.rewards is not null
             && e.rewards.All(r => r is not null && r.title is not null && r.description is not null && r.won is not null && r.picture is not null));
     }

@@ -41,7 +41,9 @@ public sealed class PastEventsPage : Behaviour
             heading.GetChild(0).Require<Text>().text = past.eventName.Length > 0 ? past.eventName : "An event";
             heading.GetChild(1).Require<Text>().text = Summary(past);
             foreach (var reward in past.rewards)
+            {
                 AddReward(content, reward);
+            }
         }
         FitHeight(content);
     }
@@ -53,7 +55,10 @@ public sealed class PastEventsPage : Behaviour
         card.GetChild(2).Require<Text>().text = reward.description;
         card.GetChild(3).Require<Text>().text = reward.won.Length > 0 ? "Won " + Runtime.Services.Clock.Shown(reward.won) : "";
         if (reward.picture.Length == 0)
+        {
             return;
+        }
+
         try
         {
             card.GetChild(0).Require<Image>().sprite = PictureFiles.RewardSprite(PictureFiles.Load(Runtime, reward.picture));

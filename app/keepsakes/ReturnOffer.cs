@@ -28,13 +28,22 @@ public sealed class ReturnOffer : Behaviour
         var pair = (record.curEvent, record.nearLogin);
         // The shelf is read only when the event or account changed, not on every frame.
         if (_asked == pair || record.nearLogin.Length == 0)
+        {
             return;
+        }
+
         _asked = pair;
         if (new KeepsakeArchive(Runtime).EarlierVisit(record) is not { } visit)
+        {
             return;
+        }
+
         var missing = visit.rewards.Count(r => r.index < 0 || r.index >= record.myNFT.Length || !record.myNFT[r.index]);
         if (missing == 0)
+        {
             return;
+        }
+
         var sync = this.NeedOn<SyncData>(mySync, nameof(mySync));
         this.Notify(Offer(missing), NoticeTone.Info, sync.GoSync);
     }

@@ -36,7 +36,10 @@ public sealed class RewardShare : Behaviour
             return;
         }
         if (_saving is { IsRunning: true })
+        {
             return;
+        }
+
         var card = CardOf(reward);
         _saving = StartTask(Save(Runtime.Services.ShareCards.Write(card, FileNameOf(card.EventName, card.Title))), nameof(Save));
     }
@@ -52,7 +55,9 @@ public sealed class RewardShare : Behaviour
             this.Notify(SavedNotice(cards.FolderName), NoticeTone.Success, () =>
             {
                 if (!cards.OpenFolder())
+                {
                     this.Notify($"The folder could not be opened here; your card is in {cards.FolderName}");
+                }
             });
             yield break;
         }
@@ -86,7 +91,9 @@ public sealed class RewardShare : Behaviour
             this.Notify(BadgeSavedNotice(cards.FolderName), NoticeTone.Success, () =>
             {
                 if (!cards.OpenFolder())
+                {
                     this.Notify($"The folder could not be opened here; your badge is in {cards.FolderName}");
+                }
             });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -11,6 +11,8 @@ public sealed class ActCanvGroop : Behaviour
     public void ActCanv()
     {
         foreach (var o in myActObj)
+        {
             o.Require<GroupAlpha>().alpha = 1f;
+        }
     }
 }

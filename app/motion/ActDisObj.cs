@@ -12,8 +12,13 @@ public sealed class ActDisObj : Behaviour
     public void GoActDis()
     {
         foreach (var o in actObj)
+        {
             o.SetActive(true);
+        }
+
         foreach (var o in disObj)
+        {
             o.SetActive(false);
+        }
     }
 }

@@ -26,9 +26,15 @@ public sealed class ActDisOnTime : Behaviour
         }
         tm = 0;
         foreach (var o in myAct)
+        {
             o.SetActive(true);
+        }
+
         foreach (var o in myDis)
+        {
             o.SetActive(false);
+        }
+
         yield return Wait.NextFrame;
     }
 }

@@ -19,7 +19,10 @@ public sealed class AddPoints : Behaviour
     {
         myt += DeltaTime;
         if (myt <= tm)
+        {
             return;
+        }
+
         myt = 0;
         var text = Owner.Require<Text>();
         if (i < 4)

@@ -18,7 +18,10 @@ public sealed class BeautTextSetting : Behaviour
     protected internal override void OnFrame()
     {
         if (!activestate)
+        {
             return;
+        }
+
         mypart += spd * dir * DeltaTime;
         if (mypart > 1f)
         {

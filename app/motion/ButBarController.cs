@@ -23,7 +23,10 @@ public sealed class ButBarController : Behaviour
     public void onSomeClick(int k)
     {
         if (k == -1 || k == curSelect)
+        {
             return;
+        }
+
         nextselect = k;
         for (var i = 0; i < mybut.Count; i++)
         {

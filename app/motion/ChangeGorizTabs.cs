@@ -22,7 +22,10 @@ public sealed class ChangeGorizTabs : Behaviour
     public void GoActCenter(int k)
     {
         if (k == curTabSelect)
+        {
             return;
+        }
+
         if (savePrefSelect)
         {
             // A panel still waiting from an earlier choice is parked now, before its place is taken,
@@ -32,7 +35,9 @@ public sealed class ChangeGorizTabs : Behaviour
             prevTabSelect = old;
             curTabSelect = k;
             if (old != -1)
+            {
                 Tab(old).SetActive(false);
+            }
         }
         else
         {
@@ -45,7 +50,9 @@ public sealed class ChangeGorizTabs : Behaviour
     public void GoActBack()
     {
         if (curTabSelect != -1)
+        {
             status = "toright";
+        }
     }
 
     /// <summary>Resets panel 2 onto the parking mark (switching it off and on again), then slides panel k in.</summary>
@@ -71,7 +78,9 @@ public sealed class ChangeGorizTabs : Behaviour
                 panel.SetWorldX(centre);
                 status = "";
                 if (savePrefSelect)
+                {
                     ParkWaitingPanel();
+                }
             }
             else
             {
@@ -99,7 +108,10 @@ public sealed class ChangeGorizTabs : Behaviour
     private void ParkWaitingPanel()
     {
         if (prevTabSelect == -1)
+        {
             return;
+        }
+
         var panel = Tab(prevTabSelect);
         panel.SetWorldX(this.Need(startobj, nameof(startobj)).Position.X);
         panel.SetActive(true);
@@ -109,7 +121,10 @@ public sealed class ChangeGorizTabs : Behaviour
     private SceneObject Tab(int index)
     {
         if (index < 0 || index >= myTabs.Length)
+        {
             throw new InvalidOperationException($"{nameof(ChangeGorizTabs)} on '{Owner.Path}' has {myTabs.Length} panels, no panel {index}");
+        }
+
         return myTabs[index];
     }
 }

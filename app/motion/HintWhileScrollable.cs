@@ -16,10 +16,15 @@ public sealed class HintWhileScrollable : Behaviour
     {
         var hint = this.Need(myHint, nameof(myHint));
         if (!hint.ActiveSelf)
+        {
             return;
+        }
+
         var view = this.Need(myView, nameof(myView));
         // An empty board is still waiting for its cells: too early to tell.
         if (view.content is { ChildCount: > 0 } content && content.Size.Y * content.LocalScale.Y <= view.Owner.Size.Y)
+        {
             hint.SetActive(false);
+        }
     }
 }

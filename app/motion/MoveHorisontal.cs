@@ -31,7 +31,9 @@ public sealed class MoveHorisontal : Behaviour
     public void CheckBack()
     {
         if (this.Need(myWin, nameof(myWin)).Position.X < -100)
+        {
             this.Need(mybackBut, nameof(mybackBut)).Press();
+        }
     }
 
     /// <summary>Presses the delete control when its own flag is on, whatever its parents are.</summary>
@@ -39,7 +41,9 @@ public sealed class MoveHorisontal : Behaviour
     {
         var delete = this.Need(myDelBut, nameof(myDelBut));
         if (delete.ActiveSelf)
+        {
             delete.Press();
+        }
     }
 
     private IEnumerator<Wait> Mleft()
@@ -50,12 +54,18 @@ public sealed class MoveHorisontal : Behaviour
             Owner.MoveAlongOwnAxis(Vector3.UnitX, -spd * DeltaTime);
             // Never drawn past the mark: the frame that reaches it stops on it.
             if (Owner.Position.X < open.Position.X)
+            {
                 Owner.SetWorldX(open.Position.X);
+            }
+
             yield return Wait.NextFrame;
         }
         Owner.SetWorldX(open.Position.X);
         foreach (var o in actAfterMove)
+        {
             o.SetActive(true);
+        }
+
         yield return Wait.NextFrame;
     }
 
@@ -66,12 +76,18 @@ public sealed class MoveHorisontal : Behaviour
         {
             Owner.MoveAlongOwnAxis(Vector3.UnitX, spdback * DeltaTime);
             if (Owner.Position.X > closed.Position.X)
+            {
                 Owner.SetWorldX(closed.Position.X);
+            }
+
             yield return Wait.NextFrame;
         }
         Owner.SetWorldX(closed.Position.X);
         foreach (var o in actAfterMove)
+        {
             o.SetActive(false);
+        }
+
         yield return Wait.NextFrame;
     }
 

@@ -31,11 +31,20 @@ public sealed class MyNavigation : Behaviour
     private void GoTo(string page)
     {
         if (status == page)
+        {
             return;
+        }
+
         if (myButDoor is { ActiveSelf: true } door)
+        {
             door.Press();
+        }
+
         foreach (var button in Route(status, page))
+        {
             this.Need(button.Object, button.Field).Press();
+        }
+
         Highlight(myButHome, nameof(myButHome), page == Home);
         Highlight(myButHistory, nameof(myButHistory), page == History);
         Highlight(myButProfile, nameof(myButProfile), page == Profile);
@@ -53,12 +62,18 @@ public sealed class MyNavigation : Behaviour
             case Profile:
                 yield return (myButCloseProfile, nameof(myButCloseProfile));
                 if (to == History)
+                {
                     yield return (myButOpenHistory, nameof(myButOpenHistory));
+                }
+
                 break;
             case History:
                 yield return (myButCloseHistory, nameof(myButCloseHistory));
                 if (to == Profile)
+                {
                     yield return (myButOpenProfile, nameof(myButOpenProfile));
+                }
+
                 break;
         }
     }

@@ -11,6 +11,8 @@ public sealed class PushMultipleButtons : Behaviour
     public void pushSmth()
     {
         foreach (var button in myButToPush)
+        {
             button.Press();
+        }
     }
 }

@@ -23,10 +23,16 @@ public sealed class ScrollControl : Behaviour
     {
         tm2 += DeltaTime;
         if (tm2 <= myTimeDiff)
+        {
             return;
+        }
+
         tm2 = 0;
         if (_sweep is { IsRunning: true })
+        {
             return;
+        }
+
         _sweep = StartTask(goScrollHelp(), nameof(goScrollHelp));
     }
 

@@ -22,7 +22,10 @@ public sealed class ScrollOnBut : Behaviour
     protected internal override void OnFirstActive()
     {
         if (!this.Records().playerParams.myShareSetting[myNum])
+        {
             return;
+        }
+
         status = true;
         StartFill();
     }

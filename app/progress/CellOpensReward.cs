@@ -21,12 +21,17 @@ public sealed class CellOpensReward : Behaviour
     protected internal override void OnFrame()
     {
         if (Owner.Get<Button>() is not { } button || Owner.Parent is not { } board)
+        {
             return;
+        }
+
         var index = IndexIn(board);
         var record = this.Records().playerParams;
         var won = index >= 0 && index < record.myNFT.Length && record.myNFT[index];
         if (button.interactable != won)
+        {
             button.interactable = won;
+        }
     }
 
     public void Open()
@@ -34,15 +39,23 @@ public sealed class CellOpensReward : Behaviour
         var index = Owner.Parent is { } board ? IndexIn(board) : -1;
         var record = this.Records().playerParams;
         if (index < 0 || index >= record.myNFT.Length || !record.myNFT[index])
+        {
             return;
+        }
+
         this.Need(myTab, nameof(myTab)).RunClickActions();
         var pages = this.Need(myPages, nameof(myPages));
         if (pages.content is not { } content)
+        {
             return;
+        }
+
         foreach (var page in content.Children)
         {
             if (page.Get<RewardShare>()?.reward?.index != index)
+            {
                 continue;
+            }
             // To the top, then down by the page's distance from the content's top edge.
             pages.ScrollBy(new Vector2(0, -1e6f));
             pages.ScrollBy(new Vector2(0, -(page.LocalPosition.Y + page.Size.Y * (1 - page.Pivot.Y))));
@@ -55,7 +68,9 @@ public sealed class CellOpensReward : Behaviour
         for (var i = 0; i < board.ChildCount; i++)
         {
             if (ReferenceEquals(board.GetChild(i), Owner))
+            {
                 return i;
+            }
         }
         return -1;
     }

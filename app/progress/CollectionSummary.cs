@@ -28,13 +28,22 @@ public sealed class CollectionSummary : Behaviour
     {
         var record = this.Records().playerParams;
         if (myEventText?.Get<Text>() is { } title)
+        {
             Set(title, string.IsNullOrWhiteSpace(record.curEvent) ? defaultTitle : record.curEvent.Trim());
+        }
+
         if (myCountText?.Get<Text>() is not { } count)
+        {
             return;
+        }
+
         var collected = Collected(record);
         // Formatted only when the numbers change, so an idle home page makes no new text each frame.
         if (collected == _shown)
+        {
             return;
+        }
+
         _shown = collected;
         Set(count, collected.Of == 0 ? "" : string.Format(CultureInfo.InvariantCulture, countFormat, collected.Won, collected.Of));
     }
@@ -47,7 +56,9 @@ public sealed class CollectionSummary : Behaviour
         for (var i = 0; i < of; i++)
         {
             if (record.myNFT[i])
+            {
                 won++;
+            }
         }
         return (won, of);
     }
@@ -55,6 +66,8 @@ public sealed class CollectionSummary : Behaviour
     private static void Set(Text text, string value)
     {
         if (text.text != value)
+        {
             text.text = value;
+        }
     }
 }

@@ -18,8 +18,13 @@ public sealed class EmptyHint : Behaviour
         var hint = this.Need(myHint, nameof(myHint));
         var empty = true;
         for (var i = 0; i < list.ChildCount && empty; i++)
+        {
             empty = !list.GetChild(i).ActiveSelf;
+        }
+
         if (hint.ActiveSelf != empty)
+        {
             hint.SetActive(empty);
+        }
     }
 }

@@ -29,7 +29,9 @@ public sealed class LoadHistory : Behaviour
     {
         var history = this.Records().playerParams.myHistory;
         if (history.Length == 0 || string.IsNullOrEmpty(history[0]))
+        {
             return;
+        }
         // Only marks of entries still in the history are kept, so the file stays as small as the history.
         var marks = Marks().Where(history.Contains).Append(history[0]).Distinct().ToList();
         MarksFile().Save(marks, "the row keeps its check-in look");
@@ -66,12 +68,20 @@ public sealed class LoadHistory : Behaviour
         for (var i = 0; i < history.Length; i++)
         {
             if (!string.IsNullOrEmpty(history[i]))
+            {
                 last = i;
+            }
         }
         if (last >= rows - 1)
+        {
             last = rows - 2;
+        }
+
         for (var i = last; i >= 0; i--)
+        {
             history[i + 1] = history[i];
+        }
+
         history[0] = Runtime.Services.Clock.NowGeneral();
         this.Records().Save();
         LoadMyHist();
@@ -80,14 +90,19 @@ public sealed class LoadHistory : Behaviour
     private void Look(SceneObject row, bool grantedNothing)
     {
         if (row.ChildCount < 2 || row.GetChild(0).Get<Image>() is not { } mark || row.GetChild(1).Get<Text>() is not { } label)
+        {
             return;
+        }
+
         var icon = mark.Owner.ChildCount > 0 ? mark.Owner.GetChild(0).Get<Image>() : null;
         _granted ??= (label.text, mark.color, icon?.sprite);
         var (text, colour, sprite) = grantedNothing ? (noRewardLabel, noRewardColor, noRewardIcon ?? _granted.Value.Icon) : _granted.Value;
         label.text = text;
         mark.color = colour;
         if (icon is not null)
+        {
             icon.sprite = sprite;
+        }
     }
 
     private List<string> Marks() => MarksFile().Load(list => list.Count <= 100 && list.All(m => m is not null)) ?? [];

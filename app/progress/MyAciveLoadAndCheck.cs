@@ -20,7 +20,9 @@ public sealed class MyAciveLoadAndCheck : Behaviour
     {
         var ach = this.Records().playerParams.myAch;
         for (var i = 0; i < ach.Length; i++)
+        {
             Paint(i, ach[i]);
+        }
     }
 
     /// <summary>Wins slot k without any test: colours its entry and saves the record.</summary>
@@ -35,7 +37,10 @@ public sealed class MyAciveLoadAndCheck : Behaviour
     public void TestCheckin()
     {
         if (this.Records().playerParams.myAch[0])
+        {
             return;
+        }
+
         MakeAchievActive(0);
         TestNft();
     }
@@ -48,12 +53,17 @@ public sealed class MyAciveLoadAndCheck : Behaviour
     {
         var p = this.Records().playerParams;
         if (p.myAch[2])
+        {
             return;
+        }
+
         var count = Math.Min(p.myRewNum, p.myNFT.Length);
         for (var i = 0; i < count; i++)
         {
             if (!p.myNFT[i])
+            {
                 return;
+            }
         }
         MakeAchievActive(2);
     }
@@ -64,20 +74,27 @@ public sealed class MyAciveLoadAndCheck : Behaviour
         var p = this.Records().playerParams;
         // A birth date counts only as a real date: nonsense kept from an older record completes nothing.
         if (!p.myAch[1] && p.myName != "" && Access.BirthDate.Read(p.myDate) is not null && p.myEmail != "")
+        {
             MakeAchievActive(1);
+        }
     }
 
     /// <summary>Wins the complete profile (slot 1) without a condition: a credential was stored.</summary>
     public void TestCredent()
     {
         if (!this.Records().playerParams.myAch[1])
+        {
             MakeAchievActive(1);
+        }
     }
 
     private void Paint(int slot, bool won)
     {
         if (slot >= myAchievments.Length)
+        {
             return;
+        }
+
         var entry = myAchievments[slot];
         entry.Require<Image>().color = won ? actcolor : discolor;
         entry.GetChild(2).SetActive(!won);

@@ -36,7 +36,10 @@ public sealed class NFTsLoadPage : Behaviour
         var content = Content;
         content.RemoveAllChildren();
         if (_heightBeforePages is { } h)
+        {
             content.Size = content.Size with { Y = h };
+        }
+
         try
         {
             foreach (var reward in this.Records().playerParams.nftList.ToList())
@@ -78,19 +81,30 @@ public sealed class NFTsLoadPage : Behaviour
         pf.GetChild(1).Require<Text>().text = reward.title;
         pf.GetChild(2).Require<Text>().text = reward.description;
         if (pf.Get<RewardShare>() is { } share)
+        {
             share.reward = reward;
+        }
+
         content.Size = content.Size with { Y = content.Size.Y + PageHeight };
         if (SpriteOf(reward) is { } sprite)
+        {
             pf.GetChild(0).Require<Image>().sprite = sprite;
+        }
     }
 
     /// <summary>The collection's sprite of the reward, else its cached picture read once per build; null (with a warning) when there is none.</summary>
     private Sprite? SpriteOf(MyReword reward)
     {
         if (myPictures?.Get<CollectionManageLoadCheck>()?.SpriteOf(reward.index) is { } shared)
+        {
             return shared;
+        }
+
         if (_readThisBuild.TryGetValue(reward.index, out var read))
+        {
             return read;
+        }
+
         Sprite? sprite = null;
         try
         {

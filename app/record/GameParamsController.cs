@@ -18,6 +18,8 @@ public sealed class GameParamsController : Behaviour
     protected internal override void OnFrame()
     {
         if (debugOpt)
+        {
             debugPlayer = this.Records().playerParams;
+        }
     }
 }

@@ -33,7 +33,10 @@ public sealed class MyReword
     private static string Cut(string text, int max)
     {
         if (text.Length <= max)
+        {
             return text;
+        }
+
         var end = char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
         return text[..end];
     }

@@ -66,7 +66,10 @@ public sealed class PlayerRecordStore
     public void Save()
     {
         if (_savesHeld)
+        {
             return;
+        }
+
         if (_together > 0)
         {
             _savedTogether = true;
@@ -102,10 +105,16 @@ public sealed class PlayerRecordStore
         public void Dispose()
         {
             if (_ended)
+            {
                 return;
+            }
+
             _ended = true;
             if (--store._together > 0 || !store._savedTogether)
+            {
                 return;
+            }
+
             store._savedTogether = false;
             store.Save();
         }
@@ -163,7 +172,10 @@ public sealed class PlayerRecordStore
         p.myShareSetting = Sized(p.myShareSetting, GameParams.ShareSettingCount, false);
         p.myHistory = Sized(p.myHistory, GameParams.HistoryLength, "");
         for (var i = 0; i < p.myHistory.Length; i++)
+        {
             p.myHistory[i] ??= "";
+        }
+
         p.nftList = (p.nftList ?? new()).Where(r => r is not null).ToList();
         foreach (var r in p.nftList)
         {
@@ -177,7 +189,10 @@ public sealed class PlayerRecordStore
     {
         var result = Enumerable.Repeat(fill, size).ToArray();
         if (array is not null)
+        {
             Array.Copy(array, result, Math.Min(array.Length, size));
+        }
+
         return result;
     }
 }

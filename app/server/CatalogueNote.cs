@@ -35,7 +35,9 @@ public sealed class CatalogueNote(IDataFolder folder, ILog log)
         try
         {
             if (folder.Exists(FilePath))
+            {
                 folder.Delete(FilePath);
+            }
         }
         catch (Exception ex) when (IDataFolder.Failed(ex))
         {

@@ -48,24 +48,40 @@ public sealed class CatalogueProgress : Behaviour
         _total = total;
         _arrived = _missed = 0;
         if (total == 0)
+        {
             Finish();
+        }
         else
+        {
             Draw(Counted(), 0);
+        }
     }
 
     /// <summary>One picture arrived or could not be had.</summary>
     public void Settled(bool arrived)
     {
         if (_arrived + _missed >= _total)
+        {
             return;
+        }
+
         if (arrived)
+        {
             _arrived++;
+        }
         else
+        {
             _missed++;
+        }
+
         if (_arrived + _missed == _total)
+        {
             Finish();
+        }
         else
+        {
             Draw(Counted(), (float)(_arrived + _missed) / _total);
+        }
     }
 
     /// <summary>The download ended early (no answer, nothing to fetch): the panel goes at once.</summary>

@@ -72,7 +72,10 @@ public sealed class CheckInQueue : Behaviour
         }
         var entry = new PendingCheckIn(account, code);
         if (_codes.Contains(entry))
+        {
             return KeepResult.AlreadyWaiting;
+        }
+
         var longer = _codes.Append(entry).ToList();
         if (!File().Holds(longer))
         {
@@ -89,7 +92,10 @@ public sealed class CheckInQueue : Behaviour
     public void SendPending()
     {
         if (_sending is { IsRunning: true } || SignInPending() || !_codes.Any(c => !_inFlight.Contains(c)))
+        {
             return;
+        }
+
         _sending = StartTask(SendAll(), nameof(SendAll));
     }
 
@@ -102,9 +108,14 @@ public sealed class CheckInQueue : Behaviour
         if (myCollect?.Get<CollectionManageLoadCheck>() is { } collect)
         {
             foreach (var entry in _codes)
+            {
                 collect.SendCheckIn(entry.account, entry.code);
+            }
+
             if (_codes.Count > 0)
+            {
                 Log.Info($"{_codes.Count} waiting check-ins were handed to the server once before the reset");
+            }
         }
         _codes.Clear();
         File().Save(_codes);
@@ -134,7 +145,10 @@ public sealed class CheckInQueue : Behaviour
         {
             var batch = _codes.Where(c => !tried.Contains(c) && !_inFlight.Contains(c)).Take(SendAtOnce).ToList();
             if (batch.Count == 0)
+            {
                 break;
+            }
+
             var requests = new List<(PendingCheckIn Entry, IWebRequest Request)>();
             foreach (var entry in batch)
             {
@@ -145,20 +159,28 @@ public sealed class CheckInQueue : Behaviour
             try
             {
                 foreach (var (_, request) in requests)
+                {
                     yield return Wait.For(request);
+                }
                 // An answer is judged against the record of the event signed in to, never one being left.
                 while (SignInPending())
+                {
                     yield return Wait.NextFrame;
+                }
             }
             finally
             {
                 foreach (var (entry, _) in requests)
+                {
                     _inFlight.Remove(entry);
+                }
             }
             foreach (var (entry, request) in requests)
             {
                 if (Judge(collect, entry, request) is { } verdict)
+                {
                     verdicts.Add(verdict);
+                }
             }
         }
         Announce(verdicts);
@@ -177,9 +199,14 @@ public sealed class CheckInQueue : Behaviour
         }
         (CheckInOutcome, string)? verdict = null;
         if (entry.account == SignedIn)
+        {
             verdict = collect.TakeLateAnswer(request);
+        }
         else
+        {
             Log.Info("A check-in kept offline for another account was answered: " + AnswerOf(request));
+        }
+
         _codes.Remove(entry);
         File().Save(_codes);
         Redraw();
@@ -189,14 +216,21 @@ public sealed class CheckInQueue : Behaviour
     private void Announce(List<(CheckInOutcome Outcome, string Title)> verdicts)
     {
         if (verdicts.Count == 0)
+        {
             return;
+        }
+
         var message = verdicts.Count == 1 ? OneVerdict(verdicts[0].Outcome, verdicts[0].Title) : Summary(verdicts);
         var tone = verdicts.Any(v => v.Outcome == CheckInOutcome.NewReward) ? NoticeTone.Success
             : verdicts.All(v => v.Outcome == CheckInOutcome.GrantsNothing) ? NoticeTone.Problem : NoticeTone.Info;
         if (myLockedPage is { ActiveInHierarchy: true })
+        {
             Log.Info("Shown after unlocking only in the collection: " + message);
+        }
         else
+        {
             this.Notify(message, tone);
+        }
     }
 
     private static string OneVerdict(CheckInOutcome outcome, string title)
@@ -231,11 +265,16 @@ public sealed class CheckInQueue : Behaviour
     {
         var count = WaitingForSignedIn;
         if (count == _shownCount)
+        {
             return;
+        }
+
         _shownCount = count;
         myBadge?.SetActive(count > 0);
         if (myCountText?.Get<Text>() is { } text)
+        {
             text.text = count == 1 ? "1 check-in waiting to be sent" : N(count) + " check-ins waiting to be sent";
+        }
     }
 
     private bool SignInPending() => mySignIn?.Get<LoadParams>()?.CountPending == true;

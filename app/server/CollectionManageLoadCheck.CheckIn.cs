@@ -100,11 +100,18 @@ public sealed partial class CollectionManageLoadCheck
         {
             var kept = queue.Add(myCurQR);
             if (kept == KeepResult.AlreadyWaiting)
+            {
                 this.Notify(AlreadyWaitingNotice);
+            }
             else if (kept == KeepResult.Refused)
+            {
                 this.Notify(QueueFullNotice, NoticeTone.Problem);
+            }
             else if (request.Answered)
+            {
                 this.Notify(ServerBusyNotice, NoticeTone.Problem);
+            }
+
             Show(noConnection, nameof(noConnection), true);
             HideWaiting();
             ShowNeutral(noConnectionIcon);
@@ -128,9 +135,15 @@ public sealed partial class CollectionManageLoadCheck
     {
         var reward = Judge(ReadCheckIn(request));
         if (reward.index == -1)
+        {
             return (CheckInOutcome.GrantsNothing, "");
+        }
+
         if (reward.got)
+        {
             return (CheckInOutcome.AlreadyWon, TitleOf(reward));
+        }
+
         Grant(reward);
         return (CheckInOutcome.NewReward, TitleOf(reward));
     }
@@ -187,16 +200,24 @@ public sealed partial class CollectionManageLoadCheck
     private void Label(string label)
     {
         if (myAccLabel?.Get<Text>() is { } text)
+        {
             text.text = label;
+        }
     }
 
     /// <summary>Names the reward in a verdict's message; a reward without a title gets the designer's message.</summary>
     private void Name(SceneObject? message, string format, MyReword reward)
     {
         if (message?.Get<Text>() is not { } text)
+        {
             return;
+        }
+
         if (!_designerMessages.TryGetValue(text, out var designer))
+        {
             _designerMessages[text] = designer = text.text;
+        }
+
         text.text = string.IsNullOrWhiteSpace(reward.title)
             ? designer
             : string.Format(CultureInfo.InvariantCulture, format, reward.title.Trim());
@@ -218,9 +239,15 @@ public sealed partial class CollectionManageLoadCheck
         var record = this.Records().playerParams;
         var count = Math.Min(record.myRewNum, record.myNFT.Length);
         if (reward.index >= count || reward.index < -1)
+        {
             reward.index = -1;
+        }
+
         if (reward.index != -1)
+        {
             reward.got = record.myNFT[reward.index];
+        }
+
         return reward;
     }
 
@@ -236,9 +263,15 @@ public sealed partial class CollectionManageLoadCheck
         var boardCell = Cell(myAliRew, nameof(myAliRew), i);
         var stripItem = Cell(myAliQR, nameof(myAliQR), i);
         if (boardCell is not null)
+        {
             boardCell.Require<Image>().color = actcolor;
+        }
+
         if (stripItem is not null)
+        {
             stripItem.Require<Image>().color = actcolor;
+        }
+
         if (boardCell is not null)
         {
             boardCell.GetChild(0).SetActive(false);
@@ -258,7 +291,10 @@ public sealed partial class CollectionManageLoadCheck
     private MyReword ReadCheckIn(IWebRequest request)
     {
         if (request.Error is not null)
+        {
             return Nothing();
+        }
+
         var reward = ServerAnswers.ReadReward(request.Text);
         if (reward is null)
         {
@@ -286,7 +322,10 @@ public sealed partial class CollectionManageLoadCheck
     {
         var owner = this.Need(container, field);
         if (i < owner.ChildCount)
+        {
             return owner.GetChild(i);
+        }
+
         Log.Warning($"'{owner.Path}' has no child for reward {i}; it is not coloured or shown");
         return null;
     }

@@ -38,7 +38,9 @@ public sealed partial class CollectionManageLoadCheck : Behaviour
             count = board.ChildCount;
         }
         for (var i = 0; i < count; i++)
+        {
             PaintCell(board.GetChild(i), record.myNFT[i]);
+        }
     }
 
     /// <summary>
@@ -99,7 +101,10 @@ public sealed partial class CollectionManageLoadCheck : Behaviour
         {
             var item = strip.GetChild(i);
             if (SpriteOf(i) is { } sprite && item.Get<Image>() is { } image)
+            {
                 image.sprite = sprite;
+            }
+
             item.SetActive(i < won.Length && won[i]);
         }
     }

@@ -38,7 +38,10 @@ public sealed partial class LoadParams
             yield break;
         }
         while (!HasShowTime())
+        {
             yield return Wait.NextFrame;
+        }
+
         var clock = Runtime.Services.WorkClock;
         var start = clock.Elapsed;
         try
@@ -104,7 +107,10 @@ public sealed partial class LoadParams
             for (var i = 0; i < count; i++)
             {
                 if (decodes[i] is not { IsDone: true } done)
+                {
                     continue;
+                }
+
                 decodes[i] = null;
                 if (done.Picture is { } picture)
                 {
@@ -118,13 +124,18 @@ public sealed partial class LoadParams
                 }
             }
             if (Array.TrueForAll(decodes, d => d is null))
+            {
                 break;
+            }
+
             if (waited >= CachedDecodeLimit)
             {
                 for (var i = 0; i < count; i++)
                 {
                     if (decodes[i] is not null)
+                    {
                         CachedPictureFailed(i, $"it was not decoded within {CachedDecodeLimit} s", cached, missing);
+                    }
                 }
                 break;
             }
@@ -135,7 +146,9 @@ public sealed partial class LoadParams
         // Each won reward's page (and its Share) comes back with the collection, from the sprites just decoded.
         this.NeedOn<NFTsLoadPage>(myNFTPageProfile, nameof(myNFTPageProfile)).LoadPg();
         if (missing.Count > 0)
+        {
             TrackFetch(StartTask(FetchMissingPictures(missing), nameof(FetchMissingPictures)));
+        }
     }
 
     private void CachedPictureFailed(int i, string why, CachedPictures cached, List<int> missing)
@@ -150,11 +163,20 @@ public sealed partial class LoadParams
     {
         yield return Wait.Seconds(RevealDelay);
         if (this.Records().playerParams.myNFT[i])
+        {
             Strip().GetChild(i).SetActive(true);
+        }
+
         while (!cached.Settled[i])
+        {
             yield return Wait.NextFrame;
+        }
+
         if (!cached.Shown[i])
+        {
             yield break;
+        }
+
         var sprite = Collection().SpriteOf(i);
         Grid().CellImage(i).sprite = sprite;
         Strip().CellImage(i).sprite = sprite;
@@ -180,9 +202,14 @@ public sealed partial class LoadParams
         Progress()?.Settled(arrived);
         _picturesSettled++;
         if (!arrived)
+        {
             _picturesMissed++;
+        }
+
         if (_picturesSettled == _picturesExpected && _picturesMissed > 0)
+        {
             this.Notify(MissedNotice(_picturesMissed, _picturesExpected), NoticeTone.Problem);
+        }
     }
 
     /// <summary>Awaits <paramref name="n"/> pictures; when all have settled, the visitor hears how many could not be loaded.</summary>
@@ -202,7 +229,9 @@ public sealed partial class LoadParams
     {
         var grid = Grid();
         if (i < grid.ChildCount && grid.GetChild(i).Find(loadingMark) is { } mark)
+        {
             mark.SetActive(false);
+        }
     }
 
     /// <summary>The links of the signed-in account again, then only the pictures the cache lacks.</summary>
@@ -222,7 +251,9 @@ public sealed partial class LoadParams
         mySource = addresses;
         ExpectPictures(missing.Count);
         foreach (var i in missing)
+        {
             TrackFetch(StartTask(DownloadTexture(addresses[i], AfterDownload, i), nameof(DownloadTexture)));
+        }
     }
 
     private void ShowStickers() => StickerRow.Show(topStickers, this.Records().playerParams.myNFT);
@@ -234,7 +265,10 @@ public sealed partial class LoadParams
         var cell = this.Need(myPrefab, nameof(myPrefab));
         grid.RemoveAllChildren();
         for (var i = 0; i < n; i++)
+        {
             ScreenTree.Copy(cell, grid);
+        }
+
         var rows = n / 3 + (n % 3 > 0 ? 1 : 0);
         grid.Size = grid.Size with { Y = minHeight + addHeigtsToNum * rows };
 
@@ -244,7 +278,9 @@ public sealed partial class LoadParams
         // No rewards would give a negative width; an empty strip is simply empty.
         strip.Size = strip.Size with { X = Math.Max(0, n - 1) * StripItemWidth };
         for (var i = 0; i < n; i++)
+        {
             ScreenTree.Copy(item, strip).SetActive(false);
+        }
     }
 
     /// <summary>Whether this frame's <see cref="PictureShowBudget"/> has time left for one more picture.</summary>

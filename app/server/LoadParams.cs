@@ -147,9 +147,14 @@ public sealed partial class LoadParams : Behaviour
             Progress()?.Cancel();
             // An answer with an error status came from a server that is there: saying it cannot be reached would mislead.
             if (countRequest.Answered)
+            {
                 NotSignedIn(eventName, account, ServerProblemNotice, ServerProblemNotSignedInNotice);
+            }
             else
+            {
                 NotSignedIn(eventName, account);
+            }
+
             yield break;
         }
         if (count is not { } taken || taken is < 0 or > GameParams.MaxRewards)
@@ -206,7 +211,9 @@ public sealed partial class LoadParams : Behaviour
         addresses.CopyTo(mySource, 0);
         ExpectPictures(taken);
         for (var i = 0; i < taken; i++)
+        {
             TrackFetch(StartTask(DownloadTexture(mySource[i], AfterDownload, i), nameof(DownloadTexture)));
+        }
     }
 
     /// <summary>
@@ -221,16 +228,25 @@ public sealed partial class LoadParams : Behaviour
         using var together = records.SavesTogether();
         // The event being left goes among the past events before its progress is cleared.
         if (!new KeepsakeArchive(Runtime).KeepEventLeft(record, eventName, account))
+        {
             this.Notify(PastEventNotKeptNotice, NoticeTone.Problem);
+        }
+
         var note = PictureCache.Note(Runtime);
         if (note.Read() is not { } cached || cached.@event != eventName || cached.account != account)
+        {
             ForgetCatalogue();
+        }
+
         record.curEvent = eventName;
         record.nearLogin = account;
         records.Save();
         // Pages that already show the account id show the one now signed in.
         foreach (var top in Runtime.Tree?.Behaviours().OfType<LoadDataToProfileTop>() ?? [])
+        {
             top.LoadData();
+        }
+
         records.ClearPartPrefs();
         record.myRewNum = count;
         records.Save();
@@ -250,13 +266,18 @@ public sealed partial class LoadParams : Behaviour
         {
             this.Notify(ownHomeNotice, NoticeTone.Problem);
             if (record.myRewNum > 0 && Grid().ChildCount == 0 && PictureCache.Note(Runtime).Matches(eventName, account, record.myRewNum))
+            {
                 ReuseCatalogue();
+            }
+
             return;
         }
         Log.Warning("The sign-in found no usable count for a pair other than the stored one; the login page opens again");
         this.Notify(loginNotice, NoticeTone.Problem);
         if (myRefused?.Get<ActDisObj>() is { } back)
+        {
             back.GoActDis();
+        }
     }
 
     /// <summary>
@@ -274,16 +295,23 @@ public sealed partial class LoadParams : Behaviour
     {
         Progress()?.Cancel();
         for (var i = 0; i < Grid().ChildCount; i++)
+        {
             HideLoadingMark(i);
+        }
+
         if (notice is not null)
+        {
             this.Notify(notice, NoticeTone.Problem);
+        }
     }
 
     /// <summary>Waiting check-ins go out once the server is known to answer for this account.</summary>
     private void SendPending()
     {
         if (myPending?.Get<CheckInQueue>() is { } queue)
+        {
             queue.SendPending();
+        }
     }
 
     /// <summary>
@@ -300,7 +328,10 @@ public sealed partial class LoadParams : Behaviour
         var cached = new CachedPictures(count);
         Track(StartTask(ShowCachedPictures(cached), nameof(ShowCachedPictures)));
         for (var i = 0; i < count; i++)
+        {
             Track(StartTask(RevealCached(i, cached), nameof(RevealCached)));
+        }
+
         Track(StartTask(Collection().ColourBoard(), nameof(CollectionManageLoadCheck.ColourBoard)));
         ShowStickers();
     }
@@ -308,7 +339,10 @@ public sealed partial class LoadParams : Behaviour
     private void EndEarlierSignIn()
     {
         foreach (var task in _signInWork)
+        {
             StopTask(task);
+        }
+
         _signInWork.Clear();
         _fetchWork.Clear();
     }
@@ -318,14 +352,18 @@ public sealed partial class LoadParams : Behaviour
         Track(task);
         _fetchWork.RemoveAll(t => !t.IsRunning);
         if (task.IsRunning)
+        {
             _fetchWork.Add(task);
+        }
     }
 
     private void Track(TaskHandle task)
     {
         _signInWork.RemoveAll(t => !t.IsRunning);
         if (task.IsRunning)
+        {
             _signInWork.Add(task);
+        }
     }
 
     /// <summary>The typed text: a text component, or an input field where the object has no text.</summary>

@@ -32,11 +32,17 @@ public sealed class PendingCheckInFile(IDataFolder folder, ILog log)
     public bool Save(IReadOnlyList<PendingCheckIn> codes)
     {
         if (codes.Count > 0)
+        {
             return _file.Save(new Stored(Version, codes.ToList()), "they are kept in memory until the app closes");
+        }
+
         try
         {
             if (folder.Exists(FilePath))
+            {
                 folder.Delete(FilePath);
+            }
+
             return true;
         }
         catch (Exception ex) when (IDataFolder.Failed(ex))

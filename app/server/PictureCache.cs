@@ -24,7 +24,10 @@ public static class PictureCache
         {
             var path = folder.PathOf(FileName(n));
             if (!folder.Exists(path))
+            {
                 continue;
+            }
+
             found?.Invoke(path);
             try
             {

@@ -19,7 +19,9 @@ public sealed class ResumeSignIn : Behaviour
     protected internal override void OnFirstActive()
     {
         if (Runtime.PreviousTreeName != fromTree || string.IsNullOrEmpty(this.Records().playerParams.nearLogin))
+        {
             return;
+        }
         // A frame later, when the form has filled its fields from the record.
         StartTask(Resume(), nameof(Resume));
     }

@@ -23,7 +23,10 @@ public sealed class ScanWhileSigningIn : Behaviour
     {
         var waiting = this.NeedOn<LoadParams>(mySignIn, nameof(mySignIn)).CountPending;
         if (waiting == _waiting)
+        {
             return;
+        }
+
         _waiting = waiting;
         Owner.Require<Button>().interactable = !waiting;
         myLabel?.SetActive(waiting);

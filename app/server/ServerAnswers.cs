@@ -25,7 +25,10 @@ public static class ServerAnswers
     public static bool IsServerFailure(IWebRequest request)
     {
         if (!request.Answered || request.Error is not { } error || !error.StartsWith("HTTP/", StringComparison.Ordinal))
+        {
             return false;
+        }
+
         var parts = error.Split(' ', 3);
         return parts.Length >= 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var status) && status is >= 500 and <= 599;
     }
@@ -45,13 +48,22 @@ public static class ServerAnswers
     public static string[]? CutLinks(string body, int n)
     {
         if (HasNoLinks(body))
+        {
             return n == 0 ? [] : null;
+        }
+
         var pieces = Inner(body).Split(',');
         if (pieces.Length < n)
+        {
             return null;
+        }
+
         var addresses = new string[n];
         for (var i = 0; i < n; i++)
+        {
             addresses[i] = Inner(pieces[i]);
+        }
+
         return addresses;
     }
 
@@ -83,21 +95,33 @@ public static class ServerAnswers
     public static AllReward? ReadSync(string body)
     {
         if (body.Length > MaxSyncChars)
+        {
             return null;
+        }
+
         try
         {
             using var document = JsonDocument.Parse("{\"rewards\":" + body + "}");
             var members = document.RootElement.EnumerateObject().ToList();
             if (members.Count != 1 || members[0].Value.ValueKind != JsonValueKind.Array)
+            {
                 return null;
+            }
+
             if (members[0].Value.GetArrayLength() > MaxSyncRewards)
+            {
                 return null;
+            }
+
             var result = new AllReward();
             foreach (var element in members[0].Value.EnumerateArray())
             {
                 var reward = RewardOf(element);
                 if (reward is null)
+                {
                     return null;
+                }
+
                 result.rewards.Add(reward);
             }
             return result;
@@ -116,11 +140,20 @@ public static class ServerAnswers
     private static MyReword? RewardOf(JsonElement element)
     {
         if (element.ValueKind != JsonValueKind.Object)
+        {
             return null;
+        }
+
         if (!element.TryGetProperty("index", out var index) || index.ValueKind != JsonValueKind.Number || !index.TryGetInt32(out var value))
+        {
             return null;
+        }
+
         if (!TryText(element, "title", out var title) || !TryText(element, "description", out var description))
+        {
             return null;
+        }
+
         return MyReword.Bounded(value, title, description);
     }
 
@@ -128,9 +161,15 @@ public static class ServerAnswers
     {
         text = "";
         if (!element.TryGetProperty(name, out var member) || member.ValueKind == JsonValueKind.Null)
+        {
             return true;
+        }
+
         if (member.ValueKind != JsonValueKind.String)
+        {
             return false;
+        }
+
         text = member.GetString() ?? "";
         return true;
     }

@@ -54,7 +54,10 @@ public sealed class SignInForm : Behaviour
             return;
         }
         if (background is not null && _fieldColour is { } colour)
+        {
             background.color = colour;
+        }
+
         _fieldColour = null;
         this.NeedOn<LoadParams>(mySignIn, nameof(mySignIn)).myNFTNum();
         Owner.Get<ActDisObj>()?.GoActDis();
@@ -64,6 +67,8 @@ public sealed class SignInForm : Behaviour
     {
         var field = this.NeedOn<InputField>(target, name);
         if (field.text.Length == 0)
+        {
             field.text = stored;
+        }
     }
 }

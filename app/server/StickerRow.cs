@@ -9,8 +9,13 @@ public static class StickerRow
     public static void Show(SceneObject? row, bool[] won)
     {
         if (row is null)
+        {
             return;
+        }
+
         for (var j = 0; j < row.ChildCount; j++)
+        {
             row.GetChild(j).SetActive(j < won.Length && won[j]);
+        }
     }
 }

@@ -73,14 +73,22 @@ public sealed class SyncData : Behaviour
         var record = records.playerParams;
         new BadgeWallet(Runtime).KeepFrom(record, request.Text);
         foreach (var reward in SyncEntries.Kept(answer.rewards, Math.Min(record.myRewNum, record.myNFT.Length), Log))
+        {
             record.nftList.Add(new MyReword(reward.index, reward.title, reward.description));
+        }
+
         Log.Info("YAAAAAA" + answer.rewards.Count.ToString(CultureInfo.InvariantCulture) + record.nftList.Count.ToString(CultureInfo.InvariantCulture));
         foreach (var reward in record.nftList)
+        {
             record.myNFT[reward.index] = true;
+        }
 
         var achievements = this.NeedOn<MyAciveLoadAndCheck>(myAch, nameof(myAch));
         if (record.nftList.Count > 0)
+        {
             achievements.TestCheckin();
+        }
+
         achievements.TestProfile();
         achievements.TestNft();
         records.Save();

@@ -24,16 +24,28 @@ public static class SyncEntries
         foreach (var reward in rewards)
         {
             if (reward.index < 0 || reward.index >= bound)
+            {
                 outside++;
+            }
             else if (kept.Count == GameParams.MaxRewards)
+            {
                 past++;
+            }
             else
+            {
                 kept.Add(reward);
+            }
         }
         if (outside > 0)
+        {
             log.Warning(string.Create(CultureInfo.InvariantCulture, $"The sync answer lists {outside} rewards outside 0 to {bound - 1}; they are left out"));
+        }
+
         if (past > 0)
+        {
             log.Warning(string.Create(CultureInfo.InvariantCulture, $"The sync answer lists {past} entries past the {GameParams.MaxRewards} an event can have; they are left out"));
+        }
+
         return kept;
     }
 }

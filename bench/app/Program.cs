@@ -18,10 +18,19 @@ if (args.Length == 0 || args[0] == "all")
     }
 }
 if (args[0] == "first-frame")
+{
     return FirstFrameChild.Run(args[1..]);
+}
+
 if (args[0] == "compose-parts")
+{
     return ComposePartsChild.Run(args[1..]);
+}
+
 if (args[0] == "journey" && args.Length >= 6)
+{
     return JourneyChild.Run(args[1], args[2], args[3], args[4], int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture), args[6..]);
+}
+
 Console.Error.WriteLine("usage: Keepsake.Bench.App [all [--quick] [--only start|journey] [--sign-ins N]] | first-frame SETTINGS... | journey RESULT WORK EVENT ACCOUNT-PREFIX SIGN-INS SETTINGS...");
 return 2;

@@ -23,7 +23,10 @@ internal static unsafe class BareLoop
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         var font = Raylib.LoadFontEx(FontFile() ?? "", 64, null, 0);
         if (font.GlyphCount == 0)
+        {
             font = Raylib.GetFontDefault();
+        }
+
         var vp = new CanvasViewport(width, height);
         var textures = new Dictionary<Picture, Texture2D>();
         foreach (var item in scene.Items.Where(i => i.Picture is not null))
@@ -63,12 +66,18 @@ internal static unsafe class BareLoop
             }
             var now = clock.Elapsed.TotalMilliseconds;
             if (frame >= warmup)
+            {
                 samples.Add(now - last);
+            }
+
             last = now;
             Raylib.EndDrawing();
         }
         foreach (var t in textures.Values)
+        {
             Raylib.UnloadTexture(t);
+        }
+
         Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         return samples;

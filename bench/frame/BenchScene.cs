@@ -32,11 +32,17 @@ internal sealed class BenchScene
             var centre = new Vector2(-540 + cell.X * (i % columns + 0.5f), 960 - cell.Y * (i / columns + 0.5f));
             var colour = new Colour(random.NextSingle(), random.NextSingle(), random.NextSingle(), 0.9f);
             if (i % 20 == 0 && i / 20 < Pictures)
+            {
                 scene.Items.Add(new Item(centre, cell * 0.9f, Colour.White, pictures[i / 20], null));
+            }
             else if (i % 3 == 1 && scene.Items.Count(it => it.Text is not null) < Texts)
+            {
                 scene.Items.Add(new Item(centre, cell * 0.9f, Colour.Black, null, $"Item {i}"));
+            }
             else
+            {
                 scene.Items.Add(new Item(centre, cell * 0.9f, colour, null, null));
+            }
         }
         return scene;
     }
@@ -51,11 +57,17 @@ internal sealed class BenchScene
             o.LocalPosition = new Vector3(item.Centre, 0);
             o.Size = item.Size;
             if (item.Picture is not null)
+            {
                 o.AddComponent(new Image { sprite = Sprite.Whole(item.Picture) });
+            }
             else if (item.Text is not null)
+            {
                 o.AddComponent(new Text { text = item.Text, fontSize = 24, color = item.Colour });
+            }
             else
+            {
                 o.AddComponent(new Image { color = item.Colour });
+            }
         }
         return root;
     }
@@ -64,8 +76,13 @@ internal sealed class BenchScene
     {
         var p = new Picture(w, h);
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
+            {
                 p.SetPixel(x, y, new Colour32((byte)(x * 2 + seed * 8), (byte)(y * 2), (byte)(seed * 20), 255));
+            }
+        }
+
         p.Apply();
         return p;
     }

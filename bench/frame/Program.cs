@@ -89,10 +89,15 @@ public static class Program
             {
                 var now = clock.Elapsed.TotalMilliseconds;
                 if (frame.Number > Warmup)
+                {
                     samples.Add(now - last);
+                }
+
                 last = now;
                 if (frame.Number >= Warmup + frames)
+                {
                     frame.Close();
+                }
             },
         });
         return samples;

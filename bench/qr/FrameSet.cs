@@ -33,7 +33,10 @@ internal static class FrameSet
             made++;
             var kind = hasCode ? CodeKinds[madeWith % CodeKinds.Length] : FrameKind.NoCode;
             if (hasCode)
+            {
                 madeWith++;
+            }
+
             yield return Render(kind, random);
         }
     }
@@ -86,7 +89,10 @@ internal static class FrameSet
         var bottom = new byte[top.Length];
         var stride = Size * 4;
         for (var y = 0; y < Size; y++)
+        {
             Array.Copy(top, y * stride, bottom, (Size - 1 - y) * stride, stride);
+        }
+
         return new BenchFrame(bottom, top, g, code, kind, codePixels, angle, centre);
     }
 
@@ -102,8 +108,12 @@ internal static class FrameSet
         var (gx, gy) = (random.NextDouble() * 0.12 - 0.06, random.NextDouble() * 0.12 - 0.06);
         var baseLevel = random.Next(100, 170);
         for (var y = 0; y < Size; y++)
+        {
             for (var x = 0; x < Size; x++)
+            {
                 gray[y * Size + x] = (float)(baseLevel + gx * x + gy * y);
+            }
+        }
     }
 
     // Print around the card: lines of word-sized dark bars, boxes and rules, as on a poster or a stand.
@@ -136,8 +146,12 @@ internal static class FrameSet
     private static void Fill(float[] gray, int x0, int y0, int width, int height, float level)
     {
         for (var y = Math.Max(0, y0); y < Math.Min(Size, y0 + height); y++)
+        {
             for (var x = Math.Max(0, x0); x < Math.Min(Size, x0 + width); x++)
+            {
                 gray[y * Size + x] = level;
+            }
+        }
     }
 
     /// <summary>
@@ -176,10 +190,18 @@ internal static class FrameSet
         }
         var radius = (int)Math.Round(blur / 2);
         if (radius > 0)
+        {
             patch = BoxBlur(BoxBlur(patch, span, radius, horizontal: true), span, radius, horizontal: false);
+        }
+
         for (var y = 0; y < span; y++)
+        {
             for (var x = 0; x < span; x++)
+            {
                 gray[(y0 + y) * Size + x0 + x] = patch[y * span + x];
+            }
+        }
+
         return (cx, cy);
     }
 

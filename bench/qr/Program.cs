@@ -47,14 +47,21 @@ foreach (var frame in FrameSet.Make(perKind, withoutCode, seed: 20270102))
         var text = contenders[c].Decode(frame);
         times[c] = watch.Elapsed.TotalMilliseconds;
         if (!warm)
+        {
             figures[c].Add(frame, text, times[c]);
+        }
     }
     if (!warm)
     {
         for (var c = 0; c < contenders.Length; c++)
+        {
             figures[c].Ratio(frame, times[c] / times[0]);
+        }
+
         if (frame.Code is not null)
+        {
             held.Add((frame.Kind, HeldAttempts(frame)));
+        }
     }
     index++;
 }
@@ -74,7 +81,10 @@ Console.WriteLine($"aim: scanner p99 on frames without a code <= 1.5x the floor'
     $"detection >= 95 %: {ours.Found:P1} {(ours.Found >= 0.95 ? "met" : "missed")}");
 Console.WriteLine("by kind, frames found of frames:");
 foreach (var kind in FrameSet.CodeKinds)
+{
     Console.WriteLine($"  {kind,-12} " + string.Join("  ", figures.Select(f => $"{f.Short} {f.FoundIn(kind)}")));
+}
+
 Console.WriteLine($"scanner with the view held (one attempt a tenth of a second), found within one round of {roundOfTiles} attempts:");
 Console.WriteLine($"  all kinds {Within(held, _ => true)}; " + string.Join("  ", FrameSet.CodeKinds.Select(k => $"{k} {Within(held, h => h == k)}")));
 Console.WriteLine($"  median attempts of those found {Percentile(held.Where(h => h.Attempts > 0).Select(h => (double)h.Attempts).ToList(), 0.5):F0}, 90th percentile {Percentile(held.Where(h => h.Attempts > 0).Select(h => (double)h.Attempts).ToList(), 0.9):F0}");
@@ -87,7 +97,9 @@ int HeldAttempts(BenchFrame frame)
     for (var attempt = 1; attempt <= roundOfTiles; attempt++)
     {
         if (factory.Create().Decode(frame.RgbaFromBottom, FrameSet.Size, FrameSet.Size) == frame.Code)
+        {
             return attempt;
+        }
     }
     return 0;
 }
@@ -124,7 +136,10 @@ static string LoadLine() =>
 static double Percentile(List<double> values, double p)
 {
     if (values.Count == 0)
+    {
         return 0;
+    }
+
     var sorted = values.Order().ToList();
     return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 }
@@ -156,9 +171,14 @@ internal sealed class Figures(string name)
     {
         (frame.Code is null ? Without : With).Add(ms);
         if (frame.Code is not null)
+        {
             _codes.Add((frame.Kind, text == frame.Code));
+        }
+
         if (text is not null && text != frame.Code)
+        {
             Wrong++;
+        }
     }
 
     public void Ratio(BenchFrame frame, double ratio) => (frame.Code is null ? _ratioWithout : _ratioWith).Add(ratio);
@@ -170,7 +190,10 @@ internal sealed class Figures(string name)
     private static double P(List<double> values, double p)
     {
         if (values.Count == 0)
+        {
             return 0;
+        }
+
         var sorted = values.Order().ToList();
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
     }

@@ -18,7 +18,10 @@ internal static class BenchCatalog
         var catalog = new EventCatalog(store);
         await catalog.CreateEventAsync(Name);
         for (var i = 0; i < Rewards; i++)
+        {
             await catalog.AddRewardAsync(Name, new RewardInfo(i, $"Reward {i + 1}", $"Bench reward number {i + 1}"), Picture(i));
+        }
+
         await catalog.EnrollAsync(accounts, Name);
     }
 
@@ -36,10 +39,16 @@ internal static class BenchCatalog
             canvas.DrawRect(0, 0, side, side, background);
         }
         using (var badge = new SKPaint { Color = SKColors.White.WithAlpha(220), IsAntialias = true })
+        {
             canvas.DrawCircle(side / 2f, side / 2f, 150, badge);
+        }
+
         using (var font = new SKFont(SKTypeface.Default, 140))
         using (var ink = new SKPaint { Color = SKColor.FromHsv(hue, 80, 40), IsAntialias = true })
+        {
             canvas.DrawText((index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), side / 2f, side / 2f + 50, SKTextAlign.Center, font, ink);
+        }
+
         using var image = surface.Snapshot();
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);
         return png.ToArray();

@@ -35,11 +35,17 @@ internal sealed class BenchEvent : IAsyncDisposable
         // The demo's drawn badges, used in turn, so that the pictures are of the kind an event has.
         var badges = new List<byte[]>();
         for (var i = 0; await host.Store.GetPictureAsync("demo", i) is { } png; i++)
+        {
             badges.Add(png);
+        }
+
         var catalog = new EventCatalog(host.Store);
         await catalog.CreateEventAsync(EventName);
         for (var i = 0; i < Rewards; i++)
+        {
             await catalog.AddRewardAsync(EventName, new RewardInfo(i, "Reward " + i, "Bench reward " + i), badges[i % badges.Count]);
+        }
+
         return new BenchEvent(folder, host);
     }
 

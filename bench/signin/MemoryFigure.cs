@@ -47,17 +47,24 @@ internal static class MemoryFigure
         // that the two sign-ins end with the same pixels and differ only in what lies beyond the square.
         var large = new List<byte[]>();
         for (var i = 0; await bench.Host.Store.GetPictureAsync("demo", i) is { } badge; i++)
+        {
             large.Add(LargePng(badge));
+        }
         // Into the store as they are: the organiser's commands would fit them to the shown size first, as
         // an honest server does; the app must hold up against one that does not.
         for (var i = 0; i < BenchEvent.Rewards; i++)
+        {
             await bench.Host.Store.PutRewardAsync(LargeEvent, new RewardInfo(i, "Large " + i, "A large picture"), large[i % large.Count]);
+        }
+
         foreach (var (eventName, progressive) in new[] { (BaselineJpegEvent, false), (ProgressiveJpegEvent, true) })
         {
             await catalog.CreateEventAsync(eventName);
             var jpegs = large.Select(png => Jpeg(png, progressive)).ToList();
             for (var i = 0; i < BenchEvent.Rewards; i++)
+            {
                 await bench.Host.Store.PutRewardAsync(eventName, new RewardInfo(i, "Large " + i, "A large picture"), jpegs[i % jpegs.Count]);
+            }
         }
 
         var figures = Runs.ToDictionary(r => r.Name, _ => new List<Figure>());
@@ -101,13 +108,19 @@ internal static class MemoryFigure
         while (!collection.myPic.Take(BenchEvent.Rewards).All(s => s is not null))
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(120))
+            {
                 throw new TimeoutException($"the sign-in of {account} did not finish:\n{log}");
+            }
+
             runtime.Step(1 / 45f);
             Thread.Sleep(1);
         }
         // A server that fits pictures to the shown size would make all three runs one.
         if (whole && collection.myPic[0]!.Picture.Width != LargeSide)
+        {
             throw new InvalidDataException($"the pictures served are {collection.myPic[0]!.Picture.Width} wide, not {LargeSide}");
+        }
+
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         var managed = GC.GetTotalMemory(forceFullCollection: true);
@@ -136,7 +149,10 @@ internal static class MemoryFigure
             throw new TimeoutException("the memory child did not finish");
         }
         if (child.ExitCode != 0)
+        {
             throw new InvalidOperationException($"the memory child failed ({child.ExitCode}): {errors.Result}");
+        }
+
         var numbers = output.Result.Trim().Split('\n')[^1].Split(' ').Select(n => long.Parse(n, CultureInfo.InvariantCulture)).ToArray();
         return new Figure(numbers[0], numbers[1], numbers[2]);
     }

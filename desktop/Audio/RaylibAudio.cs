@@ -30,9 +30,15 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public void Play(string clip, float volume)
     {
         if (!EnsureDevice() || string.IsNullOrEmpty(clip))
+        {
             return;
+        }
+
         if (Load(clip) is not { } sound)
+        {
             return;
+        }
+
         Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(sound);
     }
@@ -40,11 +46,16 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public void Dispose()
     {
         if (_state != DeviceState.Ready)
+        {
             return;
+        }
+
         foreach (var sound in _clips.Values)
         {
             if (sound is { } s)
+            {
                 Raylib.UnloadSound(s);
+            }
         }
         _clips.Clear();
         Raylib.CloseAudioDevice();
@@ -72,7 +83,10 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private Sound? Load(string clip)
     {
         if (_clips.TryGetValue(clip, out var known))
+        {
             return known;
+        }
+
         Sound? sound = null;
         try
         {
@@ -93,10 +107,14 @@ public sealed class RaylibAudio : IAudio, IDisposable
                     var loaded = Raylib.LoadSoundFromWave(wave);
                     Raylib.UnloadWave(wave);
                     if (Raylib.IsSoundValid(loaded))
+                    {
                         sound = loaded;
+                    }
                 }
                 if (sound is null)
+                {
                     _log.Warning($"Sound '{clip}' could not be decoded; it stays silent");
+                }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)

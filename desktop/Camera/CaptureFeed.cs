@@ -49,10 +49,15 @@ internal sealed class CaptureFeed : ICameraFeed
     public void Play()
     {
         if (IsPlaying && _thread is { IsAlive: true })
+        {
             return;
+        }
         // A device that gave out ended its thread; playing again reopens it.
         if (IsPlaying)
+        {
             Stop();
+        }
+
         var capture = _open();
         if (!capture.IsOpened())
         {
@@ -69,7 +74,10 @@ internal sealed class CaptureFeed : ICameraFeed
         var width = (int)capture.Get(VideoCaptureProperties.FrameWidth);
         var height = (int)capture.Get(VideoCaptureProperties.FrameHeight);
         if (width > 0 && height > 0)
+        {
             _frame.Expect(width, height);
+        }
+
         _stopping = false;
         IsPlaying = true;
         _thread = new Thread(() => Grab(capture)) { IsBackground = true, Name = "camera " + _what };
@@ -79,14 +87,20 @@ internal sealed class CaptureFeed : ICameraFeed
     public void Stop()
     {
         if (!IsPlaying)
+        {
             return;
+        }
+
         IsPlaying = false;
         _stopping = true;
         // A grab returns within a frame time; the bound keeps a hung driver from freezing the app.
         #pragma warning disable RS0030 // Bounded by a frame time: the device must be free before the next Play opens it again.
         if (_thread is not null && !_thread.Join(TimeSpan.FromSeconds(2)))
-        #pragma warning restore RS0030
+        {
+#pragma warning restore RS0030
             _log.Warning($"The camera ({_what}) did not stop within 2 s; it is left to finish on its own.");
+        }
+
         _thread = null;
     }
 
@@ -121,9 +135,11 @@ internal sealed class CaptureFeed : ICameraFeed
                     {
                         var wait = frameTime - clock.Elapsed;
                         if (wait > TimeSpan.Zero)
-                            #pragma warning disable RS0030 // The capture thread paces a video file to its frame rate; it is no frame loop.
+                        {
+#pragma warning disable RS0030 // The capture thread paces a video file to its frame rate; it is no frame loop.
                             Thread.Sleep(wait);
-                            #pragma warning restore RS0030
+                        }
+#pragma warning restore RS0030
                         clock.Restart();
                     }
                 }

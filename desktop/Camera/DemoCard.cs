@@ -27,7 +27,10 @@ internal static class DemoCard
         {
             using var bitmap = new SKBitmap();
             if (!bitmap.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes))
+            {
                 throw new InvalidOperationException($"a {width} x {height} demo card cannot be drawn");
+            }
+
             using var canvas = new SKCanvas(bitmap);
             canvas.Translate(0, height);
             canvas.Scale(1, -1);
@@ -58,7 +61,9 @@ internal static class DemoCard
         canvas.DrawRoundRect(card, 18, 18, paper);
 
         if (code is not null)
+        {
             DrawCode(canvas, code, side * 0.9f, card.Top + side * 0.02f);
+        }
 
         if (code is not null)
         {
@@ -70,7 +75,9 @@ internal static class DemoCard
         var size = side * 0.08f;
         var top = card.MidY - (parts.Length - 1) * size * 0.75f;
         for (var i = 0; i < parts.Length; i++)
+        {
             DrawCaption(canvas, parts[i], card, top + i * size * 1.5f, i == 0 ? size : size * 0.7f);
+        }
     }
 
     /// <summary>
@@ -84,7 +91,10 @@ internal static class DemoCard
         var room = card.Width * 0.88f;
         var width = font.MeasureText(caption);
         if (width > room)
+        {
             font.Size *= room / width;
+        }
+
         using var ink = new SKPaint { Color = new SKColor(0x2A, 0x1B, 0x5C), IsAntialias = true };
         canvas.Save();
         canvas.Scale(-1, 1);
@@ -100,8 +110,14 @@ internal static class DemoCard
         var left = -size / 2;
         using var dark = new SKPaint { Color = new SKColor(0x14, 0x12, 0x1C), IsAntialias = false };
         for (var y = 0; y < n; y++)
+        {
             for (var x = 0; x < n; x++)
+            {
                 if (modules[x, y])
+                {
                     canvas.DrawRect(left + x * module, top + y * module, module + 0.5f, module + 0.5f, dark);
+                }
+            }
+        }
     }
 }

@@ -63,7 +63,10 @@ internal sealed class DemoCodeFeed : ICameraFeed
     public void RequestSize(int width, int height)
     {
         if (width <= 0 || height <= 0 || (width == Width && height == Height))
+        {
             return;
+        }
+
         Width = width;
         Height = height;
         _shown = null;
@@ -75,7 +78,10 @@ internal sealed class DemoCodeFeed : ICameraFeed
     public void Play()
     {
         if (IsPlaying)
+        {
             return;
+        }
+
         _playStart = _clock();
         IsPlaying = true;
         _frameNumber++;
@@ -84,7 +90,10 @@ internal sealed class DemoCodeFeed : ICameraFeed
     public void Stop()
     {
         if (!IsPlaying)
+        {
             return;
+        }
+
         _playedBefore += _clock() - _playStart;
         IsPlaying = false;
     }
@@ -96,16 +105,25 @@ internal sealed class DemoCodeFeed : ICameraFeed
         if (_shown is not { } shown || !shown.Fits(index, Width, Height))
         {
             if (_drawing is null || !_drawing.Fits(index, Width, Height))
+            {
                 _drawing = Draw(index);
+            }
+
             if (_drawing.Drawn is not { } pixels)
+            {
                 return _shown?.Drawn ?? Blank();
+            }
+
             _shown = shown = new Card(index, Width, Height, Task.FromResult(pixels));
             _drawing = null;
             _frameNumber++;
         }
         // The next code's card is drawn while this one is on show, so that it is ready when its turn comes.
         if (_codes.Count > 1 && _drawing is null)
+        {
             _drawing = Draw((index + 1) % _codes.Count);
+        }
+
         return shown.Drawn!;
     }
 
@@ -125,7 +143,9 @@ internal sealed class DemoCodeFeed : ICameraFeed
         {
             _blank = new byte[Width * Height * 4];
             for (var i = 0; i < _blank.Length; i += 4)
+            {
                 (_blank[i], _blank[i + 1], _blank[i + 2], _blank[i + 3]) = (BlankGrey, BlankGrey, BlankGrey, 0xFF);
+            }
         }
         return _blank;
     }
@@ -133,7 +153,10 @@ internal sealed class DemoCodeFeed : ICameraFeed
     private int CurrentIndex()
     {
         if (_codes.Count == 0)
+        {
             return 0;
+        }
+
         var played = _playedBefore + (IsPlaying ? _clock() - _playStart : 0);
         var index = (int)(Math.Max(0, played) / _secondsPerCode) % _codes.Count;
         if (index != _lastShown)
@@ -155,9 +178,14 @@ internal sealed class DemoCodeFeed : ICameraFeed
             get
             {
                 if (!drawing.IsCompleted)
+                {
                     return null;
+                }
+
                 if (drawing.IsFaulted)
+                {
                     ExceptionDispatchInfo.Throw(drawing.Exception!.InnerException!);
+                }
 #pragma warning disable RS0030 // Read only once the drawing has completed: no wait.
                 return drawing.Result;
 #pragma warning restore RS0030

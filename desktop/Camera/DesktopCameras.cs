@@ -63,17 +63,26 @@ public sealed class DesktopCameras : ICameraDevices
     private ICameraFeed Virtual(string? notice = null)
     {
         if (_settings.Path is null)
+        {
             return Demo(notice);
+        }
+
         return (_settings.PathIsVideo ? VideoFeed() : ImageFeed()) ?? Demo(notice);
     }
 
     private ICameraFeed? Webcam()
     {
         if (!OpenCvLoads())
+        {
             return null;
+        }
+
         _webcamPresent ??= ProbeWebcam();
         if (_webcamPresent != true)
+        {
             return null;
+        }
+
         return new CaptureFeed(() => _openWebcam(_settings), isFile: false, $"webcam {_settings.DeviceIndex}", _log);
     }
 
@@ -83,7 +92,9 @@ public sealed class DesktopCameras : ICameraDevices
         {
             using var capture = _openWebcam(_settings);
             if (capture.IsOpened())
+            {
                 return true;
+            }
         }
         catch (Exception ex) when (IsMissingNative(ex))
         {
@@ -98,7 +109,10 @@ public sealed class DesktopCameras : ICameraDevices
     private ICameraFeed? ImageFeed()
     {
         if (_image is not null)
+        {
             return new ImageFileFeed(_image);
+        }
+
         var path = _settings.Path;
         if (string.IsNullOrEmpty(path))
         {
@@ -131,7 +145,10 @@ public sealed class DesktopCameras : ICameraDevices
             return null;
         }
         if (!OpenCvLoads())
+        {
             return null;
+        }
+
         return new CaptureFeed(() => new VideoCapture(path), isFile: true, "video " + Path.GetFileName(path), _log);
     }
 
@@ -140,7 +157,10 @@ public sealed class DesktopCameras : ICameraDevices
     private bool OpenCvLoads()
     {
         if (_openCvLoads is { } known)
+        {
             return known;
+        }
+
         try
         {
             Cv2.SetLogLevel(OpenCvSharp.LogLevel.SILENT);
@@ -163,7 +183,10 @@ public sealed class DesktopCameras : ICameraDevices
     {
         var root = ex;
         while (root.InnerException is not null)
+        {
             root = root.InnerException;
+        }
+
         return "The webcam and video cameras need OpenCV's native library, which could not be loaded " +
             $"({root.GetType().Name}: {root.Message}). On Debian install the package libgtk-3-0; the virtual camera is used instead.";
     }
@@ -171,6 +194,8 @@ public sealed class DesktopCameras : ICameraDevices
     private void WarnOnce(string key, string message)
     {
         if (_warned.Add(key))
+        {
             _log.Warning(message);
+        }
     }
 }

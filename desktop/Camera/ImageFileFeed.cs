@@ -29,7 +29,10 @@ internal sealed class ImageFileFeed : ICameraFeed
     public void Play()
     {
         if (IsPlaying)
+        {
             return;
+        }
+
         var (w, h) = _requestedWidth > 0 && _requestedHeight > 0
             ? (_requestedWidth, _requestedHeight)
             : (_picture.Width, _picture.Height);

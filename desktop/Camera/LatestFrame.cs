@@ -13,9 +13,9 @@ internal sealed class LatestFrame
     private int _height;
     private int _number;
 
-    public int Width { get { lock (_gate) return _width; } }
-    public int Height { get { lock (_gate) return _height; } }
-    public int Number { get { lock (_gate) return _number; } }
+    public int Width { get { lock (_gate) { return _width; } } }
+    public int Height { get { lock (_gate) { return _height; } } }
+    public int Number { get { lock (_gate) { return _number; } } }
 
     /// <summary>Takes the array; the writer must not touch it afterwards.</summary>
     public void Put(byte[] rgbaFromBottom, int width, int height)
@@ -35,7 +35,10 @@ internal sealed class LatestFrame
         lock (_gate)
         {
             if (_width == width && _height == height && _pixels.Length == width * height * 4)
+            {
                 return;
+            }
+
             _pixels = BlackFrame(width, height);
             _width = width;
             _height = height;
@@ -47,14 +50,19 @@ internal sealed class LatestFrame
     public byte[] Current()
     {
         lock (_gate)
+        {
             return _pixels;
+        }
     }
 
     public static byte[] BlackFrame(int width, int height)
     {
         var pixels = new byte[width * height * 4];
         for (var i = 3; i < pixels.Length; i += 4)
+        {
             pixels[i] = 255;
+        }
+
         return pixels;
     }
 }

@@ -21,7 +21,9 @@ internal static class OpenCvFrames
         {
             var rowBytes = cols * 4;
             for (var y = 0; y < rows; y++)
+            {
                 Marshal.Copy(rgba.Ptr(y), bytes, y * rowBytes, rowBytes);
+            }
         }
         return bytes;
     }

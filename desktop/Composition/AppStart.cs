@@ -37,7 +37,10 @@ public sealed class AppStart(DesktopSettings settings, IContentFiles content, IS
     {
         var (app, failed) = BlockingWait.Outcome(composing);
         if (app is null)
+        {
             return CouldNotStart(failed!);
+        }
+
         int exitCode;
         try
         {
@@ -79,7 +82,9 @@ public sealed class AppStart(DesktopSettings settings, IContentFiles content, IS
                 AfterFrame = frame =>
                 {
                     if (_observer.AfterFrame(running!, frame) || stop.IsCancellationRequested || running!.ServerFailure is not null)
+                    {
                         frame.Close();
+                    }
                 },
             });
         }
@@ -92,7 +97,10 @@ public sealed class AppStart(DesktopSettings settings, IContentFiles content, IS
         {
             var (app, failed) = BlockingWait.Outcome(composing);
             if (app is null)
+            {
                 return CouldNotStart(failed!);
+            }
+
             app.Log.Warning($"Keepsake could not open its window: {ex.Message}. Run with --headless to run without one.");
             return Finish(app, 1);
         }
@@ -104,7 +112,10 @@ public sealed class AppStart(DesktopSettings settings, IContentFiles content, IS
         {
             // A fault of the frames: what was composed is shut down, and the fault goes on untouched.
             if (BlockingWait.Outcome(composing).Value is { } app)
+            {
                 ShutDown(app);
+            }
+
             throw;
         }
         // The window is gone: closed after its frames, or before the composition ended.
@@ -126,7 +137,10 @@ public sealed class AppStart(DesktopSettings settings, IContentFiles content, IS
     {
         ShutDown(app);
         if (app.ServerFailure is { } failure && exitCode == 0)
+        {
             return CouldNotStart(failure);
+        }
+
         return _observer.ExitCode(exitCode);
     }
 

@@ -133,9 +133,13 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         await server.Ended.ConfigureAwait(false);
         if (server.Server is { } listening)
+        {
             Log.Info($"Embedded rewards server listening on {listening.BaseUrl} with the demo event ({listening.DemoCodes.Count} check-in codes)");
+        }
         else
+        {
             Log.Warning($"The embedded rewards server did not start: {server.Failure!.Message}");
+        }
     }
 
     /// <summary>Share cards in the visitor's pictures folder; the fonts are looked up at the first card.</summary>
@@ -195,7 +199,10 @@ public sealed class DesktopApp : IAsyncDisposable
     private async Task StopServerAsync()
     {
         if (Server is not { } server)
+        {
             return;
+        }
+
         try
         {
             await server.StopAsync().ConfigureAwait(false);

@@ -20,7 +20,10 @@ public static class HeadlessRun
         if (frames is { } count)
         {
             for (var i = 0; i < count && !cancel.IsCancellationRequested && !until(); i++)
+            {
                 runtime.Step(FrameTime);
+            }
+
             return Math.Min(count, runtime.FrameCount);
         }
 
@@ -32,7 +35,9 @@ public static class HeadlessRun
             run++;
             var ahead = TimeSpan.FromSeconds(run * (double)FrameTime) - clock.Elapsed;
             if (ahead > TimeSpan.Zero)
+            {
                 BlockingWait.Between(ahead, cancel);
+            }
         }
         return run;
     }

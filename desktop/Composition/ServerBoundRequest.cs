@@ -29,7 +29,10 @@ internal sealed class ServerBoundRequest(string url, ServerStart server, Func<st
         get
         {
             if (_sent is not null || _failure is not null)
+            {
                 return _sent;
+            }
+
             switch (server.State)
             {
                 case ServerStartState.Listening:

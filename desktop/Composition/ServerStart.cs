@@ -52,7 +52,9 @@ public sealed class ServerStart
     {
         await Ended.ConfigureAwait(false);
         if (_server is { } server)
+        {
             await server.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>Reads the server's codes at each use, so a feed made before the server listens shows them once it does.</summary>

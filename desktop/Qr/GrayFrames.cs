@@ -45,7 +45,9 @@ internal static class GrayFrames
             var src = ((height - 1 - (region.Y + y)) * width + region.X) * 4;
             var dst = y * region.Width;
             for (var x = 0; x < region.Width; x++, src += 4)
+            {
                 gray[dst + x] = (byte)((rgba[src] + 2 * rgba[src + 1] + rgba[src + 2]) >> 2);
+            }
         }
         return gray;
     }
@@ -60,12 +62,20 @@ internal static class GrayFrames
     {
         long sum = 0;
         foreach (var level in gray)
+        {
             sum += level;
+        }
+
         var mean = gray.Length == 0 ? 128 : (int)(sum / gray.Length);
         Span<byte> table = stackalloc byte[256];
         for (var level = 0; level < 256; level++)
+        {
             table[level] = (byte)Math.Clamp(mean + 2 * (level - mean), 0, 255);
+        }
+
         for (var i = 0; i < gray.Length; i++)
+        {
             gray[i] = table[gray[i]];
+        }
     }
 }

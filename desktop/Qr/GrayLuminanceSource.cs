@@ -10,7 +10,10 @@ internal sealed class GrayLuminanceSource : LuminanceSource
     public GrayLuminanceSource(byte[] gray, int width, int height) : base(width, height)
     {
         if (gray.Length != width * height)
+        {
             throw new ArgumentException($"{width} x {height} gray needs {width * height} bytes, got {gray.Length}");
+        }
+
         _gray = gray;
     }
 
@@ -19,7 +22,10 @@ internal sealed class GrayLuminanceSource : LuminanceSource
     public override byte[] getRow(int y, byte[] row)
     {
         if (row is null || row.Length < Width)
+        {
             row = new byte[Width];
+        }
+
         Array.Copy(_gray, y * Width, row, 0, Width);
         return row;
     }

@@ -17,8 +17,13 @@ public static class QrPictures
         var size = rows.Count;
         var grid = new bool[size, size];
         for (var y = 0; y < size; y++)
+        {
             for (var x = 0; x < size; x++)
+            {
                 grid[x, y] = rows[y][x];
+            }
+        }
+
         return grid;
     }
 
@@ -40,13 +45,19 @@ public static class QrPictures
                 {
                     var rowFromTop = top + my * modulePixels + py;
                     if ((uint)rowFromTop >= (uint)picture.Height)
+                    {
                         continue;
+                    }
+
                     var row = picture.Height - 1 - rowFromTop;
                     for (var px = 0; px < modulePixels; px++)
                     {
                         var x = left + mx * modulePixels + px;
                         if ((uint)x >= (uint)picture.Width)
+                        {
                             continue;
+                        }
+
                         var i = (row * picture.Width + x) * 4;
                         pixels[i] = pixels[i + 1] = pixels[i + 2] = value;
                         pixels[i + 3] = 255;

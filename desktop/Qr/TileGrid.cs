@@ -25,7 +25,10 @@ internal static class TileGrid
     private static List<int> Starts(int length)
     {
         if (length <= Side)
+        {
             return [0];
+        }
+
         var last = length - Side;
         var steps = (int)Math.Ceiling(last / (double)(Side - Overlap));
         return Enumerable.Range(0, steps + 1).Select(i => (int)Math.Round(i * last / (double)steps)).Distinct().ToList();

@@ -38,17 +38,27 @@ public sealed class ZxingQrDecoder : IQrDecoder
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+        {
             throw new ArgumentException($"a {width} x {height} RGBA frame needs {(long)width * height * 4} bytes, got {rgba.Length}");
+        }
 
         if ((long)width * height < HalfPassFromPixels)
+        {
             return Read(Stretched(GrayFrames.Full(rgba, width, height)), width, height);
+        }
 
         var half = GrayFrames.Half(rgba, width, height, out var hw, out var hh);
         if (_attempt % 2 == 1)
+        {
             return Read(Stretched(half), hw, hh);
+        }
+
         var text = Read(half, hw, hh);
         if (text is not null)
+        {
             return text;
+        }
+
         var tiles = TileGrid.Of(width, height);
         var region = tiles[_attempt / 2 % tiles.Count];
         return Read(GrayFrames.Region(rgba, width, height, region), region.Width, region.Height);
@@ -66,10 +76,16 @@ public sealed class ZxingQrDecoder : IQrDecoder
         {
             var bits = new HybridBinarizer(new GrayLuminanceSource(gray, width, height)).BlackMatrix;
             if (bits is null)
+            {
                 return null;
+            }
+
             var detected = new Detector(bits).detect(Hints);
             if (detected is null)
+            {
                 return null;
+            }
+
             return new Decoder().decode(detected.Bits, Hints)?.Text;
         }
         catch (ReaderException)

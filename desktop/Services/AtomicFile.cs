@@ -25,7 +25,9 @@ internal static class AtomicFile
             {
                 stream.Write(bytes);
                 if (flushToDisk)
+                {
                     stream.Flush(flushToDisk: true);
+                }
             }
             File.Move(temporary, path, overwrite: true);
         }
@@ -53,17 +55,25 @@ internal static class AtomicFile
     private static void RemoveStale(string folder, string? olderPattern)
     {
         if (!Directory.Exists(folder))
+        {
             return;
+        }
+
         var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(10);
         try
         {
             var temporaries = Directory.EnumerateFiles(folder, TemporaryPrefix + "*.tmp");
             if (olderPattern is not null)
+            {
                 temporaries = temporaries.Concat(Directory.EnumerateFiles(folder, olderPattern));
+            }
+
             foreach (var temporary in temporaries.ToList())
             {
                 if (File.GetLastWriteTimeUtc(temporary) < cutoff)
+                {
                     TryDelete(temporary);
+                }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

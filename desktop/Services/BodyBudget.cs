@@ -63,7 +63,10 @@ internal sealed class BodyBudget : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(bytes);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(bytes, budget.Capacity);
             if (bytes == 0)
+            {
                 return;
+            }
+
             _taken.Add(await budget.AcquireAsync((int)bytes, token).ConfigureAwait(false));
             Held += bytes;
         }
@@ -71,7 +74,10 @@ internal sealed class BodyBudget : IDisposable
         public void Dispose()
         {
             foreach (var lease in _taken)
+            {
                 lease.Dispose();
+            }
+
             _taken.Clear();
             Held = 0;
         }

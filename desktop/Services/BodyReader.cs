@@ -17,7 +17,10 @@ internal static class BodyReader
     {
         var announced = content.Headers.ContentLength;
         if (announced > cap || announced > Array.MaxLength)
+        {
             return null;
+        }
+
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         if (announced is { } length)
         {
@@ -75,11 +78,16 @@ internal static class BodyReader
             }
             var read = await stream.ReadAsync(segments[^1].AsMemory(filled), token).ConfigureAwait(false);
             if (read == 0)
+            {
                 break;
+            }
+
             filled += read;
             total += read;
             if (total > cap)
+            {
                 return null;
+            }
         }
         var body = GC.AllocateUninitializedArray<byte>((int)total);
         var at = 0;

@@ -26,7 +26,10 @@ public sealed class ContentFolder : IContentFiles
     public IReadOnlyList<string> List()
     {
         if (!Directory.Exists(Root))
+        {
             return [];
+        }
+
         return Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
             .Select(file => Path.GetRelativePath(Root, file).Replace(Path.DirectorySeparatorChar, '/'))
             .Order(StringComparer.Ordinal)
@@ -43,10 +46,16 @@ public sealed class ContentFolder : IContentFiles
     {
         ArgumentNullException.ThrowIfNull(relativePath);
         if (Path.IsPathRooted(relativePath))
+        {
             throw new UnauthorizedAccessException($"content path '{relativePath}' must be relative to the content folder");
+        }
+
         var full = Path.GetFullPath(Path.Combine(Root, relativePath));
         if (!full.StartsWith(_prefix, StringComparison.Ordinal))
+        {
             throw new UnauthorizedAccessException($"content path '{relativePath}' lies outside the content folder {Root}");
+        }
+
         return full;
     }
 }

@@ -20,7 +20,10 @@ internal static class DecoderMemory
     {
         var kept = 4L * keptSide * keptSide;
         if (WholeImageSize(file) is not var (width, height))
+        {
             return kept;
+        }
+
         return Math.Max(kept, 4L * width * height);
     }
 
@@ -29,7 +32,10 @@ internal static class DecoderMemory
     {
         // IHDR is the first chunk: width, height, bit depth, colour type, compression, filter, interlace.
         if (file.Length >= 29 && file.StartsWith(PngSignature))
+        {
             return file[28] == 1 ? ((int)BinaryPrimitives.ReadUInt32BigEndian(file[16..]), (int)BinaryPrimitives.ReadUInt32BigEndian(file[20..])) : null;
+        }
+
         return ProgressiveJpegSize(file);
     }
 
@@ -37,12 +43,18 @@ internal static class DecoderMemory
     private static (int Width, int Height)? ProgressiveJpegSize(ReadOnlySpan<byte> file)
     {
         if (file.Length < 4 || file[0] != 0xFF || file[1] != 0xD8)
+        {
             return null;
+        }
+
         var at = 2;
         while (at + 4 <= file.Length)
         {
             if (file[at] != 0xFF)
+            {
                 return null;
+            }
+
             var marker = file[at + 1];
             if (marker == 0xFF)
             {
@@ -53,14 +65,20 @@ internal static class DecoderMemory
             if (marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC))
             {
                 if (at + 9 > file.Length)
+                {
                     return null;
+                }
+
                 var progressive = marker is 0xC2 or 0xC6 or 0xCA or 0xCE;
                 var height = BinaryPrimitives.ReadUInt16BigEndian(file[(at + 5)..]);
                 var width = BinaryPrimitives.ReadUInt16BigEndian(file[(at + 7)..]);
                 return progressive ? (width, height) : null;
             }
             if (marker is 0xD9 or 0xDA || length < 2)
+            {
                 return null;
+            }
+
             at += 2 + length;
         }
         return null;

@@ -52,7 +52,9 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
         lock (_queue)
         {
             if (_pending.ContainsKey(full))
+            {
                 return true;
+            }
         }
         return File.Exists(full);
     }
@@ -63,7 +65,9 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
         lock (_queue)
         {
             if (_pending.TryGetValue(full, out var queued))
+            {
                 return queued.ToArray();
+            }
         }
         return File.ReadAllBytes(full);
     }
@@ -87,7 +91,10 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
         {
             _pending[full] = copy;
             if (_writerRunning)
+            {
                 return;
+            }
+
             _writerRunning = true;
         }
         ThreadPool.UnsafeQueueUserWorkItem(_ => WriteQueued(), null);
@@ -114,8 +121,10 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
                 var left = deadline - DateTime.UtcNow;
                 #pragma warning disable RS0030 // Only at shutdown (and in tests), bounded: the cache writes reach the disk before the process ends.
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_queue, left))
-                #pragma warning restore RS0030
+                {
+#pragma warning restore RS0030
                     return !_writerRunning;
+                }
             }
             return true;
         }
@@ -147,7 +156,9 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
                 {
                     // A newer write of the same file queued meanwhile stays queued.
                     if (_pending.TryGetValue(full, out var queued) && ReferenceEquals(queued, bytes))
+                    {
                         _pending.Remove(full);
+                    }
                 }
             }
         }
@@ -180,7 +191,9 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
     private void Dequeue(string full)
     {
         lock (_queue)
+        {
             _pending.Remove(full);
+        }
     }
 
     /// <summary>A full path inside the folder; a relative one is taken as relative to the folder.</summary>
@@ -189,10 +202,16 @@ public sealed class DiskDataFolder : IDataFolder, IDisposable
         ArgumentNullException.ThrowIfNull(path);
         // No file name holds a NUL; the file system would refuse it with an exception callers do not expect.
         if (path.Contains('\0'))
+        {
             throw new UnauthorizedAccessException($"{path} is no file name of the data folder {Path}");
+        }
+
         var full = System.IO.Path.GetFullPath(path, Path);
         if (!full.StartsWith(_prefix, StringComparison.Ordinal) || full.Length == _prefix.Length)
+        {
             throw new UnauthorizedAccessException($"{path} lies outside the data folder {Path}");
+        }
+
         return full;
     }
 }

@@ -14,7 +14,9 @@ public static class DisplayCulture
         foreach (var name in new[] { "LC_ALL", "LC_TIME", "LANG" })
         {
             if (environment(name) is { Length: > 0 } locale)
+            {
                 return Of(locale);
+            }
         }
         return CultureInfo.InvariantCulture;
     }
@@ -24,7 +26,10 @@ public static class DisplayCulture
         // "language_TERRITORY.codeset@modifier" names the culture "language-TERRITORY".
         var name = locale.Split('.', '@')[0].Replace('_', '-');
         if (name.Length == 0 || name is "C" or "POSIX")
+        {
             return CultureInfo.InvariantCulture;
+        }
+
         try
         {
             var culture = CultureInfo.GetCultureInfo(name, predefinedOnly: true);

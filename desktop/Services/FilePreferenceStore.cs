@@ -80,7 +80,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
         var bytes = JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Readable.DictionaryStringString);
         // Written, it would be set aside at the next start: refused now, the store on disk stays as it was.
         if (bytes.Length > MaxFileBytes)
+        {
             throw new UnauthorizedAccessException($"the preference store {FilePath} cannot be saved: it would hold {bytes.Length} bytes, more than {MaxFileBytes}");
+        }
+
         Save(FilePath, bytes);
     }
 
@@ -122,10 +125,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
         try
         {
             if (!File.Exists(FilePath))
+            {
                 return new Dictionary<string, string>();
+            }
+
             var length = new FileInfo(FilePath).Length;
             if (length > MaxFileBytes)
+            {
                 return SetAside($"it holds {length} bytes, more than {MaxFileBytes}, and was not read");
+            }
+
             bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -157,7 +166,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
     {
         var path = Path.Combine(Folder, stem + extension);
         for (var n = 2; File.Exists(path); n++)
+        {
             path = Path.Combine(Folder, $"{stem}-{n}{extension}");
+        }
+
         return path;
     }
 

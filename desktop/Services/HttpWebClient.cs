@@ -35,7 +35,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     {
         Options = options ?? new WebClientOptions();
         if (Options.MaxAnswerBytes >= Options.MaxAnswerBytesInFlight || Options.MaxPictureBytes >= Options.MaxPictureBytesInFlight)
+        {
             throw new ArgumentException("each budget of bytes in flight must exceed its body cap, or a single body could never be read", nameof(options));
+        }
+
         _decodePicture = decodePicture;
         _answerBudget = new BodyBudget(Options.MaxAnswerBytesInFlight);
         _pictureBudget = new BodyBudget(Options.MaxPictureBytesInFlight);
@@ -67,7 +70,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
             return;
+        }
+
         _shutdown.Cancel();
         _http.Dispose();
         _shutdown.Dispose();
@@ -96,9 +102,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         // While others are in flight, a new one goes to the pool, so that a burst (the pictures of a
         // sign-in) is sent in parallel instead of one by one on the frame loop.
         if (Interlocked.Increment(ref _inFlight) == 1)
+        {
             _ = RunAsync(request, address, decodePicture, caller, token);
+        }
         else
+        {
             _ = Task.Run(() => RunAsync(request, address, decodePicture, caller, token), CancellationToken.None);
+        }
+
         return request;
     }
 
@@ -126,10 +137,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             using (response)
             {
                 if (refused is not null)
+                {
                     return ([], refused, null, true);
+                }
+
                 var body = await BodyReader.ReadAsync(response.Content, cap, lease, token).ConfigureAwait(false);
                 if (body is null)
+                {
                     return ([], $"The answer of {address.Host} is larger than {cap} bytes and was not read", null, true);
+                }
+
                 var error = (int)response.StatusCode >= 400 ? StatusLine(response) : null;
                 Picture? picture = null;
                 if (decodePicture && error is null)
@@ -180,13 +197,25 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             var response = await _http.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
+            {
                 return (response, null);
+            }
+
             if (RedirectTarget(current, location) is not { } target || !WebAddress.IsFetchable(target))
+            {
                 return (response, $"{StatusLine(response)}: the redirect to an address that is not http or https is not followed");
+            }
+
             if (!anyServer && !SameServer(address, target))
+            {
                 return (response, $"{StatusLine(response)}: the redirect to another server ({target.Scheme}://{target.Authority}) is not followed");
+            }
+
             if (followed == Options.MaxRedirects)
+            {
                 return (response, $"{StatusLine(response)}: more than {Options.MaxRedirects} redirects; the last one is not followed");
+            }
+
             response.Dispose();
             current = target;
         }
@@ -206,7 +235,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private static Uri? RedirectTarget(Uri current, Uri location)
     {
         if (location.IsAbsoluteUri)
+        {
             return TryAddress(location.OriginalString, out var absolute) ? absolute : null;
+        }
+
         return Uri.TryCreate(new Uri(current.GetLeftPart(UriPartial.Authority) + current.PathAndQuery), location.OriginalString, out var resolved)
             && TryAddress(resolved.AbsoluteUri, out var target) ? target : null;
     }

@@ -26,6 +26,8 @@ public sealed class LineConsoleLoggerProvider : ILoggerProvider
         var line = Line(level, message);
         // One call per line, so that lines logged from two threads never interleave.
         lock (_output)
+        {
             _output.WriteLine(line);
+        }
     }
 }

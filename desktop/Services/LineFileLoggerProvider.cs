@@ -34,7 +34,10 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         var existing = new FileInfo(Path);
         if (existing.Exists && existing.Length >= RotateAtBytes)
+        {
             ShiftOlderParts();
+        }
+
         Open();
     }
 
@@ -61,7 +64,10 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
                 _writer?.Dispose();
                 _writer = null;
                 for (var i = KeptFiles - 1; i >= 1; i--)
+                {
                     File.Delete(PartPath(i));
+                }
+
                 File.Delete(Path);
                 Open();
             }
@@ -80,7 +86,10 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         lock (_gate)
         {
             if (_writer is null)
+            {
                 return;
+            }
+
             try
             {
                 if (_written > 0 && _written + bytes > RotateAtBytes)
@@ -108,7 +117,9 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         for (var i = KeptFiles - 1; i >= 2; i--)
         {
             if (File.Exists(PartPath(i - 1)))
+            {
                 File.Move(PartPath(i - 1), PartPath(i), overwrite: true);
+            }
         }
         File.Move(Path, PartPath(1), overwrite: true);
     }
@@ -134,7 +145,9 @@ public sealed class LineFileLoggerProvider : ILoggerProvider
         if (_failures is { } failures)
         {
             lock (failures)
+            {
                 failures.WriteLine(LineConsoleLoggerProvider.Line(LogLevel.Warning, LogText.Escape($"The log file {Path} cannot be written ({reason}); the log goes on on the console only")));
+            }
         }
     }
 

@@ -12,10 +12,16 @@ internal sealed class LineLogger(Action<LogLevel, string> write) : ILogger
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
         if (!IsEnabled(logLevel))
+        {
             return;
+        }
+
         var message = formatter(state, exception);
         if (exception is not null)
+        {
             message += Environment.NewLine + exception;
+        }
+
         write(logLevel, LogText.Escape(LogText.Bounded(message)));
     }
 }

@@ -46,7 +46,10 @@ public sealed class LogAdapter : ILog, IDisposable
             // Added one by one, not through the constructor: only providers added so are disposed with
             // the factory, which is what flushes and closes the log file.
             if (console)
+            {
                 factory.AddProvider(new LineConsoleLoggerProvider(output));
+            }
+
             try
             {
                 file = new LineFileLoggerProvider(logFilePath, output);
@@ -56,7 +59,9 @@ public sealed class LogAdapter : ILog, IDisposable
             {
                 fileFailure = ex.Message;
                 if (!console)
+                {
                     factory.AddProvider(new LineConsoleLoggerProvider(output));
+                }
             }
         }
         catch
@@ -66,7 +71,10 @@ public sealed class LogAdapter : ILog, IDisposable
         }
         var log = new LogAdapter(factory, file);
         if (fileFailure is not null)
+        {
             log.Warning($"The log file {logFilePath} cannot be opened ({fileFailure}); the log goes to the console only");
+        }
+
         return log;
     }
 

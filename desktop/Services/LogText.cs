@@ -20,7 +20,9 @@ internal static class LogText
     public static string Bounded(string message)
     {
         if (message.Length <= MaxMessageChars)
+        {
             return message;
+        }
         // Never half of a surrogate pair.
         var kept = char.IsHighSurrogate(message[MaxMessageChars - 1]) ? MaxMessageChars - 1 : MaxMessageChars;
         return string.Create(CultureInfo.InvariantCulture, $"{message.AsSpan(0, kept)}… (cut: {message.Length} characters in all)");
@@ -33,7 +35,10 @@ internal static class LogText
     public static string Escape(string message)
     {
         if (!message.AsSpan().ContainsAny(Unsafe) && !message.Any(char.IsControl))
+        {
             return message;
+        }
+
         var line = new StringBuilder(message.Length + 16);
         foreach (var c in message)
         {
@@ -53,9 +58,14 @@ internal static class LogText
                     break;
                 default:
                     if (char.IsControl(c) || Unsafe.Contains(c))
+                    {
                         line.Append(@"\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    }
                     else
+                    {
                         line.Append(c);
+                    }
+
                     break;
             }
         }

@@ -52,7 +52,10 @@ internal sealed class PendingWebRequest(string url) : IWebRequest
     {
         var span = body.AsSpan();
         if (span.StartsWith(Encoding.UTF8.Preamble))
+        {
             span = span[Encoding.UTF8.Preamble.Length..];
+        }
+
         return Encoding.UTF8.GetString(span);
     }
 }

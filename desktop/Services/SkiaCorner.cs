@@ -27,14 +27,19 @@ internal static class SkiaCorner
             var at = handle.AddrOfPinnedObject();
             result = Incrementally(codec, full, at, rowBytes, new SKRectI(0, full.Height - height, width, full.Height));
             if (result == SKCodecResult.Unimplemented)
+            {
                 result = ByLines(codec, full, at, rowBytes, width, height);
+            }
         }
         finally
         {
             handle.Free();
         }
         if (result != SKCodecResult.Success)
+        {
             return null;
+        }
+
         SkiaRows.Turn(corner, rowBytes);
         return corner;
     }
@@ -49,9 +54,15 @@ internal static class SkiaCorner
     {
         var started = codec.StartScanlineDecode(full, new SKCodecOptions(new SKRectI(0, 0, width, full.Height)));
         if (started != SKCodecResult.Success)
+        {
             return started;
+        }
+
         if (!codec.SkipScanlines(full.Height - height))
+        {
             return SKCodecResult.IncompleteInput;
+        }
+
         return codec.GetScanlines(corner, height, rowBytes) == height ? SKCodecResult.Success : SKCodecResult.IncompleteInput;
     }
 }

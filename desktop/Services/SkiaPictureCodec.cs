@@ -30,7 +30,10 @@ public sealed class SkiaPictureCodec : IPictureCodec
     {
         var picture = Decode(bytes, IPictureCodec.MaxSide);
         if (picture is not null && bytes.AsSpan().StartsWith(PngSignature))
+        {
             picture.AttachSourcePng(bytes);
+        }
+
         return picture;
     }
 
@@ -47,7 +50,10 @@ public sealed class SkiaPictureCodec : IPictureCodec
     public Picture? DecodeCorner(byte[] bytes, int side)
     {
         if (Decode(bytes, side) is not { } picture)
+        {
             return null;
+        }
+
         picture.AttachSourcePng(Encode(picture));
         return picture;
     }
@@ -55,17 +61,29 @@ public sealed class SkiaPictureCodec : IPictureCodec
     private static Picture? Decode(byte[] bytes, int side)
     {
         if (bytes.Length == 0)
+        {
             return null;
+        }
+
         using var data = SKData.CreateCopy(bytes);
         using var codec = SKCodec.Create(data);
         if (codec is null)
+        {
             return null;
+        }
+
         var format = codec.EncodedFormat;
         if (format is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
+        {
             return null;
+        }
+
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if (width <= 0 || height <= 0 || width > IPictureCodec.MaxSide || height > IPictureCodec.MaxSide)
+        {
             return null;
+        }
+
         if (width > side || height > side)
         {
             var (keptWidth, keptHeight) = (Math.Min(width, side), Math.Min(height, side));
@@ -85,7 +103,9 @@ public sealed class SkiaPictureCodec : IPictureCodec
             handle.Free();
         }
         if (result != SKCodecResult.Success)
+        {
             return null;
+        }
 
         SkiaRows.Turn(pixels, width * 4);
         return new Picture(width, height, pixels);

@@ -31,7 +31,10 @@ public static class SkiaRows
         var rowBytes = picture.Width * 4;
         var topDown = new byte[picture.Pixels.Length];
         for (var y = 0; y < picture.Height; y++)
+        {
             Array.Copy(picture.Pixels, y * rowBytes, topDown, (picture.Height - 1 - y) * rowBytes, rowBytes);
+        }
+
         return topDown;
     }
 }

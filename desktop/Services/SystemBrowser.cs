@@ -44,7 +44,9 @@ public sealed class SystemBrowser : ISystemBrowser
             // The opener hands the address to the browser and exits; the runtime reaps it, nobody waits.
             using var process = _start(info);
             if (process is null)
+            {
                 _log.Warning($"The browser could not be opened for {address.AbsoluteUri}: {Opener} did not start.");
+            }
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
         {

@@ -31,17 +31,23 @@ internal static class SettingsCommandLine
         var headless = new Option<bool>(HeadlessFlag) { Arity = ArgumentArity.Zero };
         var command = new Command("Keepsake.Desktop") { headless };
         foreach (var option in settings.Values)
+        {
             command.Options.Add(option);
+        }
 
         var result = command.Parse(Tokens(args, settings), Parsing);
         if (result.Errors.Count > 0)
+        {
             throw new SettingsException($"The command line cannot be read: {string.Join(" ", result.Errors.Select(e => e.Message))}");
+        }
 
         var values = new Dictionary<string, string>();
         foreach (var (key, option) in settings)
         {
             if (result.GetResult(option) is { Implicit: false } given)
+            {
                 values[key] = given.Tokens[0].Value;
+            }
         }
         return (values, result.GetValue(headless));
     }
@@ -64,7 +70,10 @@ internal static class SettingsCommandLine
                 continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
                 throw new SettingsException($"Unexpected argument '{arg}'. Run with --help to list the settings.");
+            }
+
             var equals = arg.IndexOf('=');
             string value;
             if (equals >= 0)
@@ -81,11 +90,17 @@ internal static class SettingsCommandLine
             }
             var name = equals >= 0 ? arg[2..equals] : arg[2..];
             if (!settings.TryGetValue(SettingInfo.Normalise(name), out var option))
+            {
                 throw new SettingsException($"Unknown option --{name}. Run with --help to list the settings.");
+            }
+
             given[option] = value;
         }
         if (headless)
+        {
             tokens.Add(HeadlessFlag);
+        }
+
         foreach (var (option, value) in given)
         {
             tokens.Add(option.Name);

@@ -48,7 +48,9 @@ public static class SettingsReader
     public static SettingsRequest Read(IReadOnlyList<string> args, IReadOnlyDictionary<string, string> environment, string executableFolder)
     {
         if (args.Any(a => HelpFlags.Contains(a, StringComparer.Ordinal)))
+        {
             return SettingsRequest.Help(HelpText());
+        }
 
         var (commandLine, headless) = SettingsCommandLine.Read(args);
         var fromEnvironment = ReadEnvironment(environment);
@@ -60,7 +62,9 @@ public static class SettingsReader
         {
             var found = ValueOf(key, commandLine, fromEnvironment, file);
             if (found is null || found.Value.Value.Length == 0)
+            {
                 return null;
+            }
             // A path in the settings file is relative to the file, as a reader of that file expects.
             var baseFolder = found.Value.Source == Source.File ? Path.GetDirectoryName(fileRead)! : Directory.GetCurrentDirectory();
             return Path.GetFullPath(ExpandHome(found.Value.Value, environment), baseFolder);
@@ -102,7 +106,10 @@ public static class SettingsReader
             SettingsFile = fileRead,
         };
         if (settings.Tour is not null && settings.Headless)
+        {
             throw new SettingsException("--tour plays the journey in the window; it cannot run with --headless or --frames.");
+        }
+
         Parsed(ValueOf("CameraPath", commandLine, fromEnvironment, file) is null ? "Camera" : "CameraPath", _ => CheckCamera(settings));
         return SettingsRequest.Run(settings);
     }
@@ -138,7 +145,9 @@ public static class SettingsReader
         foreach (System.Collections.DictionaryEntry entry in variables)
         {
             if (entry.Key is string key && entry.Value is string value)
+            {
                 result[key] = value;
+            }
         }
         return result;
     }
@@ -150,11 +159,20 @@ public static class SettingsReader
     {
         var normal = SettingInfo.Normalise(key);
         if (commandLine.TryGetValue(normal, out var c))
+        {
             return (c, Source.CommandLine);
+        }
+
         if (environment.TryGetValue(normal, out var e))
+        {
             return (e, Source.Environment);
+        }
+
         if (file is not null && file.TryGetValue(normal, out var f))
+        {
             return (f, Source.File);
+        }
+
         return null;
     }
 
@@ -166,10 +184,15 @@ public static class SettingsReader
         foreach (var (name, value) in environment)
         {
             if (!name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             var normal = SettingInfo.Normalise(name[EnvironmentPrefix.Length..]);
             if (known.ContainsKey(normal))
+            {
                 result[normal] = value;
+            }
         }
         return result;
     }
@@ -181,7 +204,10 @@ public static class SettingsReader
         if (!File.Exists(path))
         {
             if (given is { Length: > 0 })
+            {
                 throw new SettingsException($"The settings file '{path}' does not exist.");
+            }
+
             return null;
         }
         IConfiguration configuration;
@@ -198,7 +224,10 @@ public static class SettingsReader
         fileRead = path;
         var values = Collect(configuration, $"key of {path}", key => $"\"{key}\"");
         if (values.ContainsKey(SettingInfo.Normalise("Settings")))
+        {
             throw new SettingsException($"The settings file '{path}' cannot name another settings file.");
+        }
+
         return values;
     }
 
@@ -208,7 +237,9 @@ public static class SettingsReader
         for (var e = ex; e is not null; e = e.InnerException)
         {
             if (e is System.Text.Json.JsonException { LineNumber: not null, BytePositionInLine: not null } json)
+            {
                 return json;
+            }
         }
         return null;
     }
@@ -228,10 +259,16 @@ public static class SettingsReader
         foreach (var (key, value) in configuration.AsEnumerable())
         {
             if (value is null)
+            {
                 continue;
+            }
+
             var normal = SettingInfo.Normalise(key);
             if (!known.Contains(normal))
+            {
                 throw new SettingsException($"Unknown {what} {display(key)}. Run with --help to list the settings.");
+            }
+
             result[normal] = value;
         }
         return result;
@@ -240,11 +277,17 @@ public static class SettingsReader
     private static string ParseServer(string? value)
     {
         if (value is null || value.Trim().Equals(DesktopSettings.EmbeddedServer, StringComparison.OrdinalIgnoreCase))
+        {
             return DesktopSettings.EmbeddedServer;
+        }
+
         var text = value.Trim();
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && uri.Query.Length == 0 && uri.Fragment.Length == 0)
+        {
             return text.TrimEnd('/');
+        }
+
         throw new SettingsException($"Server must be \"embedded\" or an http(s) base address without query, not '{value}'.");
     }
 
@@ -266,9 +309,15 @@ public static class SettingsReader
     private static T ParseEnum<T>(string key, string? value, T fallback) where T : struct, Enum
     {
         if (value is null || value.Trim().Length == 0)
+        {
             return fallback;
+        }
+
         if (Enum.TryParse<T>(value.Trim(), ignoreCase: true, out var parsed) && Enum.IsDefined(parsed) && !int.TryParse(value, out _))
+        {
             return parsed;
+        }
+
         var names = string.Join("|", Enum.GetNames<T>().Select(n => n.ToLowerInvariant()));
         throw new SettingsException($"{key} must be one of {names}, not '{value}'.");
     }
@@ -276,7 +325,10 @@ public static class SettingsReader
     private static int ParseInt(string key, string value, int min, int max)
     {
         if (int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max)
+        {
             return n;
+        }
+
         throw new SettingsException($"{key} must be a whole number from {min} to {max}, not '{value}'.");
     }
 
@@ -284,19 +336,31 @@ public static class SettingsReader
     private static TimeSpan ParseSeconds(string key, string value)
     {
         if (double.TryParse(value.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0.1 && seconds <= 3600)
+        {
             return TimeSpan.FromSeconds(seconds);
+        }
+
         throw new SettingsException($"{key} must be a number of seconds from 0.1 to 3600, not '{value}'.");
     }
 
     private static bool CheckCamera(DesktopSettings settings)
     {
         if (settings.Camera is not (CameraSource.Image or CameraSource.Video))
+        {
             return true;
+        }
+
         var kind = settings.Camera.ToString().ToLowerInvariant();
         if (settings.CameraPath is null)
+        {
             throw new SettingsException($"The {kind} camera source needs a file: give --camera-path.");
+        }
+
         if (!File.Exists(settings.CameraPath))
+        {
             throw new SettingsException($"The {kind} camera file '{settings.CameraPath}' does not exist.");
+        }
+
         return true;
     }
 

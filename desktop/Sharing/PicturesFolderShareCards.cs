@@ -80,7 +80,9 @@ public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte
             {
                 var path = Path.Combine(folder, n == 1 ? stem + extension : $"{stem} ({n}){extension}");
                 if (TryCreate(path, bytes))
+                {
                     return path;
+                }
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -125,13 +127,20 @@ public sealed class PicturesFolderShareCards(string folder, Func<ShareCard, byte
         {
             var keep = char.IsLetterOrDigit(ch) || ch is '-' or '_';
             if (keep)
+            {
                 safe.Append(ch);
+            }
             else if (safe.Length > 0 && safe[^1] != ' ')
+            {
                 safe.Append(' ');
+            }
         }
         var text = safe.ToString().Trim();
         if (text.Length > MaxNameLength)
+        {
             text = text[..MaxNameLength].TrimEnd();
+        }
+
         return text.Length == 0 ? "Keepsake" : text;
     }
 }

@@ -70,9 +70,13 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
         // A long name goes on two smaller lines rather than losing its end.
         using var large = new SKFont(bold, HeaderNameSize);
         if (Wrap(large, eventName, ShareCard.Width - 2 * Margin, maxLines: 2).Count < 2)
+        {
             PaintLines(canvas, bold, eventName, HeaderNameSize, SKColors.White, 140, maxLines: 1);
+        }
         else
+        {
             PaintLines(canvas, bold, eventName, HeaderNameSmallSize, SKColors.White, 100, maxLines: 2);
+        }
     }
 
     private static void PaintPicture(SKCanvas canvas, Picture? picture)
@@ -108,7 +112,10 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
     private static float PaintLines(SKCanvas canvas, SKTypeface typeface, string text, float size, SKColor colour, float baseline, int maxLines)
     {
         if (text.Length == 0)
+        {
             return baseline - size;
+        }
+
         using var font = new SKFont(typeface, size);
         using var paint = new SKPaint { Color = colour, IsAntialias = true };
         var lines = Wrap(font, text, ShareCard.Width - 2 * Margin, maxLines);
@@ -137,14 +144,20 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
             line = word;
         }
         if (line.Length > 0)
+        {
             lines.Add(line);
+        }
+
         if (lines.Count > maxLines)
         {
             lines = lines.Take(maxLines).ToList();
             lines[^1] += "\u2026";
         }
         for (var i = 0; i < lines.Count; i++)
+        {
             lines[i] = Fit(font, lines[i], width);
+        }
+
         return lines;
     }
 
@@ -152,10 +165,16 @@ public sealed class ShareCardPainter(string? regularFont, string? boldFont)
     private static string Fit(SKFont font, string line, float width)
     {
         if (font.MeasureText(line) <= width)
+        {
             return line;
+        }
+
         var cut = line;
         while (cut.Length > 1 && font.MeasureText(cut + "\u2026") > width)
+        {
             cut = cut[..^1];
+        }
+
         return cut + "\u2026";
     }
 

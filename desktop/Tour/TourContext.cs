@@ -37,7 +37,9 @@ public sealed class TourContext(AppRuntime runtime, string eventName, string acc
         field.StartTyping();
         field.Type(text);
         if (end)
+        {
             field.EndEditing();
+        }
     }
 
     public string TextOf(string path) => Find(path).Require<Text>().text;

@@ -61,7 +61,10 @@ public sealed class TourPlayer : IStartObserver
     public int ExitCode(int started)
     {
         if (started != 0 || FailureReason is not null)
+        {
             return started != 0 ? started : 1;
+        }
+
         if (!Finished)
         {
             _report.WriteLine($"Tour stopped after {Pages.Count} of {_steps.Count} pages.");
@@ -74,7 +77,10 @@ public sealed class TourPlayer : IStartObserver
     private void Play(DesktopApp app, WindowFrame frame)
     {
         if (Finished)
+        {
             return;
+        }
+
         _tour ??= _context(app);
         var step = _steps[_step];
         try
@@ -82,11 +88,17 @@ public sealed class TourPlayer : IStartObserver
             if (_captureAt >= 0)
             {
                 if (frame.Number >= _captureAt)
+                {
                     Capture(step, frame);
+                }
+
                 return;
             }
             if (!PlayActions(step))
+            {
                 return;
+            }
+
             if (step.Failure(_tour) is { } failure)
             {
                 Fail(step, failure);
@@ -118,16 +130,25 @@ public sealed class TourPlayer : IStartObserver
                         return false;
                     }
                     if (_tour!.Runtime.Time < _pauseEnds)
+                    {
                         return false;
+                    }
+
                     _pauseEnds = null;
                     break;
                 case TourAction.Await wait:
                     if (!wait.Holds(_tour!))
                     {
                         if (!_waiting.IsRunning)
+                        {
                             _waiting.Start();
+                        }
+
                         if (_waiting.Elapsed > _waitCap)
+                        {
                             throw new TimeoutException(WaitedInVain(wait.What));
+                        }
+
                         return false;
                     }
                     _waiting.Reset();
@@ -156,7 +177,9 @@ public sealed class TourPlayer : IStartObserver
         _captureAt = -1;
         _action = 0;
         if (++_step == _steps.Count)
+        {
             Finished = true;
+        }
     }
 
     private void Fail(TourStep step, string reason)

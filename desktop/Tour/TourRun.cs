@@ -40,7 +40,9 @@ public static class TourRun
         report.WriteLine($"Tour: a fresh record in {Path.Combine(folder, DataFolderName)}; server {tourSettings.Server}; camera " +
             $"{tourSettings.Camera.ToString().ToLowerInvariant()}{(tourSettings.CameraPath is { } path ? " " + path : "")}; pages go to {folder}");
         if (!tourSettings.UsesEmbeddedServer && tourSettings.Camera == CameraSource.Demo)
+        {
             report.WriteLine("Tour: the demo camera shows only the embedded server's codes; to scan one of this server's, give --camera image --camera-path FILE.");
+        }
 
         // A new account each time, so that a shared server has granted it nothing yet.
         var account = $"tour-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(3))}.near";
@@ -57,7 +59,10 @@ public static class TourRun
         if (Directory.Exists(data))
         {
             if (!File.Exists(Path.Combine(data, Marker)))
+            {
                 throw new InvalidOperationException($"{data} exists and was not made by a tour; give another folder");
+            }
+
             Directory.Delete(data, recursive: true);
         }
         Directory.CreateDirectory(data);

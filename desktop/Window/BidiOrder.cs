@@ -20,7 +20,10 @@ internal static class BidiOrder
     public static int[] Visual(int[] line)
     {
         if (!Array.Exists(line, IsRightToLeft))
+        {
             return line;
+        }
+
         var kinds = Array.ConvertAll(line, KindOf);
         var baseRight = Array.Find(kinds, k => k != Kind.Neutral) == Kind.Right;
         var levels = new int[line.Length];
@@ -33,7 +36,9 @@ internal static class BidiOrder
         for (var i = 0; i < visual.Length; i++)
         {
             if (levels[i] % 2 == 1)
+            {
                 visual[i] = Mirrored(visual[i]);
+            }
         }
         // From the highest level down to 1, every run at that level or above is reversed.
         for (var level = levels.Max(); level >= 1; level--)
@@ -47,7 +52,10 @@ internal static class BidiOrder
                 }
                 var end = start;
                 while (end < visual.Length && levels[end] >= level)
+                {
                     end++;
+                }
+
                 Array.Reverse(visual, start, end - start);
                 Array.Reverse(levels, start, end - start);
                 start = end;
@@ -61,7 +69,10 @@ internal static class BidiOrder
         var before = Strong(kinds, at, -1);
         var after = Strong(kinds, at, 1);
         if (before is { } b && before == after)
+        {
             return b;
+        }
+
         return baseRight ? Kind.Right : Kind.Left;
     }
 
@@ -70,7 +81,9 @@ internal static class BidiOrder
         for (var i = from + step; i >= 0 && i < kinds.Length; i += step)
         {
             if (kinds[i] != Kind.Neutral)
+            {
                 return kinds[i];
+            }
         }
         return null;
     }
@@ -78,9 +91,15 @@ internal static class BidiOrder
     private static Kind KindOf(int codepoint)
     {
         if (IsRightToLeft(codepoint))
+        {
             return Kind.Right;
+        }
+
         if (codepoint <= 0xFFFF ? char.IsLetterOrDigit((char)codepoint) : System.Text.Rune.IsLetterOrDigit(new System.Text.Rune(codepoint)))
+        {
             return Kind.Left;
+        }
+
         return Kind.Neutral;
     }
 

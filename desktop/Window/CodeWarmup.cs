@@ -17,7 +17,10 @@ internal static class CodeWarmup
     public static void Start(params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
             return;
+        }
+
         var worker = new Thread(() => Prepare(assemblies))
         {
             IsBackground = true,
@@ -46,7 +49,10 @@ internal static class CodeWarmup
             foreach (var type in types)
             {
                 if (type is null || type.ContainsGenericParameters || type.IsInterface)
+                {
                     continue;
+                }
+
                 MethodBase[] methods;
                 try
                 {
@@ -61,7 +67,10 @@ internal static class CodeWarmup
                     try
                     {
                         if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
+                        {
                             continue;
+                        }
+
                         RuntimeHelpers.PrepareMethod(method.MethodHandle);
                         prepared++;
                     }

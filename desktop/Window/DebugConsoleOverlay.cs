@@ -21,7 +21,10 @@ internal sealed class DebugConsoleOverlay
     public void Draw(IDebugConsole console, in CanvasViewport vp)
     {
         if (console is not DebugConsole { Lines.Count: > 0 } lines)
+        {
             return;
+        }
+
         var width = CanvasViewport.CanvasWidth - 2 * Margin;
         var layouts = new List<TextLayout>(lines.Lines.Count);
         var height = Margin;
@@ -29,7 +32,10 @@ internal sealed class DebugConsoleOverlay
         {
             var (line, fontSize) = lines.Lines[i];
             while (_slots.Count <= i)
+            {
                 _slots.Add(new object());
+            }
+
             var layout = _text.Layout(_slots[i], line, Math.Max(8, fontSize), width, bold: false);
             layouts.Add(layout);
             height += layout.Lines.Length * layout.FontSize * TextPainter.LineSpacing;

@@ -34,7 +34,10 @@ public static class DisplayCheck
         {
             var connection = XOpenDisplay(display);
             if (connection == IntPtr.Zero)
+            {
                 return false;
+            }
+
             XCloseDisplay(connection);
             return true;
         }

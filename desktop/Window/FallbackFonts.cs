@@ -32,7 +32,9 @@ internal static class FallbackFonts
         foreach (var file in files)
         {
             if (SKTypeface.FromFile(file) is { } typeface)
+            {
                 typefaces.Add(typeface);
+            }
         }
         return typefaces;
     }

@@ -35,10 +35,16 @@ internal sealed class FallbackGlyphs : IDisposable
     public Glyph? Get(int codepoint)
     {
         if (_glyphs.TryGetValue(codepoint, out var known))
+        {
             return known;
+        }
+
         var glyph = Measure(codepoint) is { } m ? Rasterise(codepoint, m.Face, m.Advance) : null;
         if (glyph is not null || Ready)
+        {
             _glyphs[codepoint] = glyph;
+        }
+
         return glyph;
     }
 
@@ -47,7 +53,9 @@ internal sealed class FallbackGlyphs : IDisposable
         foreach (var glyph in _glyphs.Values)
         {
             if (glyph is { } g)
+            {
                 Raylib.UnloadTexture(g.Texture);
+            }
         }
         _glyphs.Clear();
     }
@@ -55,16 +63,25 @@ internal sealed class FallbackGlyphs : IDisposable
     private (SKTypeface Face, float Advance)? Measure(int codepoint)
     {
         if (_measured.TryGetValue(codepoint, out var known))
+        {
             return known;
+        }
+
         if (_fonts() is not { } fonts)
+        {
             return null;
+        }
+
         (SKTypeface, float)? found = null;
         foreach (var face in fonts)
         {
             // Measured at the atlas size: at size 1 the advances come out rounded to whole units.
             using var font = new SKFont(face, FontFace.AtlasSize);
             if (!font.ContainsGlyph(codepoint))
+            {
                 continue;
+            }
+
             found = (face, font.MeasureText(char.ConvertFromUtf32(codepoint)) / FontFace.AtlasSize);
             break;
         }
@@ -101,7 +118,10 @@ internal sealed class FallbackGlyphs : IDisposable
             }
         }
         if (texture.Id == 0)
+        {
             return null;
+        }
+
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // Bilinear sampling at an edge must not reach round to the opposite one.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -114,7 +134,9 @@ internal sealed class FallbackGlyphs : IDisposable
         for (var i = 0; i < rgba.Length; i += 4)
         {
             if (rgba[i + 3] > 32 && (Math.Abs(rgba[i] - rgba[i + 1]) > 24 || Math.Abs(rgba[i + 1] - rgba[i + 2]) > 24))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -126,7 +148,10 @@ internal sealed class FallbackGlyphs : IDisposable
         {
             var a = rgba[i + 3];
             if (a is 0 or 255)
+            {
                 continue;
+            }
+
             rgba[i] = (byte)Math.Min(255, rgba[i] * 255 / a);
             rgba[i + 1] = (byte)Math.Min(255, rgba[i + 1] * 255 / a);
             rgba[i + 2] = (byte)Math.Min(255, rgba[i + 2] * 255 / a);

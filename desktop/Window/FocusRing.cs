@@ -17,7 +17,10 @@ internal static class FocusRing
     public static void Draw(Component? focus, in CanvasViewport viewport)
     {
         if (focus is null || !focus.Owner.ActiveInHierarchy)
+        {
             return;
+        }
+
         var m = focus.Owner.WorldMatrix;
         var b = Placement.Bounds(focus.Owner, new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42));
         var canvas = Placement.From(Matrix3x2.Identity);

@@ -39,7 +39,10 @@ internal sealed unsafe class FontAtlas
     public static FontAtlas? Take(string pattern)
     {
         if (!Prepared.TryGetValue(pattern, out var made) || !made.IsCompletedSuccessfully)
+        {
             return null;
+        }
+
         Prepared.TryRemove(pattern, out _);
 #pragma warning disable RS0030 // Read only once the task has completed: no wait.
         return made.Result;
@@ -53,7 +56,10 @@ internal sealed unsafe class FontAtlas
     private static FontAtlas? Make(string? path)
     {
         if (path is null)
+        {
             return null;
+        }
+
         byte[] file;
         try
         {
@@ -67,9 +73,15 @@ internal sealed unsafe class FontAtlas
         GlyphInfo* glyphs;
         fixed (byte* data = file)
         fixed (int* points = codepoints)
+        {
             glyphs = Raylib.LoadFontData(data, file.Length, FontFace.AtlasSize, points, codepoints.Length, FontType.Default);
+        }
+
         if (glyphs is null)
+        {
             return null;
+        }
+
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontFace.AtlasSize, GlyphPadding, 0);
         return new FontAtlas(glyphs, recs, codepoints.Length, atlas);

@@ -28,7 +28,9 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
             // A code point the font file lacks comes out of the rasteriser empty and without width:
             // it is no glyph of this atlas, so the fallback fonts may draw it.
             if (_advance[i] > 0 || glyph.Value == ' ')
+            {
                 _indexOf.TryAdd(glyph.Value, i);
+            }
         }
         _fallbackIndex = _indexOf.GetValueOrDefault('?', 0);
     }
@@ -81,14 +83,19 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
     public float Advance(int codepoint)
     {
         if (!_indexOf.ContainsKey(codepoint) && Fallback?.Advance(codepoint) is { } fallback)
+        {
             return fallback;
+        }
+
         return Font.BaseSize <= 0 ? 0 : _advance.Length == 0 ? 0 : _advance[_indexOf.GetValueOrDefault(codepoint, _fallbackIndex)] / Font.BaseSize;
     }
 
     public void Dispose()
     {
         if (_owned)
+        {
             Raylib.UnloadFont(Font);
+        }
     }
 
     /// <summary>The code points every atlas holds.</summary>
@@ -98,7 +105,9 @@ internal sealed unsafe class FontFace : IGlyphAdvances, IDisposable
         void Range(int from, int to)
         {
             for (var c = from; c <= to; c++)
+            {
                 list.Add(c);
+            }
         }
         Range(0x20, 0x7E);      // ASCII
         Range(0xA0, 0x17F);     // Latin-1 and Latin Extended-A

@@ -40,7 +40,10 @@ internal static class FontLocator
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
             if (process is null)
+            {
                 return null;
+            }
+
             _ = process.StandardError.ReadToEndAsync();
             #pragma warning disable RS0030 // Runs on a worker; the frame loop only polls for the answer.
             if (!process.WaitForExit(3000))

@@ -23,7 +23,10 @@ internal sealed class FramePacer
     public void Apply(FramePacing pacing)
     {
         if (pacing.VSyncCount == _vsync && pacing.TargetFrameRate == _target)
+        {
             return;
+        }
+
         _vsync = pacing.VSyncCount;
         _target = pacing.TargetFrameRate;
         if (_vsync > 0)

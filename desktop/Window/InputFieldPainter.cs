@@ -11,7 +11,7 @@ namespace Keepsake.Desktop.Window;
 internal sealed class InputFieldPainter
 {
     public const float Padding = 20f;
-    private static readonly Colour s_accent = new(0.2f, 0.45f, 0.95f);
+    private static readonly Colour Accent = new(0.2f, 0.45f, 0.95f);
 
     private readonly TextPainter _text;
 
@@ -46,12 +46,18 @@ internal sealed class InputFieldPainter
         var middle = (r.Y0 + r.Y1) / 2;
         var half = field.fontSize * 0.55f;
         if (field.IsFocused && field.AllSelected && !empty)
+        {
             Paint.Rect(p, vp, inner.X0, middle - half, inner.X0 + width, middle + half, Paint.ToColor(new Colour(0.2f, 0.45f, 0.95f, 0.3f), alpha));
+        }
+
         _text.Draw(layout, p, inner, TextAlign.Left, Paint.ToColor(colour, alpha), vp);
 
         if (!field.IsFocused)
+        {
             return;
-        var accent = Paint.ToColor(s_accent, alpha);
+        }
+
+        var accent = Paint.ToColor(Accent, alpha);
         Paint.Rect(p, vp, r.X0, r.Y0, r.X1, r.Y0 + 4, accent);
         if (time % 1.0 < 0.5 && !field.AllSelected)
         {
@@ -68,7 +74,10 @@ internal sealed class InputFieldPainter
         var caret = Math.Clamp(field.Caret, 0, field.text.Length);
         var width = 0f;
         foreach (var rune in field.text[..caret].EnumerateRunes())
+        {
             width += face.Advance(field.contentType == InputContent.Pin ? '\u25CF' : rune.Value);
+        }
+
         return width;
     }
 
@@ -81,13 +90,19 @@ internal sealed class InputFieldPainter
         {
             var advance = layout.Face.Advance(line[start - 1]);
             if (width + advance > limit)
+            {
                 break;
+            }
+
             width += advance;
             start--;
         }
         var sb = new System.Text.StringBuilder();
         for (var i = start; i < line.Length; i++)
+        {
             sb.Append(char.ConvertFromUtf32(line[i]));
+        }
+
         return sb.ToString();
     }
 }

@@ -16,7 +16,10 @@ internal static class KeyStrokeOrder
     public static IReadOnlyList<InputStroke> Of(IReadOnlyList<KeyboardKey> pressed, IReadOnlyList<string> typed, bool shift)
     {
         if (typed.Count == 0 || !pressed.Any(IsOrderedKey))
+        {
             return [];
+        }
+
         var strokes = new List<InputStroke>();
         var text = new StringBuilder();
         var next = 0;
@@ -24,22 +27,42 @@ internal static class KeyStrokeOrder
         foreach (var key in pressed)
         {
             if (TypesCharacter(key))
+            {
                 owed++;
+            }
+
             if (!IsOrderedKey(key) && key != KeyboardKey.Space)
+            {
                 continue;
+            }
+
             for (; owed > 0 && next < typed.Count; owed--)
+            {
                 text.Append(typed[next++]);
+            }
+
             owed = 0;
             if (text.Length > 0)
+            {
                 strokes.Add(new InputStroke(text.ToString()));
+            }
+
             text.Clear();
             if (RaylibKeyMap.FromRaylib(key, shift) is { } appKey)
+            {
                 strokes.Add(InputStroke.Of(appKey));
+            }
         }
         for (; next < typed.Count; next++)
+        {
             text.Append(typed[next]);
+        }
+
         if (text.Length > 0)
+        {
             strokes.Add(new InputStroke(text.ToString()));
+        }
+
         return strokes;
     }
 

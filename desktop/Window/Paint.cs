@@ -17,7 +17,10 @@ internal static class Paint
     public static void Rect(in Placement p, in CanvasViewport vp, float x0, float y0, float x1, float y1, Color color, float cornerRadius = 0)
     {
         if (color.A == 0 || !Screen(p, vp, x0, y0, x1, y1, out var dest, out var origin))
+        {
             return;
+        }
+
         if (cornerRadius > 0 && Math.Abs(p.Rotation) < 0.01f)
         {
             var shortSide = Math.Min(dest.Width, dest.Height);
@@ -39,7 +42,9 @@ internal static class Paint
         float x0, float y0, float x1, float y1, Color tint)
     {
         if (tint.A == 0 || texture.Id == 0 || !Screen(p, vp, x0, y0, x1, y1, out var dest, out var origin))
+        {
             return;
+        }
         // A negative source height shows the bottom-up rows upright; a negative width mirrors.
         var source = new Rectangle(sourceFromBottom.X, sourceFromBottom.Y,
             p.ScaleX < 0 ? -sourceFromBottom.Width : sourceFromBottom.Width, -sourceFromBottom.Height);

@@ -18,7 +18,10 @@ public sealed class RaylibInput : IPointerInput
         {
             var raw = Raylib.GetKeyPressed();
             if (raw == 0)
+            {
                 break;
+            }
+
             pressed.Add((KeyboardKey)raw);
         }
 
@@ -28,14 +31,22 @@ public sealed class RaylibInput : IPointerInput
         {
             var codepoint = Raylib.GetCharPressed();
             if (codepoint == 0)
+            {
                 break;
+            }
+
             if (!Rune.IsValid(codepoint) || Rune.IsControl(new Rune(codepoint)))
+            {
                 continue;
+            }
+
             var character = new Rune(codepoint).ToString();
             typed.Append(character);
             characters.Add(character);
             if (RaylibKeyMap.FromTyped(codepoint) is { } key)
+            {
                 keys.Add(key);
+            }
         }
 
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -44,7 +55,9 @@ public sealed class RaylibInput : IPointerInput
         foreach (var raw in pressed)
         {
             if (RaylibKeyMap.FromRaylib(raw, shift, typedText) is { } key)
+            {
                 keys.Add(key);
+            }
         }
 
         // Fast typing (or a paste tool) can queue several Backspace presses in one frame; the set of keys holds one,

@@ -23,18 +23,29 @@ internal static class RaylibKeyMap
                 _ => (char)('0' + (key - KeyboardKey.Zero)),
             };
             if (typed.Contains(plain))
+            {
                 return key == KeyboardKey.Minus ? null : FromRaylib(key, shift: false);
+            }
             // The symbol itself ("@", "_") comes from the typed characters.
             return null;
         }
         if (key >= KeyboardKey.A && key <= KeyboardKey.Z)
+        {
             return Key.A + (key - KeyboardKey.A);
+        }
+
         if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9)
+        {
             return Key.Digit0 + (key - KeyboardKey.Kp0);
+        }
+
         if (key >= KeyboardKey.Zero && key <= KeyboardKey.Nine)
         {
             if (!shift)
+            {
                 return Key.Digit0 + (key - KeyboardKey.Zero);
+            }
+
             return key == KeyboardKey.Two ? Key.At : null;
         }
         return key switch

@@ -28,7 +28,9 @@ internal sealed unsafe class RaylibTextureBackend : ITextureBackend
     public void Update(Texture2D texture, byte[] rgba)
     {
         fixed (byte* data = rgba)
+        {
             Raylib.UpdateTexture(texture, data);
+        }
     }
 
     public void Release(Texture2D texture) => Raylib.UnloadTexture(texture);

@@ -17,7 +17,10 @@ internal sealed class RoundedSprites
     {
         var r = Snap(sprite, radius);
         if (Kept(sprite, r) is { } kept)
+        {
             return kept;
+        }
+
         var entry = new Entry(Cut(sprite, r), r, sprite.Picture.Version);
         _copies.AddOrUpdate(sprite, entry);
         return entry.Picture;
@@ -54,12 +57,18 @@ internal sealed class RoundedSprites
                 // Only the corner squares need a look; the rest keeps its alpha.
                 var dy = Math.Max(radius - (y + 0.5f), (y + 0.5f) - (h - radius));
                 if (dy <= 0)
+                {
                     continue;
+                }
+
                 for (var x = 0; x < w; x++)
                 {
                     var dx = Math.Max(radius - (x + 0.5f), (x + 0.5f) - (w - radius));
                     if (dx <= 0)
+                    {
                         continue;
+                    }
+
                     var outside = MathF.Sqrt(dx * dx + dy * dy) - radius;
                     var keep = Math.Clamp(0.5f - outside, 0f, 1f);
                     var a = (y * w + x) * 4 + 3;

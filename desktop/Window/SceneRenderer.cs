@@ -60,15 +60,30 @@ internal sealed class SceneRenderer : ISceneVisitor
         var view = node.Get<PictureView>();
         var seen = (image is null && view is null) || !Placement.Bounds(node, state.World).Intersect(state.Clip).IsEmpty;
         if (image is not null && seen)
+        {
             DrawImage(image, p, rect, alpha);
+        }
+
         if (view is not null && seen)
+        {
             DrawPictureView(view, p, rect, alpha);
+        }
+
         if (node.Get<Scrollbar>() is { } bar)
+        {
             DrawScrollbar(bar, p, rect, alpha);
+        }
+
         if (node.Get<Toggle>() is { graphic: null } toggle && node.Get<Image>() is null)
+        {
             DrawDefaultToggle(toggle, p, rect, alpha);
+        }
+
         if (node.Get<InputField>() is { } field)
+        {
             _fields.Draw(field, p, rect, alpha, _viewport, _time);
+        }
+
         if (node.Get<Text>() is { } text && text.text.Length > 0)
         {
             var layout = _text.Layout(text, text.text, text.fontSize, node.Size.X, text.bold, node.Size.Y);
@@ -80,15 +95,25 @@ internal sealed class SceneRenderer : ISceneVisitor
     {
         var tint = Paint.ToColor(image.color, alpha);
         if (tint.A == 0)
+        {
             return;
+        }
+
         var fill = image.fillMethod == FillMethod.None ? 1f : Math.Clamp(image.fillAmount, 0f, 1f);
         if (fill <= 0)
+        {
             return;
+        }
+
         var (x0, y0, x1, y1) = r;
         if (image.fillMethod == FillMethod.Horizontal)
+        {
             x1 = x0 + (x1 - x0) * fill;
+        }
         else if (image.fillMethod == FillMethod.Vertical)
+        {
             y1 = y0 + (y1 - y0) * fill;
+        }
 
         if (image.sprite is { Rect.Width: > 0, Rect.Height: > 0 } sprite)
         {
@@ -101,7 +126,10 @@ internal sealed class SceneRenderer : ISceneVisitor
                 // that texture, so it waits for the upload budget too.
                 var radius = image.cornerRadius * sprite.Rect.Width / (r.X1 - r.X0);
                 if (!_rounded.IsMade(sprite, radius) && !_textures.TryPrepare(() => _rounded.For(sprite, radius)))
+                {
                     return;
+                }
+
                 var rounded = _rounded.For(sprite, radius);
                 made = _textures.For(rounded);
                 src = new PixelRect(0, 0, rounded.Width, rounded.Height);
@@ -112,7 +140,10 @@ internal sealed class SceneRenderer : ISceneVisitor
                 src = sprite.Rect;
             }
             if (made is not { } texture)
+            {
                 return;
+            }
+
             var source = new Rectangle(src.X, src.Y,
                 image.fillMethod == FillMethod.Horizontal ? src.Width * fill : src.Width,
                 image.fillMethod == FillMethod.Vertical ? src.Height * fill : src.Height);
@@ -128,7 +159,10 @@ internal sealed class SceneRenderer : ISceneVisitor
             : view.picture is not null ? _textures.For(view.picture)
             : null;
         if (texture is not { } t)
+        {
             return;
+        }
+
         Paint.Texture(t, new Rectangle(0, 0, t.Width, t.Height), p, _viewport, r.X0, r.Y0, r.X1, r.Y1, Paint.ToColor(view.color, alpha));
     }
 

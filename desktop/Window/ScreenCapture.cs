@@ -9,7 +9,10 @@ public sealed class ScreenCapture
     public ScreenCapture(int width, int height, byte[] rgbaTopDown)
     {
         if (rgbaTopDown.Length != width * height * 4)
+        {
             throw new ArgumentException($"{width} x {height} needs {width * height * 4} bytes, got {rgbaTopDown.Length}");
+        }
+
         Width = width;
         Height = height;
         Pixels = rgbaTopDown;
@@ -23,7 +26,10 @@ public sealed class ScreenCapture
     public Colour32 At(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) lies outside the {Width} x {Height} frame");
+        }
+
         var i = (y * Width + x) * 4;
         return new Colour32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
@@ -33,12 +39,17 @@ public sealed class ScreenCapture
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null)
+        {
             Directory.CreateDirectory(folder);
+        }
+
         fixed (byte* data = Pixels)
         {
             var image = new Raylib_cs.Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (!Raylib.ExportImage(image, path))
+            {
                 throw new IOException($"the frame could not be written to {path}");
+            }
         }
     }
 

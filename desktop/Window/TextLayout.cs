@@ -57,13 +57,18 @@ internal sealed class TextLayout
     {
         var layout = Create(text, fontSize, width, face);
         if (height <= 0 || width <= 0 || fontSize <= 0 || layout.Lines.Length <= MaxLines(fontSize, height))
+        {
             return layout.FittedInto(fontSize, height);
+        }
+
         var floor = Math.Min(fontSize, smallest);
         for (var size = fontSize * ShrinkStep; size > floor; size *= ShrinkStep)
         {
             layout = Create(text, size, width, face);
             if (layout.Lines.Length <= MaxLines(size, height))
+            {
                 return layout.FittedInto(fontSize, height);
+            }
         }
         layout = Create(text, floor, width, face);
         var keep = MaxLines(floor, height);
@@ -103,7 +108,10 @@ internal sealed class TextLayout
         var widths = new List<float>();
         var limit = width > 0 && fontSize > 0 ? width / fontSize : float.PositiveInfinity;
         foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
             Wrap(Runes(paragraph), limit, face, lines, widths);
+        }
+
         return new TextLayout(text, fontSize, width, face, lines.ToArray(), widths.ToArray());
     }
 
@@ -111,7 +119,10 @@ internal sealed class TextLayout
     {
         var list = new List<int>(s.Length);
         foreach (var rune in s.EnumerateRunes())
+        {
             list.Add(rune.Value);
+        }
+
         return list.ToArray();
     }
 
@@ -127,9 +138,14 @@ internal sealed class TextLayout
             {
                 var advance = face.Advance(cps[end]);
                 if (cps[end] == ' ')
+                {
                     lastSpace = end;
+                }
                 else if (width + advance > limit && end > start)
+                {
                     break;
+                }
+
                 width += advance;
                 end++;
             }
@@ -149,20 +165,31 @@ internal sealed class TextLayout
                 start = end;
             }
             while (start < cps.Length && cps[start] == ' ')
+            {
                 start++;
+            }
+
             if (start >= cps.Length)
+            {
                 return;
+            }
         }
     }
 
     private static void Emit(int[] cps, int from, int to, IGlyphAdvances face, List<int[]> lines, List<float> widths)
     {
         while (to > from && cps[to - 1] == ' ')
+        {
             to--;
+        }
+
         var line = cps[from..to];
         var width = 0f;
         foreach (var cp in line)
+        {
             width += face.Advance(cp);
+        }
+
         lines.Add(line);
         widths.Add(width);
     }
@@ -173,7 +200,10 @@ internal sealed class TextLayout
         foreach (var line in Lines)
         {
             foreach (var cp in line)
+            {
                 sb.Append(char.ConvertFromUtf32(cp));
+            }
+
             sb.Append('|');
         }
         return sb.ToString();

@@ -75,7 +75,10 @@ internal sealed unsafe class TextPainter : IDisposable
     public void Draw(TextLayout layout, in Placement p, (float X0, float Y0, float X1, float Y1) rect, TextAlign align, Color color, in CanvasViewport vp)
     {
         if (layout.Lines.Length == 0 || color.A == 0)
+        {
             return;
+        }
+
         var face = (FontFace)layout.Face;
         var size = layout.FontSize;
         var lineHeight = size * LineSpacing;
@@ -98,7 +101,10 @@ internal sealed unsafe class TextPainter : IDisposable
         {
             var line = layout.Lines[i];
             if (line.Length == 0)
+            {
                 continue;
+            }
+
             var width = layout.LineWidths[i] * size;
             var x = align switch
             {
@@ -112,7 +118,9 @@ internal sealed unsafe class TextPainter : IDisposable
                 Characters: line.Length, FontPixels: size * sy));
         }
         if (rotated)
+        {
             Rlgl.PopMatrix();
+        }
     }
 
     /// <summary>
@@ -146,15 +154,22 @@ internal sealed unsafe class TextPainter : IDisposable
     private static void DrawRun(FontFace face, int[] line, int start, int count, float x, float y, float size, bool rotated, Vector2 origin, float sx, float sy, Color color)
     {
         if (count == 0)
+        {
             return;
+        }
+
         fixed (int* all = line)
         {
             var cps = all + start;
             if (rotated)
+            {
                 Raylib.DrawTextCodepoints(face.Font, cps, count, new Vector2(x, y), size, 0, color);
+            }
             else
+            {
                 Raylib.DrawTextCodepoints(face.Font, cps, count,
                     new Vector2(MathF.Round(origin.X + x * sx), MathF.Round(origin.Y + y * sy)), size * sy, 0, color);
+            }
         }
     }
 
@@ -176,10 +191,15 @@ internal sealed unsafe class TextPainter : IDisposable
         foreach (var (key, cached) in _layouts)
         {
             if (_frame - cached.LastUsed >= KeepFrames)
+            {
                 _stale.Add(key);
+            }
         }
         foreach (var key in _stale)
+        {
             _layouts.Remove(key);
+        }
+
         _stale.Clear();
         _frame++;
     }
@@ -189,7 +209,9 @@ internal sealed unsafe class TextPainter : IDisposable
         _fallback.Dispose();
         Regular.Dispose();
         if (!ReferenceEquals(Bold, Regular))
+        {
             Bold.Dispose();
+        }
     }
 
     private sealed class CachedLayout

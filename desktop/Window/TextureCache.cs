@@ -94,13 +94,19 @@ internal sealed class TextureCache : IDisposable
         var w = feed.Width;
         var h = feed.Height;
         if (w <= 0 || h <= 0)
+        {
             return null;
+        }
+
         var entry = Use(feed);
         if (entry.Version != feed.FrameNumber || entry.Width != w || entry.Height != h || entry.Texture.Id == 0)
         {
             var pixels = feed.GetPixels();
             if (pixels.Length != w * h * 4)
+            {
                 return entry.Texture.Id == 0 ? null : entry.Texture;
+            }
+
             Upload(entry, w, h, pixels, feed.FrameNumber);
         }
         return entry.Texture;
@@ -112,13 +118,18 @@ internal sealed class TextureCache : IDisposable
         foreach (var (key, entry) in _entries)
         {
             if (_frame - entry.LastUsed >= KeepFrames)
+            {
                 _stale.Add(key);
+            }
         }
         foreach (var key in _stale)
         {
             var entry = _entries[key];
             if (entry.Texture.Id != 0)
+            {
                 _backend.Release(entry.Texture);
+            }
+
             _entries.Remove(key);
         }
         _stale.Clear();
@@ -132,7 +143,9 @@ internal sealed class TextureCache : IDisposable
         foreach (var entry in _entries.Values)
         {
             if (entry.Texture.Id != 0)
+            {
                 _backend.Release(entry.Texture);
+            }
         }
         _entries.Clear();
     }
@@ -157,7 +170,10 @@ internal sealed class TextureCache : IDisposable
         else
         {
             if (entry.Texture.Id != 0)
+            {
                 _backend.Release(entry.Texture);
+            }
+
             entry.Texture = _backend.Create(width, height, rgba);
         }
         entry.Width = width;

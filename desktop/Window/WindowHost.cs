@@ -39,14 +39,20 @@ public static class WindowHost
         NativeHeap.KeepLargeBlocksMapped();
         var flags = ConfigFlags.ResizableWindow;
         if (vsyncHint)
+        {
             flags |= ConfigFlags.VSyncHint;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         options.Metrics.Update(options.Width, options.Height);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
+        {
             throw new WindowUnavailableException(
                 $"the window could not be opened (DISPLAY is '{Environment.GetEnvironmentVariable("DISPLAY")}'); run under a desktop session or Xvfb");
+        }
+
         try
         {
             // Escape belongs to the app (it is no quit key on a phone); closing the window quits.
@@ -54,7 +60,10 @@ public static class WindowHost
             Raylib.SetWindowMinSize(180, 320);
             options.WindowOpen?.Invoke();
             if (!StartingFrames(runtime, options))
+            {
                 return;
+            }
+
             using var session = new WindowSession(BlockingWait.For(runtime), options);
             options.Opened?.Invoke();
             session.Loop();
@@ -75,7 +84,10 @@ public static class WindowHost
         while (!ready.IsCompleted)
         {
             if (Raylib.WindowShouldClose())
+            {
                 return false;
+            }
+
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Paint.ToColor(options.LetterboxColour));
             Raylib.EndDrawing();

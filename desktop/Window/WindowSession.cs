@@ -28,7 +28,10 @@ internal sealed class WindowSession : IDisposable
         _pacer = new FramePacer(options.DefaultFrameRateCap);
         _text = TextPainter.LoadSystemFonts();
         if (_text.Regular.IsBuiltIn)
+        {
             runtime.Services.Log.Warning("No TTF font was found through fontconfig (fc-match sans); texts use Raylib's built-in font");
+        }
+
         _renderer = new SceneRenderer(_textures, _text);
         _console = new DebugConsoleOverlay(_text);
         _frame = new WindowFrame(this);
@@ -52,7 +55,9 @@ internal sealed class WindowSession : IDisposable
     public void Loop()
     {
         while (!_closeRequested && !Raylib.WindowShouldClose())
+        {
             Frame();
+        }
     }
 
     private void Frame()
@@ -70,7 +75,10 @@ internal sealed class WindowSession : IDisposable
 
         Raylib.BeginDrawing();
         if (_recordNext)
+        {
             DrawRecorder.Calls = new List<DrawCall>();
+        }
+
         Raylib.ClearBackground(Paint.ToColor(_options.LetterboxColour));
         var canvas = viewport.CanvasPixels;
         Raylib.DrawRectangleRec(new Rectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height), Paint.ToColor(_options.CanvasColour));
@@ -95,7 +103,9 @@ internal sealed class WindowSession : IDisposable
         _text.EndFrame();
         // Once the start's own work is done and the first page waits for a visitor.
         if (FrameNumber == WarmupAfterFrames)
+        {
             CodeWarmup.Start(typeof(AppRuntime).Assembly, typeof(WindowSession).Assembly);
+        }
     }
 
     private const int WarmupAfterFrames = 30;

@@ -22,9 +22,9 @@ internal static class BadgeApi
     /// <summary>A share card is a few megabytes at most; a larger upload is refused unread.</summary>
     public const int MaxUploadBytes = 8 << 20;
 
-    private static readonly byte[] s_page = EmbeddedPageFile.Read("Keepsake.Server.Badges.Assets.verify.html");
-    private static readonly byte[] s_script = EmbeddedPageFile.Read("Keepsake.Server.Badges.Assets.verify.js");
-    private static readonly byte[] s_style = EmbeddedPageFile.Read("Keepsake.Server.Badges.Assets.verify.css");
+    private static readonly byte[] Page = EmbeddedPageFile.Read("Keepsake.Server.Badges.Assets.verify.html");
+    private static readonly byte[] Script = EmbeddedPageFile.Read("Keepsake.Server.Badges.Assets.verify.js");
+    private static readonly byte[] Style = EmbeddedPageFile.Read("Keepsake.Server.Badges.Assets.verify.css");
 
     public static IEndpointRouteBuilder MapBadges(this IEndpointRouteBuilder routes)
     {
@@ -44,9 +44,9 @@ internal static class BadgeApi
             SecurityHeaders.Apply(context.HttpContext.Response);
             return await next(context);
         });
-        verify.MapGet("/", () => TypedResults.Bytes(s_page, "text/html; charset=utf-8"));
-        verify.MapGet("/verify.js", () => TypedResults.Bytes(s_script, "text/javascript; charset=utf-8"));
-        verify.MapGet("/verify.css", () => TypedResults.Bytes(s_style, "text/css; charset=utf-8"));
+        verify.MapGet("/", () => TypedResults.Bytes(Page, "text/html; charset=utf-8"));
+        verify.MapGet("/verify.js", () => TypedResults.Bytes(Script, "text/javascript; charset=utf-8"));
+        verify.MapGet("/verify.css", () => TypedResults.Bytes(Style, "text/css; charset=utf-8"));
         verify.MapPost("/", VerifyAsync);
         return routes;
     }

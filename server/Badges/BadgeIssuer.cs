@@ -14,7 +14,7 @@ public sealed class BadgeIssuer
 {
     public const string TokenType = "vc+jwt";
 
-    private static readonly JsonWebTokenHandler s_handler = new();
+    private static readonly JsonWebTokenHandler Handler = new();
 
     private readonly BadgeKey _key;
     private readonly BadgeStore _badges;
@@ -68,7 +68,7 @@ public sealed class BadgeIssuer
 
     /// <summary>Signs any payload with the badge key, as the status lists are.</summary>
     internal string Sign(string payload) =>
-        s_handler.CreateToken(payload, _signing, new Dictionary<string, object> { [JwtHeaderParameterNames.Typ] = TokenType });
+        Handler.CreateToken(payload, _signing, new Dictionary<string, object> { [JwtHeaderParameterNames.Typ] = TokenType });
 
     internal BadgeKey Key => _key;
 }

@@ -11,7 +11,7 @@ namespace Keepsake.Server.Badges;
 /// </summary>
 public sealed class BadgeVerifier(BadgeKey key, BadgeStore badges)
 {
-    private static readonly JsonWebTokenHandler s_handler = new();
+    private static readonly JsonWebTokenHandler Handler = new();
 
     private readonly TokenValidationParameters _parameters = new()
     {
@@ -39,7 +39,7 @@ public sealed class BadgeVerifier(BadgeKey key, BadgeStore badges)
 
     public async Task<BadgeVerdict> VerifyAsync(string jwt, CancellationToken ct)
     {
-        var result = await s_handler.ValidateTokenAsync(jwt, _parameters);
+        var result = await Handler.ValidateTokenAsync(jwt, _parameters);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken token)
         {
             return new BadgeVerdict(BadgeVerdict.Invalid, "The signature does not match this server's badge key: the badge was changed or was not issued here.");

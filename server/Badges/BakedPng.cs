@@ -12,9 +12,9 @@ public static class BakedPng
 {
     public const string Keyword = "openbadgecredential";
 
-    private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    public static bool IsPng(ReadOnlySpan<byte> bytes) => bytes.StartsWith(s_signature);
+    public static bool IsPng(ReadOnlySpan<byte> bytes) => bytes.StartsWith(Signature);
 
     /// <summary>The PNG with the badge chunk added (any earlier badge chunk left out).</summary>
     public static byte[] Bake(byte[] png, string credential)
@@ -24,7 +24,7 @@ public static class BakedPng
             throw new ArgumentException("Only a PNG can carry a baked badge.", nameof(png));
         }
         using MemoryStream output = new(png.Length + credential.Length + 64);
-        output.Write(s_signature);
+        output.Write(Signature);
         var baked = false;
         foreach (var chunk in Chunks(png))
         {
@@ -110,7 +110,7 @@ public static class BakedPng
     /// <summary>The chunks in order, each with where it starts and its whole length; stops at a chunk cut short.</summary>
     private static IEnumerable<(string Type, int Start, int Length, byte[] Data)> Chunks(byte[] png)
     {
-        var at = s_signature.Length;
+        var at = Signature.Length;
         while (at + 12 <= png.Length)
         {
             var length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));

@@ -9,13 +9,13 @@ namespace Keepsake.Server.Codes;
 /// </summary>
 internal static class CardFonts
 {
-    private static readonly Lazy<SKTypeface> s_bold = new(() => Load("sans:bold", "DejaVuSans-Bold.ttf"));
-    private static readonly Lazy<SKTypeface> s_regular = new(() => Load("sans", "DejaVuSans.ttf"));
-    private static readonly Lazy<SKTypeface> s_mono = new(() => Load("monospace:bold", "DejaVuSansMono-Bold.ttf"));
+    private static readonly Lazy<SKTypeface> BoldFace = new(() => Load("sans:bold", "DejaVuSans-Bold.ttf"));
+    private static readonly Lazy<SKTypeface> RegularFace = new(() => Load("sans", "DejaVuSans.ttf"));
+    private static readonly Lazy<SKTypeface> MonoFace = new(() => Load("monospace:bold", "DejaVuSansMono-Bold.ttf"));
 
-    public static SKTypeface Bold => s_bold.Value;
-    public static SKTypeface Regular => s_regular.Value;
-    public static SKTypeface Mono => s_mono.Value;
+    public static SKTypeface Bold => BoldFace.Value;
+    public static SKTypeface Regular => RegularFace.Value;
+    public static SKTypeface Mono => MonoFace.Value;
 
     private static SKTypeface Load(string pattern, string dejaVuFile)
     {

@@ -23,7 +23,10 @@ public static class CodeMinter
     {
         var code = Draw();
         for (var attempt = 1; attempt < Draws && !CodeCard.ScansBack(code); attempt++)
+        {
             code = Draw();
+        }
+
         return code;
     }
 

@@ -21,7 +21,7 @@ namespace Keepsake.Server.Dashboard;
 internal sealed class ActivityReader(IRewardStore store, RewardService rewards, ActivityFeed feed, TimeProvider clock)
 {
     public const int RecentCount = 20;
-    private static readonly TimeSpan s_recentWindow = TimeSpan.FromHours(1);
+    private static readonly TimeSpan RecentWindow = TimeSpan.FromHours(1);
 
     private readonly ConcurrentDictionary<string, EventReads> _events = new(StringComparer.Ordinal);
 
@@ -101,7 +101,7 @@ internal sealed class ActivityReader(IRewardStore store, RewardService rewards, 
         var events = await store.ListEventsAsync();
         var list = await rewards.RewardsAsync(eventName, CancellationToken.None);
         var enrolled = await store.CountEnrolledAsync(eventName);
-        var counts = await tally.CountAsync(store, eventName, s_recentWindow, CancellationToken.None);
+        var counts = await tally.CountAsync(store, eventName, RecentWindow, CancellationToken.None);
         var recent = await store.ListRecentGrantsAsync(eventName, RecentCount);
         return Write(eventName, events, list, new EventActivity(enrolled, counts, recent));
     }

@@ -7,15 +7,15 @@ internal static class DashboardAssets
 {
     private const string Prefix = "Keepsake.Server.Dashboard.Assets.";
 
-    private static readonly Dictionary<string, Asset> s_assets = Load();
+    private static readonly Dictionary<string, Asset> Assets = Load();
 
-    public static Asset Page => s_assets["index.html"];
+    public static Asset Page => Assets["index.html"];
 
-    public static Asset Locked => s_assets["locked.html"];
+    public static Asset Locked => Assets["locked.html"];
 
     /// <summary>The style or script of that name; null for any other name.</summary>
     public static Asset? Find(string name) =>
-        s_assets.TryGetValue(name, out var asset) && !name.EndsWith(".html", StringComparison.Ordinal) ? asset : null;
+        Assets.TryGetValue(name, out var asset) && !name.EndsWith(".html", StringComparison.Ordinal) ? asset : null;
 
     private static Dictionary<string, Asset> Load()
     {

@@ -14,7 +14,7 @@ internal static class SessionForm
     /// <summary>The token (at most 256 characters), an event name and a little room for a browser's encoding.</summary>
     public const int MaxBodyBytes = 4 * 1024;
 
-    private static readonly FormOptions s_limits = new()
+    private static readonly FormOptions Limits = new()
     {
         ValueCountLimit = 8,
         KeyLengthLimit = 32,
@@ -44,7 +44,7 @@ internal static class SessionForm
         }
         try
         {
-            return (await request.ReadFormAsync(s_limits, request.HttpContext.RequestAborted), StatusCodes.Status200OK, "");
+            return (await request.ReadFormAsync(Limits, request.HttpContext.RequestAborted), StatusCodes.Status200OK, "");
         }
         catch (BadHttpRequestException bad)
         {

@@ -12,7 +12,7 @@ internal static class DemoPictures
     private const float Centre = Side / 2f;
 
     // Which of the segments a, b, c, d, e, f, g (clockwise from the top, then the middle) each digit lights.
-    private static readonly string[] s_segments =
+    private static readonly string[] Segments =
         ["abcdef", "bc", "abdeg", "abcdg", "bcfg", "acdfg", "acdefg", "abc", "abcdefg", "abcdfg"];
 
     public static byte[] DrawPng(DemoReward reward, int number)
@@ -138,7 +138,7 @@ internal static class DemoPictures
         {
             // A one lights only right-hand segments; centring them keeps a lone "1" in the middle.
             var shift = digit == '1' ? -width / 2 : 0;
-            foreach (var segment in s_segments[digit - '0'])
+            foreach (var segment in Segments[digit - '0'])
             {
                 (var from, var to) = Segment(segment, left + shift, top, width, height);
                 canvas.DrawLine(from, to, stroke);

@@ -12,7 +12,7 @@ public static class DemoSeed
 {
     public const string EventName = "demo";
 
-    private static readonly DemoReward[] s_rewards =
+    private static readonly DemoReward[] Rewards =
     [
         new("Red Circle", "You found the welcome desk.", new SKColor(0xE5, 0x39, 0x35), DemoShape.Circle),
         new("Orange Triangle", "You visited the main stage.", new SKColor(0xFB, 0x8C, 0x00), DemoShape.Triangle),
@@ -23,7 +23,7 @@ public static class DemoSeed
         new("Purple Heart", "You stayed for the closing show.", new SKColor(0x8E, 0x24, 0xAA), DemoShape.Heart),
     ];
 
-    public static int RewardCount => s_rewards.Length;
+    public static int RewardCount => Rewards.Length;
 
     /// <summary>Creates what is missing of the demo event and returns its codes, one or more per reward.</summary>
     public static async Task<IReadOnlyList<CheckinCode>> SeedAsync(IRewardStore store, CancellationToken ct = default)
@@ -31,14 +31,14 @@ public static class DemoSeed
         EventCatalog catalog = new(store);
         await catalog.CreateEventAsync(EventName, ct);
         var existing = await store.ListRewardsAsync(EventName, ct);
-        for (var index = existing.Count; index < s_rewards.Length; index++)
+        for (var index = existing.Count; index < Rewards.Length; index++)
         {
-            var reward = s_rewards[index];
+            var reward = Rewards[index];
             await catalog.AddRewardAsync(EventName, new RewardInfo(index, reward.Title, reward.Description),
                 DemoPictures.DrawPng(reward, index + 1), ct);
         }
         var codes = await store.ListCodesAsync(EventName, ct);
-        for (var index = 0; index < s_rewards.Length; index++)
+        for (var index = 0; index < Rewards.Length; index++)
         {
             if (!codes.Any(code => code.RewardIndex == index))
             {

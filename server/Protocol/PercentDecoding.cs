@@ -8,7 +8,7 @@ namespace Keepsake.Server.Protocol;
 /// </summary>
 internal static class PercentDecoding
 {
-    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static bool TryDecode(string raw, out string decoded)
     {
@@ -43,7 +43,7 @@ internal static class PercentDecoding
         }
         try
         {
-            decoded = s_strictUtf8.GetString(bytes, 0, count);
+            decoded = StrictUtf8.GetString(bytes, 0, count);
             return true;
         }
         catch (DecoderFallbackException)

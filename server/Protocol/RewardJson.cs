@@ -19,7 +19,7 @@ internal static class RewardJson
     /// <summary>The member of a reward object that carries its badge, a VC-JWT.</summary>
     public const string CredentialMember = "credential";
 
-    private static readonly JsonWriterOptions s_options = new()
+    private static readonly JsonWriterOptions Options = new()
     {
         Indented = false,
         // Letters of any script stay readable and a quote is written \" rather than \u0022; the relaxed
@@ -92,7 +92,7 @@ internal static class RewardJson
     private static string Write(Action<Utf8JsonWriter> write)
     {
         ArrayBufferWriter<byte> buffer = new(256);
-        using (Utf8JsonWriter writer = new(buffer, s_options))
+        using (Utf8JsonWriter writer = new(buffer, Options))
         {
             write(writer);
         }

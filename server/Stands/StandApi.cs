@@ -24,9 +24,9 @@ internal static class StandApi
         "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self' data:; connect-src 'self'; " +
         "form-action 'none'; frame-ancestors 'none'; base-uri 'none'";
 
-    private static readonly byte[] s_page = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.html");
-    private static readonly byte[] s_script = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.js");
-    private static readonly byte[] s_style = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.css");
+    private static readonly byte[] Page = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.html");
+    private static readonly byte[] Script = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.js");
+    private static readonly byte[] Style = EmbeddedPageFile.Read("Keepsake.Server.Stands.Assets.stand.css");
 
     public static IEndpointRouteBuilder MapStands(this IEndpointRouteBuilder routes, bool organiser)
     {
@@ -37,9 +37,9 @@ internal static class StandApi
             context.HttpContext.Response.Headers.ContentSecurityPolicy = ContentPolicy;
             return await next(context);
         });
-        group.MapGet("/", () => TypedResults.Bytes(s_page, "text/html; charset=utf-8"));
-        group.MapGet("/stand.js", () => TypedResults.Bytes(s_script, "text/javascript; charset=utf-8"));
-        group.MapGet("/stand.css", () => TypedResults.Bytes(s_style, "text/css; charset=utf-8"));
+        group.MapGet("/", () => TypedResults.Bytes(Page, "text/html; charset=utf-8"));
+        group.MapGet("/stand.js", () => TypedResults.Bytes(Script, "text/javascript; charset=utf-8"));
+        group.MapGet("/stand.css", () => TypedResults.Bytes(Style, "text/css; charset=utf-8"));
         group.MapGet("/screen", ByTokenAsync);
         if (organiser)
         {
@@ -49,7 +49,7 @@ internal static class StandApi
                 SecurityHeaders.Apply(context.HttpContext.Response);
                 return await next(context);
             });
-            organiserGroup.MapGet("/stand/", () => TypedResults.Bytes(s_page, "text/html; charset=utf-8"));
+            organiserGroup.MapGet("/stand/", () => TypedResults.Bytes(Page, "text/html; charset=utf-8"));
             organiserGroup.MapGet("/stands", ListAsync);
             organiserGroup.MapGet("/stands/{id}/screen", ByOrganiserAsync);
         }

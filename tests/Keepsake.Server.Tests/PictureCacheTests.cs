@@ -8,7 +8,7 @@ namespace Keepsake.Server.Tests;
 /// <summary>Reward pictures come from memory within their lifetime, bounded by their bytes, and carry a validator a proxy can use.</summary>
 public sealed class PictureCacheTests
 {
-    private static readonly TimeSpan s_lifetime = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(5);
 
     [Fact]
     public async Task A_picture_is_read_once_per_lifetime_and_a_replaced_one_shows_with_a_new_tag_after_it()
@@ -18,14 +18,14 @@ public sealed class PictureCacheTests
         await DemoSeed.SeedAsync(real);
         (var store, var calls) = CountingStore.Over(real);
         ManualClock clock = new();
-        using PictureCache cache = new(store, s_lifetime, clock);
+        using PictureCache cache = new(store, Lifetime, clock);
 
         var first = await cache.GetAsync("demo", 3, default);
         var again = await cache.GetAsync("demo", 3, default);
         var replacement = (await real.GetPictureAsync("demo", 4))!;
         await real.PutRewardAsync("demo", new RewardInfo(3, "Replaced", ""), replacement);
         var stillCached = await cache.GetAsync("demo", 3, default);
-        clock.Advance(s_lifetime);
+        clock.Advance(Lifetime);
         var afterLifetime = await cache.GetAsync("demo", 3, default);
 
         // Once for the first ask and once after the lifetime; the rest came from memory.
@@ -44,7 +44,7 @@ public sealed class PictureCacheTests
         await DemoSeed.SeedAsync(real);
         (var store, var calls) = CountingStore.Over(real);
         var size = (await real.GetPictureAsync("demo", 0))!.Length;
-        using PictureCache cache = new(store, s_lifetime, new ManualClock(), maxBytes: size - 1);
+        using PictureCache cache = new(store, Lifetime, new ManualClock(), maxBytes: size - 1);
 
         await cache.GetAsync("demo", 0, default);
         await cache.GetAsync("demo", 0, default);

@@ -72,7 +72,9 @@ public sealed class QueryReaderTests
 
         Assert.Equal(error, read.Error);
         if (error is null)
+        {
             Assert.Equal(new string('\u20AC', QueryReader.MaxAccountLength), read.Value);
+        }
     }
 
     [Theory]

@@ -9,7 +9,7 @@ namespace Keepsake.Server.Tests;
 /// <summary>The caches stay caches: changes made elsewhere show once an entry expires, and nothing is cached that would hide an account or a grant.</summary>
 public sealed class RewardServiceTests : IAsyncLifetime
 {
-    private static readonly TimeSpan s_lifetime = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(5);
 
     private readonly ManualClock _clock = new();
     private TestStorage _storage = null!;
@@ -21,7 +21,7 @@ public sealed class RewardServiceTests : IAsyncLifetime
         _storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         _store = await _storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(_store);
-        _service = new RewardService(_store, "demo", s_lifetime, _clock, NullLogger<RewardService>.Instance);
+        _service = new RewardService(_store, "demo", Lifetime, _clock, NullLogger<RewardService>.Instance);
     }
 
     public async Task DisposeAsync()
@@ -37,7 +37,7 @@ public sealed class RewardServiceTests : IAsyncLifetime
         await _store.PutRewardAsync("demo", new(7, "Late", ""), (await _store.GetPictureAsync("demo", 0))!);
 
         var whileCached = (await _service.RewardsAsync("demo", default)).Count;
-        _clock.Advance(s_lifetime);
+        _clock.Advance(Lifetime);
         var afterExpiry = (await _service.RewardsAsync("demo", default)).Count;
 
         Assert.Equal((7, 8), (whileCached, afterExpiry));
@@ -80,7 +80,7 @@ public sealed class RewardServiceTests : IAsyncLifetime
 
         var first = await _service.CheckInAsync("ann", code, default);
         var cached = await _service.CheckInAsync("ann", code, default);
-        _clock.Advance(s_lifetime);
+        _clock.Advance(Lifetime);
         var afterExpiry = await _service.CheckInAsync("ann", code, default);
 
         Assert.Equal([true, false, false], new[] { first, cached, afterExpiry }.Select(r => r.NewlyGranted));

@@ -7,7 +7,7 @@ namespace Keepsake.Server.Tests;
 /// <summary>What every store promises, run on SQLite and, when configured, on PostgreSQL.</summary>
 public sealed class RewardStoreTests
 {
-    private static readonly byte[] s_picture = DemoPicture();
+    private static readonly byte[] Picture = DemoPicture();
 
     [Theory]
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
@@ -31,12 +31,12 @@ public sealed class RewardStoreTests
         await using var storage = await TestStorage.CreateAsync(kind);
         await using var store = await storage.OpenStoreAsync();
         await store.CreateEventAsync("fair");
-        await store.PutRewardAsync("fair", new(1, "B", "second"), s_picture);
+        await store.PutRewardAsync("fair", new(1, "B", "second"), Picture);
         await store.PutRewardAsync("fair", new(0, "A", "first"), [1, 2, 3]);
-        await store.PutRewardAsync("fair", new(0, "A2", "first again"), s_picture);
+        await store.PutRewardAsync("fair", new(0, "A2", "first again"), Picture);
 
         Assert.Equal([new RewardInfo(0, "A2", "first again"), new RewardInfo(1, "B", "second")], await store.ListRewardsAsync("fair"));
-        Assert.Equal(s_picture, await store.GetPictureAsync("fair", 0));
+        Assert.Equal(Picture, await store.GetPictureAsync("fair", 0));
         Assert.Null(await store.GetPictureAsync("fair", 2));
         Assert.Empty(await store.ListRewardsAsync("nosuch"));
     }
@@ -48,8 +48,8 @@ public sealed class RewardStoreTests
         await using var storage = await TestStorage.CreateAsync(kind);
         await using var store = await storage.OpenStoreAsync();
         await store.CreateEventAsync("fair");
-        await store.PutRewardAsync("fair", new(0, "A", ""), s_picture);
-        await store.PutRewardAsync("fair", new(1, "B", ""), s_picture);
+        await store.PutRewardAsync("fair", new(0, "A", ""), Picture);
+        await store.PutRewardAsync("fair", new(1, "B", ""), Picture);
 
         Assert.True(await store.AddCodeAsync(new("CODE1", "fair", 1)));
         Assert.True(await store.AddCodeAsync(new("CODE0", "fair", 0)));

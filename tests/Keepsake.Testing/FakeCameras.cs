@@ -59,7 +59,10 @@ public sealed class FakeCameraFeed : ICameraFeed
     public byte[] GetPixels()
     {
         if (_cameras.Frame is { } frame)
+        {
             return frame.Pixels.ToArray();
+        }
+
         var pixels = new byte[Width * Height * 4];
         Array.Fill(pixels, (byte)128);
         return pixels;

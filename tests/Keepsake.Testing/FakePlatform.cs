@@ -40,7 +40,10 @@ public sealed class FakeAudio : IAudio
     public void Play(string clip, float volume)
     {
         if (FailWith is not null)
+        {
             throw FailWith;
+        }
+
         Played.Add(clip);
     }
 }

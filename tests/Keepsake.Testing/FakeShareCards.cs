@@ -35,14 +35,22 @@ public sealed class FakeShareCards : IShareCards
         var save = new HeldSave(() =>
         {
             if (FailWith is not null)
+            {
                 return FinishedShareCardSave.Refused(FailWith);
+            }
+
             Written.Add((card, name));
             return FinishedShareCardSave.Written($"{Folder}/{name}.png");
         });
         if (Hold)
+        {
             _held.Add(save);
+        }
         else
+        {
             save.Finish();
+        }
+
         return save;
     }
 
@@ -50,7 +58,10 @@ public sealed class FakeShareCards : IShareCards
     public void FinishHeld()
     {
         foreach (var save in _held)
+        {
             save.Finish();
+        }
+
         _held.Clear();
     }
 
@@ -70,7 +81,10 @@ public sealed class FakeShareCards : IShareCards
     public string SaveBadge(string badge, string name)
     {
         if (FailWith is not null)
+        {
             throw FailWith;
+        }
+
         Badges.Add((badge, name));
         return $"{Folder}/{name}.jwt";
     }

@@ -11,7 +11,7 @@ namespace Keepsake.Testing;
 public sealed class HeadlessHost
 {
     /// <summary>A window exactly the canvas's size, so window pixels and canvas units differ only in the y direction.</summary>
-    private static readonly CanvasViewport s_viewport = new((int)CanvasViewport.CanvasWidth, (int)CanvasViewport.CanvasHeight);
+    private static readonly CanvasViewport Viewport = new((int)CanvasViewport.CanvasWidth, (int)CanvasViewport.CanvasHeight);
 
     private AppRuntime? _runtime;
     private InputDispatcher? _input;
@@ -52,7 +52,10 @@ public sealed class HeadlessHost
     public HeadlessHost Start(SceneObject root, string name = "Start")
     {
         if (Trees is not CodeTreeSource code)
+        {
             throw new InvalidOperationException("Start(root) needs a code tree source");
+        }
+
         code.Add(name, () => root);
         Runtime.LoadTreeNow(name);
         return this;
@@ -68,7 +71,9 @@ public sealed class HeadlessHost
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
+        {
             StepOnce(FrameTime);
+        }
     }
 
     /// <summary>Steps one frame of a given length.</summary>
@@ -83,7 +88,9 @@ public sealed class HeadlessHost
         {
             StepOnce(FrameTime);
             if (++guard > 1_000_000)
+            {
                 throw new InvalidOperationException("Advance ran past a million frames");
+            }
         }
     }
 
@@ -103,10 +110,10 @@ public sealed class HeadlessHost
     {
         var centre = DrawnPlace.TapPoint(Tree.Root, target);
         _input ??= new InputDispatcher(Runtime);
-        var at = s_viewport.ToScreen(centre);
-        _input.Apply(new InputFrame { Pointer = at, Down = true, Pressed = true }, s_viewport);
+        var at = Viewport.ToScreen(centre);
+        _input.Apply(new InputFrame { Pointer = at, Down = true, Pressed = true }, Viewport);
         StepOnce(FrameTime);
-        _input.Apply(new InputFrame { Pointer = at, Released = true }, s_viewport);
+        _input.Apply(new InputFrame { Pointer = at, Released = true }, Viewport);
         StepOnce(FrameTime);
     }
 
@@ -118,7 +125,7 @@ public sealed class HeadlessHost
     {
         _input ??= new InputDispatcher(Runtime);
         Keyboard.Press(keys);
-        _input.Apply(new InputFrame { KeysDown = new HashSet<Key>(keys) }, s_viewport);
+        _input.Apply(new InputFrame { KeysDown = new HashSet<Key>(keys) }, Viewport);
         StepOnce(FrameTime);
     }
 
@@ -137,7 +144,10 @@ public sealed class HeadlessHost
             var distance = DrawnPlace.DistanceOutOfView(Tree.Root, target)
                 ?? throw new InvalidOperationException($"'{path}' is not drawn, so it cannot be scrolled into view");
             if (distance == 0)
+            {
                 return;
+            }
+
             var view = ScrollViewAbove(target) ?? throw new InvalidOperationException($"'{path}' lies out of view and in no scroll view");
             var from = DrawnPlace.CentreOf(Tree.Root, view.Owner);
             // Half the view's height at most per swipe, and a little past the edge so the centre clearly shows.
@@ -152,7 +162,9 @@ public sealed class HeadlessHost
         for (var node = target.Parent; node is not null; node = node.Parent)
         {
             if (node.Get<ScrollView>() is { } view)
+            {
                 return view;
+            }
         }
         return null;
     }
@@ -161,14 +173,14 @@ public sealed class HeadlessHost
     private void Swipe(Vector2 from, Vector2 by)
     {
         _input ??= new InputDispatcher(Runtime);
-        _input.Apply(new InputFrame { Pointer = s_viewport.ToScreen(from), Down = true, Pressed = true }, s_viewport);
+        _input.Apply(new InputFrame { Pointer = Viewport.ToScreen(from), Down = true, Pressed = true }, Viewport);
         StepOnce(FrameTime);
         for (var i = 1; i <= 4; i++)
         {
-            _input.Apply(new InputFrame { Pointer = s_viewport.ToScreen(from + by * i / 4), Down = true }, s_viewport);
+            _input.Apply(new InputFrame { Pointer = Viewport.ToScreen(from + by * i / 4), Down = true }, Viewport);
             StepOnce(FrameTime);
         }
-        _input.Apply(new InputFrame { Pointer = s_viewport.ToScreen(from + by), Released = true }, s_viewport);
+        _input.Apply(new InputFrame { Pointer = Viewport.ToScreen(from + by), Released = true }, Viewport);
         StepOnce(FrameTime);
     }
 

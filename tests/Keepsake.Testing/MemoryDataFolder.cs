@@ -21,14 +21,20 @@ public sealed class MemoryDataFolder : IDataFolder
     public void WriteAllBytes(string path, byte[] bytes)
     {
         if (Unwritable.Contains(Check(path)))
+        {
             throw new IOException($"no space left on the device for {path}");
+        }
+
         Files[path] = bytes.ToArray();
     }
 
     public void Delete(string path)
     {
         if (Undeletable.Contains(Check(path)))
+        {
             throw new IOException($"{path} is in use");
+        }
+
         Files.Remove(path);
     }
 
@@ -38,7 +44,10 @@ public sealed class MemoryDataFolder : IDataFolder
     {
         var name = path.StartsWith(Path + "/", StringComparison.Ordinal) ? path[(Path.Length + 1)..] : null;
         if (name is null || name.Length == 0 || name.Contains('/') || name == "..")
+        {
             throw new UnauthorizedAccessException($"{path} lies outside the data folder");
+        }
+
         return path;
     }
 }

@@ -17,7 +17,10 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value)
     {
         if (WriteFailure is not null)
+        {
             throw WriteFailure;
+        }
+
         Values[key] = value;
         Writes++;
     }

@@ -14,11 +14,17 @@ public sealed class RawPictureCodec : IPictureCodec
     public Picture? Decode(byte[] bytes)
     {
         if (bytes.Length < 14 || !bytes.AsSpan(0, 6).SequenceEqual(Magic))
+        {
             return null;
+        }
+
         var w = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(6));
         var h = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(10));
         if (w <= 0 || h <= 0 || w > IPictureCodec.MaxSide || h > IPictureCodec.MaxSide || bytes.Length != 14 + w * h * 4)
+        {
             return null;
+        }
+
         return new Picture(w, h, bytes.AsSpan(14).ToArray());
     }
 

@@ -30,13 +30,17 @@ public sealed class ScriptedWebClient : IWebClient
     public void ReleaseAll()
     {
         foreach (var r in Requests)
+        {
             r.Release();
+        }
     }
 
     public void Release(string url)
     {
         foreach (var r in Requests.Where(r => r.Url == url))
+        {
             r.Release();
+        }
     }
 
     private ScriptedRequest Make(string url, bool picture)
@@ -45,7 +49,10 @@ public sealed class ScriptedWebClient : IWebClient
         var answer = rule.Answer?.Invoke(url) ?? WebAnswer.Refused;
         Picture? decoded = null;
         if (picture)
+        {
             decoded = answer.Picture ?? (answer.Bytes is { } bytes && Codec is not null && answer.Error is null ? Codec.Decode(bytes) : null);
+        }
+
         var request = new ScriptedRequest(url, answer, decoded);
         Requests.Add(request);
         return request;

@@ -29,7 +29,10 @@ public sealed class XvfbDisplay : IDisposable
             UseShellExecute = false,
         };
         foreach (var arg in new[] { "-displayfd", "1", "-terminate", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
             start.ArgumentList.Add(arg);
+        }
+
         _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb could not be started");
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
@@ -42,7 +45,10 @@ public sealed class XvfbDisplay : IDisposable
         Display = ":" + line.Result.Trim();
         // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
         if (SetEnv("DISPLAY", Display, 1) != 0)
+        {
             throw new InvalidOperationException("DISPLAY could not be set");
+        }
+
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         _connection = XOpenDisplay(Display);
         if (_connection == IntPtr.Zero)
@@ -65,7 +71,10 @@ public sealed class XvfbDisplay : IDisposable
             _connection = IntPtr.Zero;
         }
         if (_server is null || _server.HasExited)
+        {
             return;
+        }
+
         _server.Kill();
         _server.WaitForExit(5000);
         _server.Dispose();

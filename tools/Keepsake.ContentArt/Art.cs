@@ -52,9 +52,13 @@ internal static class Art
             var angle = -MathF.PI / 2 + i * MathF.PI / 5;
             var p = new SKPoint(cx + r * MathF.Cos(angle), cy + r * MathF.Sin(angle));
             if (i == 0)
+            {
                 path.MoveTo(p);
+            }
             else
+            {
                 path.LineTo(p);
+            }
         }
         path.Close();
         return path;

@@ -23,7 +23,10 @@ internal static class Beep
         w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(dataBytes);
         foreach (var s in samples)
+        {
             w.Write(s);
+        }
+
         Console.WriteLine($"{path} {samples.Count} samples");
     }
 

@@ -17,7 +17,9 @@ public static class Program
         for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Keepsake.slnx")))
+            {
                 return dir.FullName;
+            }
         }
         throw new DirectoryNotFoundException("run inside the repository or name the content folder");
     }

@@ -25,9 +25,14 @@ public static class Program
         var codec = new SkiaPictureCodec();
         var host = new HeadlessHost { Trees = new ContentTreeSource(new ContentFolder(content), codec), Pictures = codec }.Start("Start");
         if (window)
+        {
             InWindow(host, output);
+        }
         else
+        {
             Headless(host, output);
+        }
+
         return 0;
     }
 
@@ -96,7 +101,9 @@ public static class Program
         for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Keepsake.slnx")))
+            {
                 return dir.FullName;
+            }
         }
         throw new DirectoryNotFoundException("run inside the repository or name the folders");
     }

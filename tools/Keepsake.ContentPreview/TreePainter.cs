@@ -32,23 +32,41 @@ internal sealed class TreePainter
     private void PaintObject(SceneObject o, SKCanvas canvas, float alpha)
     {
         if (!o.ActiveSelf)
+        {
             return;
+        }
+
         if (o.Get<GroupAlpha>() is { } group)
+        {
             alpha *= group.alpha;
+        }
+
         var rect = WorldRect(o);
         if (o.Get<Image>() is { } image)
+        {
             DrawImage(canvas, image, rect, alpha);
+        }
+
         if (o.Get<PictureView>() is { } view)
         {
             using var p = new SKPaint { Color = new SKColor(40, 36, 60, (byte)(255 * alpha)) };
             canvas.DrawRect(rect, p);
         }
         if (o.Get<Scrollbar>() is { } bar)
+        {
             DrawScrollbar(canvas, bar, rect, alpha);
+        }
+
         if (o.Get<InputField>() is { } field)
+        {
             DrawText(canvas, field.text.Length > 0 ? field.text : field.placeholder, field.text.Length > 0 ? field.textColor : new Colour(0.6f, 0.58f, 0.68f), field.fontSize, TextAlign.Left, false, Inset(rect, 24), alpha);
+        }
+
         if (o.Get<Text>() is { } text)
+        {
             DrawText(canvas, text.text, text.color, text.fontSize, text.align, text.bold, rect, alpha);
+        }
+
         var clips = o.Get<ScrollView>() is not null;
         if (clips)
         {
@@ -56,9 +74,14 @@ internal sealed class TreePainter
             canvas.ClipRect(rect);
         }
         foreach (var child in o.Children)
+        {
             PaintObject(child, canvas, alpha);
+        }
+
         if (clips)
+        {
             canvas.Restore();
+        }
     }
 
     /// <summary>The object's rectangle in Skia space (y down), from its world matrix.</summary>
@@ -81,11 +104,19 @@ internal sealed class TreePainter
         var c = image.color;
         var shown = rect;
         if (image.fillMethod == FillMethod.Horizontal)
+        {
             shown.Right = rect.Left + rect.Width * image.fillAmount;
+        }
         else if (image.fillMethod == FillMethod.Vertical)
+        {
             shown.Top = rect.Bottom - rect.Height * image.fillAmount;
+        }
+
         if (shown.Width <= 0 || shown.Height <= 0)
+        {
             return;
+        }
+
         var radius = Math.Min(Radius(image.Owner, image.cornerRadius), Math.Min(rect.Width, rect.Height) / 2);
         canvas.Save();
         canvas.ClipRect(shown);
@@ -123,7 +154,10 @@ internal sealed class TreePainter
     private void DrawText(SKCanvas canvas, string text, Colour colour, float size, TextAlign align, bool bold, SKRect rect, float alpha)
     {
         if (text.Length == 0)
+        {
             return;
+        }
+
         using var font = new SKFont(bold ? _bold : _regular, size);
         using var paint = new SKPaint { Color = Sk(colour, alpha), IsAntialias = true };
         var lines = Wrap(text, font, rect.Width);
@@ -170,7 +204,10 @@ internal sealed class TreePainter
     private SKImage ImageOf(Picture picture)
     {
         if (_images.TryGetValue(picture, out var known))
+        {
             return known;
+        }
+
         var topDown = SkiaRows.TopDownCopy(picture);
         var info = new SKImageInfo(picture.Width, picture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var image = SKImage.FromPixelCopy(info, topDown);

@@ -34,7 +34,10 @@ public sealed class ActionList
     {
         var copy = new ActionList();
         foreach (var a in _actions)
+        {
             copy._actions.Add(a.Repointed(map));
+        }
+
         return copy;
     }
 }

@@ -57,12 +57,20 @@ public sealed class BoundAction
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (m.Name != name || m.ReturnType != typeof(void) || m.IsSpecialName)
+            {
                 continue;
+            }
+
             var ps = m.GetParameters();
             if (ps.Length == 0 && argument is null)
+            {
                 return m;
+            }
+
             if (ps.Length == 1 && argument is not null && TryConvert(argument, ps[0].ParameterType, out converted))
+            {
                 return m;
+            }
         }
         return null;
     }
@@ -73,11 +81,18 @@ public sealed class BoundAction
         try
         {
             if (type == typeof(string))
+            {
                 converted = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture);
+            }
             else if (type == typeof(int) || type == typeof(float) || type == typeof(bool))
+            {
                 converted = Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
+            }
             else
+            {
                 return false;
+            }
+
             return true;
         }
         catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException)

@@ -12,9 +12,15 @@ public readonly record struct Colour(float r, float g, float b, float a = 1f)
     {
         var h = hex.TrimStart('#');
         if (h.Length is not (6 or 8) || !uint.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out var v))
+        {
             throw new FormatException($"'{hex}' is not a colour; write #RRGGBB or #RRGGBBAA");
+        }
+
         if (h.Length == 6)
+        {
             v = (v << 8) | 0xFF;
+        }
+
         return new((v >> 24 & 0xFF) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v & 0xFF) / 255f);
     }
 }

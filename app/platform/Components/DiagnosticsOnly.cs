@@ -11,10 +11,17 @@ public sealed class DiagnosticsOnly : Behaviour
     protected internal override void OnTreeLoaded()
     {
         if (Runtime.Services.DiagnosticsShown)
+        {
             return;
+        }
+
         if (myButton is not null)
+        {
             myButton.interactable = false;
+        }
         else
+        {
             Owner.SetActive(false);
+        }
     }
 }

@@ -58,9 +58,13 @@ public sealed class InputField : Component
     {
         AllSelected = false;
         if (step < 0 && Caret > 0)
+        {
             Caret -= Caret >= 2 && char.IsSurrogatePair(_text[Caret - 2], _text[Caret - 1]) ? 2 : 1;
+        }
         else if (step > 0 && Caret < _text.Length)
+        {
             Caret += Caret + 1 < _text.Length && char.IsSurrogatePair(_text[Caret], _text[Caret + 1]) ? 2 : 1;
+        }
     }
 
     /// <summary>Focuses the field and brings up the on-screen keyboard; typing goes on after the text.</summary>
@@ -78,7 +82,10 @@ public sealed class InputField : Component
     public void Type(string typed)
     {
         if (readOnly)
+        {
             return;
+        }
+
         var changed = false;
         if (AllSelected && typed.Length > 0)
         {
@@ -95,11 +102,17 @@ public sealed class InputField : Component
             if (char.IsSurrogate(ch))
             {
                 if (!char.IsHighSurrogate(ch) || i + 1 >= typed.Length || !char.IsLowSurrogate(typed[i + 1]))
+                {
                     continue;
+                }
+
                 width = 2;
             }
             if (characterLimit > 0 && _text.Length + width > characterLimit)
+            {
                 break;
+            }
+
             if (Accepts(ch))
             {
                 _text = _text.Insert(Caret, typed.Substring(i, width));
@@ -109,7 +122,9 @@ public sealed class InputField : Component
             i += width - 1;
         }
         if (changed)
+        {
             onValueChanged.Run();
+        }
     }
 
     /// <summary>
@@ -119,7 +134,10 @@ public sealed class InputField : Component
     public void Backspace()
     {
         if (readOnly || _text.Length == 0)
+        {
             return;
+        }
+
         if (AllSelected)
         {
             _text = "";
@@ -130,7 +148,10 @@ public sealed class InputField : Component
         }
         Caret = Math.Clamp(Caret, 0, _text.Length);
         if (Caret == 0)
+        {
             return;
+        }
+
         var cut = Caret >= 2 && char.IsSurrogatePair(_text[Caret - 2], _text[Caret - 1]) ? 2 : 1;
         _text = _text.Remove(Caret - cut, cut);
         Caret -= cut;
@@ -153,9 +174,14 @@ public sealed class InputField : Component
     {
         EndedByMovingAway = movedAway;
         if (IsAttached && Owner.Tree?.Runtime is { } runtime && runtime.FocusedField == this)
+        {
             runtime.Focus(null);
+        }
         else
+        {
             IsFocused = false;
+        }
+
         onEndEdit.Run();
     }
 

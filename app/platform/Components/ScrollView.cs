@@ -17,7 +17,10 @@ public sealed class ScrollView : Component
     public void ScrollBy(Vector2 delta)
     {
         if (content is null)
+        {
             return;
+        }
+
         var p = content.LocalPosition;
         var view = Owner.Size;
         var size = content.Size * new Vector2(content.LocalScale.X, content.LocalScale.Y);

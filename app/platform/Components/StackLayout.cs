@@ -22,7 +22,10 @@ public sealed class StackLayout : Component
         foreach (var child in o.Children)
         {
             if (!child.ActiveSelf && !keepInactiveSlots)
+            {
                 continue;
+            }
+
             var size = child.Size * new Vector2(child.LocalScale.X, child.LocalScale.Y);
             var p = child.LocalPosition;
             if (vertical)

@@ -16,7 +16,10 @@ public sealed class Toggle : Component
         set
         {
             if (_isOn == value)
+            {
                 return;
+            }
+
             _isOn = value;
             graphic?.SetActive(value);
             onValueChanged.Run();

@@ -33,9 +33,15 @@ internal sealed partial record ActionEntry(string Path, string TypeName, string 
     {
         argument = null;
         if (text.Length == 0)
+        {
             return true;
+        }
+
         if (text.Length >= 2 && text[0] == '"' && text[^1] == '"')
+        {
             return TryUnquote(text[1..^1], out argument);
+        }
+
         if (text is "true" or "false")
         {
             argument = text == "true";
@@ -62,11 +68,17 @@ internal sealed partial record ActionEntry(string Path, string TypeName, string 
         {
             var c = inner[i];
             if (c == '"')
+            {
                 return false;
+            }
+
             if (c == '\\')
             {
                 if (++i >= inner.Length || inner[i] is not ('"' or '\\'))
+                {
                     return false;
+                }
+
                 c = inner[i];
             }
             sb.Append(c);

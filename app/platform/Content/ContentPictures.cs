@@ -36,7 +36,10 @@ internal sealed class ContentPictures
         }
         var copy = new Picture(picture.Width, picture.Height, (byte[])picture.Pixels.Clone());
         if (picture.SourcePng is { } png)
+        {
             copy.AttachSourcePng(png);
+        }
+
         return copy;
     }
 

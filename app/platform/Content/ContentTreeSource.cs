@@ -35,10 +35,16 @@ public sealed class ContentTreeSource : IScreenTreeSource
     public ScreenTree Build(string name)
     {
         if (!Names.Contains(name))
+        {
             throw new ContentException(ListFile, 0, "", $"there is no screen tree named '{name}'; the list holds {string.Join(", ", Names)}");
+        }
+
         var path = FileOf(name);
         if (!_files.Exists(path))
+        {
             throw new ContentException(path, 0, "", $"the screen tree '{name}' listed in {ListFile} has no file");
+        }
+
         return TreeFileBuilder.Build(name, YamlFile.Parse(path, _files.ReadText(path)), _pictures, _types);
     }
 
@@ -48,20 +54,32 @@ public sealed class ContentTreeSource : IScreenTreeSource
     private List<string> ReadList()
     {
         if (!_files.Exists(ListFile))
+        {
             throw new ContentException(ListFile, 0, "", "the content folder has no list of screen trees");
+        }
+
         var file = YamlFile.Parse(ListFile, _files.ReadText(ListFile));
         var names = new List<string>();
         foreach (var item in file.Sequence(file.Root, "", "the list of screen trees").Children)
         {
             var name = file.Scalar(item, "", "a screen tree name");
             if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0)
+            {
                 throw file.Error(item, name, "a screen tree name is a plain name without '/', '\\' or '.'");
+            }
+
             if (names.Contains(name))
+            {
                 throw file.Error(item, name, "this screen tree is listed twice");
+            }
+
             names.Add(name);
         }
         if (names.Count == 0)
+        {
             throw new ContentException(ListFile, 0, "", "the list of screen trees is empty");
+        }
+
         return names;
     }
 }

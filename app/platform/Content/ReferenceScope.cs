@@ -36,7 +36,10 @@ internal sealed class ReferenceScope
         {
             var name = path[TemplatePrefix.Length..].Trim();
             if (_templates.TryGetValue(name, out var template))
+            {
                 return template;
+            }
+
             problem = $"there is no template named '{name}'";
             return null;
         }
@@ -48,11 +51,17 @@ internal sealed class ReferenceScope
         }
         SceneObject start;
         if (parts[0] == ".")
+        {
             start = _home;
+        }
         else if (_templateName is not null && parts[0] == _templateName)
+        {
             start = _home;
+        }
         else if (parts[0] == _treeRoot.Name)
+        {
             start = _treeRoot;
+        }
         else
         {
             problem = _templateName is null

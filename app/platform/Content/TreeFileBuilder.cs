@@ -10,7 +10,7 @@ namespace Keepsake.App.Platform.Content;
 /// </summary>
 internal sealed class TreeFileBuilder
 {
-    private static readonly HashSet<string> s_objectKeys =
+    private static readonly HashSet<string> ObjectKeys =
         ["name", "tag", "active", "position", "rotation", "scale", "size", "pivot", "components", "children", "repeat"];
 
     private const int MaxRepeat = 100;
@@ -45,7 +45,9 @@ internal sealed class TreeFileBuilder
             }
         }
         if (rootNode is null)
+        {
             throw new ContentException(_file.Name, 0, "", "a screen tree file needs a 'root' object");
+        }
 
         var root = MakeObject(rootNode, null, null, null);
         var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
@@ -55,16 +57,25 @@ internal sealed class TreeFileBuilder
             {
                 var name = _file.Scalar(keyNode, "", "a template name");
                 if (name == root.Name)
+                {
                     throw _file.Error(keyNode, "template " + name, $"a template may not share the root's name '{root.Name}'");
+                }
+
                 if (templates.ContainsKey(name))
+                {
                     throw _file.Error(keyNode, "template " + name, "there is already a template of this name");
+                }
+
                 templates[name] = MakeObject(value, null, name, name);
             }
         }
 
         var treeScope = ReferenceScope.OfTree(root, templates);
         foreach (var pending in _pending)
+        {
             BindFields(pending, pending.TemplateName is null ? treeScope : treeScope.InTemplate(pending.TemplateName));
+        }
+
         return new ScreenTree(treeName, root, templates);
     }
 
@@ -76,14 +87,24 @@ internal sealed class TreeFileBuilder
         foreach (var (keyNode, value) in map.Children)
         {
             if (_file.Scalar(keyNode, parentEntry ?? "", "a key") == "name")
+            {
                 name = _file.Scalar(value, parentEntry ?? "", "'name'");
+            }
         }
         if (name is null)
+        {
             throw _file.Error(node, parentEntry ?? "root", "an object needs a 'name'");
+        }
+
         if (defaultName is not null && name != defaultName)
+        {
             throw _file.Error(node, "template " + defaultName, $"a template's root is named by its key, not '{name}'");
+        }
+
         if (name.Length == 0 || name.Contains('/') || name == "." || name.StartsWith("template:", StringComparison.Ordinal))
+        {
             throw _file.Error(node, parentEntry ?? "root", $"'{name}' cannot name an object: names are not empty, hold no '/' and are not '.'");
+        }
 
         var entry = parentEntry is null ? (templateName is null ? name : "template " + name) : parentEntry + "/" + name;
         var obj = new SceneObject(name);
@@ -117,19 +138,24 @@ internal sealed class TreeFileBuilder
                     break;
                 case "components":
                     foreach (var item in _file.Sequence(value, entry, "'components'").Children)
+                    {
                         AddComponent(obj, item, entry, templateName);
+                    }
+
                     break;
                 case "children":
                     foreach (var item in _file.Sequence(value, entry, "'children'").Children)
                     {
                         foreach (var child in Repeated(item, entry))
+                        {
                             obj.AddChild(MakeObject(child, entry, null, templateName));
+                        }
                     }
                     break;
                 case "repeat":
                     throw _file.Error(keyNode, entry, "'repeat' makes copies of a child; the root of a tree or template is not repeated");
                 default:
-                    throw _file.Error(keyNode, entry, $"an object has {string.Join(", ", s_objectKeys)}, not '{key}'");
+                    throw _file.Error(keyNode, entry, $"an object has {string.Join(", ", ObjectKeys)}, not '{key}'");
             }
         }
         return obj;
@@ -142,17 +168,29 @@ internal sealed class TreeFileBuilder
     private IEnumerable<YamlNode> Repeated(YamlNode item, string entry)
     {
         if (item is not YamlMappingNode map)
+        {
             return [item];
+        }
+
         var repeatKey = map.Children.Keys.FirstOrDefault(k => k is YamlScalarNode { Value: "repeat" });
         if (repeatKey is null)
+        {
             return [item];
+        }
+
         var countNode = map.Children[repeatKey];
         var countText = _file.Scalar(countNode, entry, "'repeat'");
         if (!int.TryParse(countText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
             || count < 1 || count > MaxRepeat)
+        {
             throw _file.Error(countNode, entry, $"'repeat' must be a whole number from 1 to {MaxRepeat}, not '{countText}'");
+        }
+
         if (map.AllNodes.OfType<YamlMappingNode>().Skip(1).Any(m => m.Children.Keys.Any(k => k is YamlScalarNode { Value: "repeat" })))
+        {
             throw _file.Error(repeatKey, entry, "a repeated entry cannot hold another 'repeat'");
+        }
+
         var copies = new List<YamlNode>();
         for (var i = 0; i < count; i++)
         {
@@ -183,12 +221,17 @@ internal sealed class TreeFileBuilder
         if (item is YamlMappingNode map)
         {
             if (map.Children.Count != 1)
+            {
                 throw _file.Error(item, entry, "a component entry is one type name with its fields, e.g. '- Image: { color: \"#FFFFFF\" }'");
+            }
+
             var (keyNode, value) = map.Children.First();
             typeName = _file.Scalar(keyNode, entry, "a component type");
             at = keyNode;
             if (value is not YamlScalarNode scalar || !YamlFile.IsNull(scalar))
+            {
                 fields = _file.Mapping(value, entry, $"the fields of {typeName}");
+            }
         }
         else
         {
@@ -197,11 +240,16 @@ internal sealed class TreeFileBuilder
 
         var type = _types.Find(typeName, out var problem) ?? throw _file.Error(at, entry, problem);
         if (type.GetConstructor(Type.EmptyTypes) is null)
+        {
             throw _file.Error(at, entry, $"{typeName} cannot be made by content: it has no constructor without arguments");
+        }
+
         var component = (Component)Activator.CreateInstance(type)!;
         obj.AddComponent(component);
         if (fields is not null)
+        {
             _pending.Add(new PendingFields(component, (YamlMappingNode)fields, entry, templateName));
+        }
     }
 
     private void BindFields(PendingFields pending, ReferenceScope scope)
@@ -217,7 +265,10 @@ internal sealed class TreeFileBuilder
             if (field is not null)
             {
                 if (field.IsInitOnly)
+                {
                     throw _file.Error(keyNode, pending.Entry, $"{type.Name}.{name} is read-only");
+                }
+
                 CheckReadable(field.FieldType, keyNode, pending.Entry, what);
                 field.SetValue(component, _values.Read(value, field.FieldType, scope, pending.Entry, what));
                 continue;
@@ -236,16 +287,22 @@ internal sealed class TreeFileBuilder
         {
             var read = _values.Read(value, property.PropertyType, scope, pending.Entry, what);
             if (component is Toggle toggle && property.Name == nameof(Toggle.isOn))
+            {
                 toggle.SetWithoutNotify((bool)read); // loading is no user change: its actions must not run
+            }
             else
+            {
                 property.SetValue(component, read);
+            }
         }
     }
 
     private void CheckReadable(Type type, YamlNode at, string entry, string what)
     {
         if (!ValueReader.CanRead(type))
+        {
             throw _file.Error(at, entry, $"{what} is a {type.Name}, which content cannot set");
+        }
     }
 
     private sealed record PendingFields(Component Component, YamlMappingNode Fields, string Entry, string? TemplateName);

@@ -28,9 +28,15 @@ internal sealed class ValueReader
     public static bool CanRead(Type type)
     {
         if (type.IsArray)
+        {
             return type.GetArrayRank() == 1 && CanRead(type.GetElementType()!);
+        }
+
         if (IsList(type))
+        {
             return CanRead(type.GetGenericArguments()[0]);
+        }
+
         return type == typeof(string) || type == typeof(int) || type == typeof(float) || type == typeof(double)
             || type == typeof(bool) || type.IsEnum || type == typeof(Colour) || type == typeof(Vector2)
             || type == typeof(Vector3) || type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)
@@ -40,9 +46,12 @@ internal sealed class ValueReader
     public object Read(YamlNode node, Type type, ReferenceScope? scope, string entry, string what)
     {
         if (type == typeof(string))
+        {
             return node is YamlScalarNode { Value: { } s } scalar && !YamlFile.IsNull(scalar)
                 ? s
                 : throw _file.Error(node, entry, $"{what} must be a text, not {YamlFile.Describe(node)}; write \"\" for an empty text");
+        }
+
         if (type == typeof(int))
         {
             var text = _file.Scalar(node, entry, what);
@@ -51,9 +60,15 @@ internal sealed class ValueReader
                 : throw _file.Error(node, entry, $"{what} must be an integer, not '{text}'");
         }
         if (type == typeof(float))
+        {
             return _file.Number(node, entry, what);
+        }
+
         if (type == typeof(double))
+        {
             return (double)_file.Number(node, entry, what);
+        }
+
         if (type == typeof(bool))
         {
             var text = _file.Scalar(node, entry, what);
@@ -65,9 +80,15 @@ internal sealed class ValueReader
             };
         }
         if (type.IsEnum)
+        {
             return ReadEnum(node, type, entry, what);
+        }
+
         if (type == typeof(Colour))
+        {
             return ReadColour(node, entry, what);
+        }
+
         if (type == typeof(Vector2))
         {
             var v = _file.Numbers(node, entry, what, 2, 2);
@@ -79,28 +100,49 @@ internal sealed class ValueReader
             return new Vector3(v[0], v[1], v.Length > 2 ? v[2] : 0);
         }
         if (type == typeof(SceneObject))
+        {
             return ReadObject(node, scope, entry, what);
+        }
+
         if (typeof(Component).IsAssignableFrom(type))
+        {
             return ReadComponent(node, type, scope, entry, what);
+        }
+
         if (type == typeof(Sprite))
+        {
             return ReadSprite(node, entry, what);
+        }
+
         if (type == typeof(Picture))
+        {
             return ReadPicture(node, _file.Scalar(node, entry, what), entry);
+        }
+
         if (type == typeof(ActionList))
+        {
             return ReadActions(node, scope, entry, what);
+        }
+
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var items = ReadItems(node, type.GetElementType()!, scope, entry, what);
             var array = Array.CreateInstance(type.GetElementType()!, items.Count);
             for (var i = 0; i < items.Count; i++)
+            {
                 array.SetValue(items[i], i);
+            }
+
             return array;
         }
         if (IsList(type))
         {
             var list = (IList)Activator.CreateInstance(type)!;
             foreach (var item in ReadItems(node, type.GetGenericArguments()[0], scope, entry, what))
+            {
                 list.Add(item);
+            }
+
             return list;
         }
         throw _file.Error(node, entry, $"{what} is a {type.Name}, which content cannot set");
@@ -127,7 +169,10 @@ internal sealed class ValueReader
         {
             var v = _file.Numbers(node, entry, what, 3, 4);
             if (v.Any(c => c < 0 || c > 1))
+            {
                 throw _file.Error(node, entry, $"{what}: colour parts are numbers from 0 to 1");
+            }
+
             return new Colour(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
         }
         var text = _file.Scalar(node, entry, what);
@@ -145,7 +190,10 @@ internal sealed class ValueReader
     {
         var path = _file.Scalar(node, entry, what);
         if (scope is null)
+        {
             throw _file.Error(node, entry, $"{what} cannot be a reference");
+        }
+
         return scope.Resolve(path, out var problem) ?? throw _file.Error(node, entry, $"{what}: {problem}");
     }
 
@@ -160,7 +208,10 @@ internal sealed class ValueReader
     private Sprite ReadSprite(YamlNode node, string entry, string what)
     {
         if (node is not YamlMappingNode map)
+        {
             return Sprite.Whole(ReadPicture(node, _file.Scalar(node, entry, what), entry));
+        }
+
         Picture? picture = null;
         PixelRect? rect = null;
         var pivot = new Vector2(0.5f, 0.5f);
@@ -185,14 +236,20 @@ internal sealed class ValueReader
             }
         }
         if (picture is null)
+        {
             throw _file.Error(node, entry, $"{what}: a sprite needs a picture");
+        }
+
         return Sprite.Create(picture, rect ?? new PixelRect(0, 0, picture.Width, picture.Height), pivot);
     }
 
     private Picture ReadPicture(YamlNode node, string path, string entry)
     {
         if (_buildPictures.TryGetValue(path, out var known))
+        {
             return known;
+        }
+
         var picture = _pictures.Copy(path, out var problem) ?? throw _file.Error(node, entry, problem);
         _buildPictures[path] = picture;
         return picture;
@@ -201,7 +258,10 @@ internal sealed class ValueReader
     private ActionList ReadActions(YamlNode node, ReferenceScope? scope, string entry, string what)
     {
         if (scope is null)
+        {
             throw _file.Error(node, entry, $"{what} cannot hold actions");
+        }
+
         var actions = new ActionList();
         foreach (var item in _file.Sequence(node, entry, what).Children)
         {

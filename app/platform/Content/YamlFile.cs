@@ -32,7 +32,10 @@ internal sealed class YamlFile
             throw new ContentException(name, ex.Start.Line, "", "not readable as YAML: " + problem, ex);
         }
         if (stream.Documents.Count != 1)
+        {
             throw new ContentException(name, 0, "", $"holds {stream.Documents.Count} YAML documents; write exactly one");
+        }
+
         return new YamlFile(name, stream.Documents[0].RootNode);
     }
 
@@ -68,7 +71,10 @@ internal sealed class YamlFile
     public string Scalar(YamlNode node, string entry, string what)
     {
         if (node is YamlScalarNode { Value: { } value } scalar && !IsNull(scalar))
+        {
             return value;
+        }
+
         throw Error(node, entry, $"{what} must be a single value, not {Describe(node)}");
     }
 
@@ -76,7 +82,10 @@ internal sealed class YamlFile
     {
         var text = Scalar(node, entry, what);
         if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value))
+        {
             return value;
+        }
+
         throw Error(node, entry, $"{what} must be a number, not '{text}'");
     }
 

@@ -43,7 +43,10 @@ public sealed class DrawnPlace : ISceneVisitor
         var centre = CentreOf(root, target);
         var hit = HitTest.At(root, centre);
         if (!ReferenceEquals(HitTest.HandlerFor(hit.Target), control))
+        {
             throw new InvalidOperationException($"a tap on '{target.Path}' lands on '{hit.Target?.Path ?? "nothing that takes presses"}', drawn above it");
+        }
+
         return centre;
     }
 
@@ -56,11 +59,20 @@ public sealed class DrawnPlace : ISceneVisitor
         var place = new DrawnPlace(target);
         SceneWalk.Walk(root, place);
         if (place._hiddenCentre is not { } centre)
+        {
             return null;
+        }
+
         if (centre.Y < place._clip.MinY)
+        {
             return place._clip.MinY - centre.Y;
+        }
+
         if (centre.Y > place._clip.MaxY)
+        {
             return place._clip.MaxY - centre.Y;
+        }
+
         return 0;
     }
 
@@ -69,14 +81,21 @@ public sealed class DrawnPlace : ISceneVisitor
     public void Visit(in NodeState state)
     {
         if (!ReferenceEquals(state.Node, _target))
+        {
             return;
+        }
+
         var (x0, y0, x1, y1) = Placement.LocalRect(_target);
         var centre = Vector2.Transform(new Vector2((x0 + x1) / 2, (y0 + y1) / 2), state.World);
         _hiddenCentre = centre;
         _clip = state.Clip;
         if (state.Clip.Contains(centre))
+        {
             Centre = centre;
+        }
         else
+        {
             _why = $"its centre {centre} lies outside the visible region {state.Clip} (scroll it into view first)";
+        }
     }
 }

@@ -14,19 +14,38 @@ internal static class FieldEditingKeys
         if (frame.Ctrl)
         {
             if (keys.Contains(Key.A))
+            {
                 field.SelectAll();
+            }
+
             if (keys.Contains(Key.C) && field.contentType != InputContent.Pin && field.text.Length > 0)
+            {
                 clipboard.SetText(field.text);
+            }
+
             if (keys.Contains(Key.V) && clipboard.GetText() is { Length: > 0 } pasted)
+            {
                 field.Type(pasted.ReplaceLineEndings(" "));
+            }
         }
         if (keys.Contains(Key.Home))
+        {
             field.CaretTo(end: false);
+        }
+
         if (keys.Contains(Key.End))
+        {
             field.CaretTo(end: true);
+        }
+
         if (keys.Contains(Key.Left))
+        {
             field.CaretBy(-1);
+        }
+
         if (keys.Contains(Key.Right))
+        {
             field.CaretBy(1);
+        }
     }
 }

@@ -16,31 +16,45 @@ internal sealed class FocusCandidates(SceneObject root) : ISceneVisitor
     public void Visit(in NodeState state)
     {
         if (!state.Interactable)
+        {
             return;
+        }
+
         var node = state.Node;
         Component? control = node.Get<Button>() is { interactable: true, tabStop: true } button ? button
             : node.Get<Toggle>() is { } toggle ? toggle
             : node.Get<InputField>() is { readOnly: false } field ? field
             : null;
         if (control is null || node.Size.X <= 0 || node.Size.Y <= 0)
+        {
             return;
+        }
+
         var bounds = Placement.Bounds(node, state.World);
         var centre = new Vector2((bounds.MinX + bounds.MaxX) / 2, (bounds.MinY + bounds.MaxY) / 2);
         if (!CanvasViewport.CanvasBounds.Contains(new Vector2(centre.X, 0)) || !Reaches(control, centre, state.Clip))
+        {
             return;
+        }
+
         _found.Add((control, centre, _found.Count));
     }
 
     private bool Reaches(Component control, Vector2 centre, CanvasRect clip)
     {
         if (clip.Contains(centre))
+        {
             return ReferenceEquals(HitTest.HandlerFor(HitTest.At(root, centre).Target), control);
+        }
         // Out of its viewport's window: reachable once scrolled, if it sits in a vertical scroll view
         // whose window nothing covers at the edge where the control would come in.
         for (var o = control.Owner.Parent; o is not null; o = o.Parent)
         {
             if (o.Get<ScrollView>() is not { vertical: true } || clip.IsEmpty)
+            {
                 continue;
+            }
+
             var edge = new Vector2(
                 Math.Clamp(centre.X, clip.MinX + 1, clip.MaxX - 1),
                 Math.Clamp(centre.Y, clip.MinY + 1, clip.MaxY - 1));
@@ -57,7 +71,9 @@ internal sealed class FocusCandidates(SceneObject root) : ISceneVisitor
         for (var o = node; o is not null; o = o.Parent)
         {
             if (ReferenceEquals(o, ancestor))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -118,7 +134,9 @@ internal sealed class FocusCandidates(SceneObject root) : ISceneVisitor
         for (var o = node.Parent; o is not null; o = o.Parent)
         {
             if (o.Get<ScrollView>() is { vertical: true })
+            {
                 return o;
+            }
         }
         return null;
     }

@@ -26,18 +26,32 @@ public sealed class HitTest : ISceneVisitor
     public void Visit(in NodeState state)
     {
         if (!state.Interactable || !state.Clip.Contains(_point))
+        {
             return;
+        }
+
         var node = state.Node;
         var takesPresses = TakesPresses(node);
         var scroll = node.Get<ScrollView>();
         if (!takesPresses && scroll is null)
+        {
             return;
+        }
+
         if (!Placement.Contains(node, state.World, _point))
+        {
             return;
+        }
+
         if (takesPresses)
+        {
             Target = node;
+        }
+
         if (scroll is not null)
+        {
             Scroll = scroll;
+        }
     }
 
     /// <summary>
@@ -49,11 +63,19 @@ public sealed class HitTest : ISceneVisitor
         for (var node = target; node is not null; node = node.Parent)
         {
             if (node.Get<Button>() is { } button)
+            {
                 return button.interactable ? button : null;
+            }
+
             if (node.Get<Toggle>() is { } toggle)
+            {
                 return toggle;
+            }
+
             if (node.Get<InputField>() is { } field)
+            {
                 return field;
+            }
         }
         return null;
     }
@@ -61,7 +83,10 @@ public sealed class HitTest : ISceneVisitor
     private static bool TakesPresses(SceneObject node)
     {
         if (node.Get<Button>() is { } button)
+        {
             return button.interactable || node.Get<Image>() is { raycastTarget: true };
+        }
+
         return node.Get<Toggle>() is not null
             || node.Get<InputField>() is not null
             || node.Get<Image>() is { raycastTarget: true };

@@ -45,11 +45,17 @@ public sealed class InputDispatcher
     {
         var root = _runtime.Tree?.Root;
         if (root is null)
+        {
             return;
+        }
+
         var point = viewport.ToCanvas(frame.Pointer);
 
         if (frame.Pressed)
+        {
             BeginPress(root, point);
+        }
+
         if (_pointerHeld && !_dragging && _pressedScroll is not null && Vector2.Distance(point, _pressPoint) > DragThreshold)
         {
             _dragging = true;
@@ -63,9 +69,14 @@ public sealed class InputDispatcher
             _lastPoint = point;
         }
         if (frame.Released && _pointerHeld)
+        {
             EndPress(root, point);
+        }
+
         if (frame.Wheel != Vector2.Zero)
+        {
             ScrollWheel(root, point, frame.Wheel);
+        }
         // Keys and typing in the order they came: "dem", Tab, "o" leaves the "o" in the next field.
         foreach (var stroke in frame.Strokes())
         {
@@ -86,7 +97,9 @@ public sealed class InputDispatcher
         _pointerHeld = true;
 
         if (_runtime.FocusedField is { } focused && !ReferenceEquals(_pressed, focused))
+        {
             Guard(focused.Owner, "end of editing", focused.MoveAway);
+        }
     }
 
     private void EndPress(SceneObject root, Vector2 point)
@@ -96,11 +109,16 @@ public sealed class InputDispatcher
         _pressed = null;
         _pressedScroll = null;
         if (_dragging || pressed is null)
+        {
             return;
+        }
         // A click needs the release on the control the press began on, as on a touch screen.
         var released = HitTest.HandlerFor(HitTest.At(root, point).Target);
         if (!ReferenceEquals(released, pressed))
+        {
             return;
+        }
+
         switch (pressed)
         {
             case Button button:
@@ -118,7 +136,10 @@ public sealed class InputDispatcher
     private void ScrollWheel(SceneObject root, Vector2 point, Vector2 wheel)
     {
         if (HitTest.At(root, point).Scroll is not { } scroll)
+        {
             return;
+        }
+
         var delta = scroll.vertical
             ? new Vector2(-wheel.X * WheelStep, -wheel.Y * WheelStep)
             : new Vector2(-(wheel.X + wheel.Y) * WheelStep, 0);
@@ -128,13 +149,21 @@ public sealed class InputDispatcher
     private void TypeIntoFocusedField(InputFrame frame)
     {
         if (_runtime.FocusedField is not { } field || !field.Owner.ActiveInHierarchy || field.Owner.Tree != _runtime.Tree)
+        {
             return;
+        }
+
         Guard(field.Owner, "editing keys", () => FieldEditingKeys.Apply(field, frame, _runtime.Services.Clipboard));
         if (frame.Typed.Length > 0)
+        {
             Guard(field.Owner, "typing", () => field.Type(frame.Typed));
+        }
+
         var backspaces = (frame.KeysDown.Contains(Key.Backspace) ? 1 : 0) + frame.BackspaceRepeats;
         for (var i = 0; i < backspaces; i++)
+        {
             Guard(field.Owner, "backspace", field.Backspace);
+        }
     }
 
     private void Guard(SceneObject where, string what, Action action)

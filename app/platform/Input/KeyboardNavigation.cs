@@ -37,9 +37,15 @@ public sealed class KeyboardNavigation
         {
             AdoptRequestedFocus();
             if (_runtime.FocusedField is { } editing)
+            {
                 _focus = editing;
+            }
+
             if (_focus is not null && (!_focus.Owner.ActiveInHierarchy || _focus.Owner.Tree != _runtime.Tree))
+            {
                 _focus = null;
+            }
+
             return _focus;
         }
     }
@@ -53,7 +59,10 @@ public sealed class KeyboardNavigation
         get
         {
             if (!_ringShown || Focus is not { } focus || _runtime.Tree?.Root is not { } root)
+            {
                 return null;
+            }
+
             return ReferenceEquals(HitTest.HandlerFor(HitTest.At(root, Centre(focus.Owner)).Target), focus) ? focus : null;
         }
     }
@@ -67,7 +76,9 @@ public sealed class KeyboardNavigation
     {
         AdoptRequestedFocus();
         if (frame.KeysDown.Contains(Key.Tab))
+        {
             Move(root, frame.Shift ? -1 : 1);
+        }
     }
 
     /// <summary>Applies the frame's Enter, Space and Escape, after its typing.</summary>
@@ -77,13 +88,23 @@ public sealed class KeyboardNavigation
         var keys = frame.KeysDown;
         // A focused control that a page or box now covers takes no key: it would act unseen.
         if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && _focus is Button or Toggle && IndexOf(Reachable(root), _focus) < 0)
+        {
             _focus = null;
+        }
+
         if (keys.Contains(Key.Enter))
+        {
             Enter(root);
+        }
         else if (keys.Contains(Key.Space) && Focus is Button or Toggle)
+        {
             Press(Focus!);
+        }
+
         if (keys.Contains(Key.Escape))
+        {
             Escape(root);
+        }
     }
 
     // Taken when the focus is next read: a key has acted by then, so the key that opened a box never also
@@ -91,9 +112,15 @@ public sealed class KeyboardNavigation
     private void AdoptRequestedFocus()
     {
         if (_runtime.TakeKeyFocusRequest() is not { } requested || !requested.Owner.ActiveInHierarchy)
+        {
             return;
+        }
+
         if (_runtime.FocusedField is { } editing && !ReferenceEquals(editing, requested))
+        {
             _guard(editing.Owner, "end of editing", editing.MoveAway);
+        }
+
         _focus = requested;
         _ringShown = true;
     }
@@ -119,28 +146,43 @@ public sealed class KeyboardNavigation
     {
         var order = Reachable(root);
         if (order.Count == 0)
+        {
             return;
+        }
+
         var current = Focus;
         var at = current is null ? -1 : IndexOf(order, current);
         int next;
         if (at >= 0)
+        {
             next = (at + step + order.Count) % order.Count;
+        }
         else if (current is not null)
+        {
             next = NextByPlace(order, current, step);
+        }
         else
+        {
             next = step > 0 ? 0 : order.Count - 1;
+        }
+
         Take(order[next]);
     }
 
     private void Take(Component control)
     {
         if (_runtime.FocusedField is { } editing && !ReferenceEquals(editing, control))
+        {
             _guard(editing.Owner, "end of editing", editing.MoveAway);
+        }
+
         _focus = control;
         _ringShown = true;
         ScrollIntoView(control.Owner);
         if (control is InputField field)
+        {
             _runtime.Focus(field);
+        }
     }
 
     private void Enter(SceneObject root)
@@ -151,7 +193,10 @@ public sealed class KeyboardNavigation
                 var ownAction = field.onEndEdit.Count > 0;
                 _guard(field.Owner, "end of editing", field.EndEditing);
                 if (!ownAction)
+                {
                     PressMarked(root, b => b.submitKey);
+                }
+
                 break;
             case Button or Toggle:
                 Press(Focus!);
@@ -165,7 +210,10 @@ public sealed class KeyboardNavigation
     private void Escape(SceneObject root)
     {
         if (_runtime.FocusedField is { } field)
+        {
             _guard(field.Owner, "end of editing", field.MoveAway);
+        }
+
         PressMarked(root, b => b.cancelKey);
     }
 
@@ -174,7 +222,9 @@ public sealed class KeyboardNavigation
     {
         var button = Walk(root).InDrawingOrder().OfType<Button>().LastOrDefault(marked);
         if (button is not null)
+        {
             Press(button);
+        }
     }
 
     private void Press(Component control)
@@ -195,7 +245,9 @@ public sealed class KeyboardNavigation
         for (var i = 0; i < order.Count; i++)
         {
             if (ReferenceEquals(order[i], control))
+            {
                 return i;
+            }
         }
         return -1;
     }
@@ -209,7 +261,9 @@ public sealed class KeyboardNavigation
             var i = step > 0 ? k : order.Count - 1 - k;
             var cmp = ReadingCompare(Centre(order[i].Owner), place);
             if (step > 0 ? cmp > 0 : cmp < 0)
+            {
                 return i;
+            }
         }
         return step > 0 ? 0 : order.Count - 1;
     }
@@ -219,14 +273,22 @@ public sealed class KeyboardNavigation
         for (var o = node.Parent; o is not null; o = o.Parent)
         {
             if (o.Get<ScrollView>() is not { vertical: true } scroll)
+            {
                 continue;
+            }
+
             var view = Bounds(o);
             var item = Bounds(node);
             // Scrolling by a positive amount moves the content up, bringing what lies below into view.
             if (item.MinY < view.MinY)
+            {
                 scroll.ScrollBy(new Vector2(0, Math.Min(view.MinY - item.MinY + ScrollMargin, view.MaxY - item.MaxY)));
+            }
             else if (item.MaxY > view.MaxY)
+            {
                 scroll.ScrollBy(new Vector2(0, -(item.MaxY - view.MaxY + ScrollMargin)));
+            }
+
             return;
         }
     }
@@ -249,7 +311,10 @@ public sealed class KeyboardNavigation
     private static int ReadingCompare(Vector2 a, Vector2 b)
     {
         if (Math.Abs(a.Y - b.Y) > LineTolerance)
+        {
             return b.Y.CompareTo(a.Y);
+        }
+
         return a.X.CompareTo(b.X);
     }
 }

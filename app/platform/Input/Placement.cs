@@ -29,7 +29,10 @@ public readonly struct Placement
         var sy = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
         var origin = new Vector2(world.M31, world.M32);
         if (det >= 0)
+        {
             return new Placement(origin, MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI, sx, sy);
+        }
+
         return new Placement(origin, MathF.Atan2(-world.M12, -world.M11) * 180f / MathF.PI, -sx, sy);
     }
 
@@ -70,7 +73,10 @@ public readonly struct Placement
     public static bool Contains(SceneObject o, in Matrix3x2 world, Vector2 point)
     {
         if (!Matrix3x2.Invert(world, out var inverse))
+        {
             return false;
+        }
+
         var local = Vector2.Transform(point, inverse);
         var (x0, y0, x1, y1) = LocalRect(o);
         return local.X >= x0 && local.X <= x1 && local.Y >= y0 && local.Y <= y1;

@@ -46,7 +46,10 @@ public static class SceneWalk
     public static void Walk(SceneObject root, ISceneVisitor visitor)
     {
         if (!root.ActiveInHierarchy)
+        {
             return;
+        }
+
         var parentWorld = root.Parent is null ? Matrix3x2.Identity : ToMatrix3x2(root.Parent.WorldMatrix);
         var clip = CanvasViewport.CanvasBounds;
         visitor.ClipChanged(clip);
@@ -63,7 +66,9 @@ public static class SceneWalk
             interactable &= group.interactable;
         }
         if (alpha <= 0f)
+        {
             return;
+        }
 
         var outerClip = clip;
         var mask = node.Get<SoftMask>();
@@ -73,7 +78,10 @@ public static class SceneWalk
             var cut = Math.Clamp(mask.cutOff, 0f, 1f);
             clip = clip.Intersect(bounds with { MaxY = bounds.MinY + bounds.Height * cut });
             if (clip.IsEmpty)
+            {
                 return;
+            }
+
             visitor.ClipChanged(clip);
         }
 
@@ -92,11 +100,15 @@ public static class SceneWalk
             {
                 var child = children[i];
                 if (child.ActiveSelf)
+                {
                     Visit(child, world, alpha, interactable, childClip, visitor);
+                }
             }
         }
         if (childClip != outerClip)
+        {
             visitor.ClipChanged(outerClip);
+        }
     }
 
     private static Matrix3x2 ToMatrix3x2(in Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);

@@ -18,7 +18,10 @@ public sealed class Picture
     public Picture(int width, int height)
     {
         if (width <= 0 || height <= 0)
+        {
             throw new ArgumentOutOfRangeException(nameof(width), $"a picture needs a positive size, not {width} x {height}");
+        }
+
         Width = width;
         Height = height;
         _pixels = new byte[checked(width * height * 4)];
@@ -28,7 +31,10 @@ public sealed class Picture
     public Picture(int width, int height, byte[] rgbaRowsFromBottom)
     {
         if (rgbaRowsFromBottom.Length != width * height * 4)
+        {
             throw new ArgumentException($"{width} x {height} needs {width * height * 4} bytes, got {rgbaRowsFromBottom.Length}");
+        }
+
         Width = width;
         Height = height;
         _pixels = rgbaRowsFromBottom;
@@ -69,7 +75,10 @@ public sealed class Picture
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != _pixels.Length)
+        {
             throw new ArgumentException($"{Width} x {Height} needs {_pixels.Length} bytes, got {rgba.Length}");
+        }
+
         rgba.CopyTo(_pixels);
         SourcePng = null;
     }
@@ -94,7 +103,10 @@ public sealed class Picture
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) lies outside {Width} x {Height}");
+        }
+
         return (y * Width + x) * 4;
     }
 }

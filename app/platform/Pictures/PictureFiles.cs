@@ -42,7 +42,10 @@ public static class PictureFiles
         var path = folder.PathOf(name);
         var bytes = Read(folder, path);
         if (bytes.Length > MaxRewardFileBytes)
+        {
             throw new InvalidDataException($"{path} holds {bytes.Length} bytes, more than a reward picture's {MaxRewardFileBytes}; it is not decoded");
+        }
+
         return bytes;
     }
 

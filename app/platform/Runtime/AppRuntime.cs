@@ -73,7 +73,10 @@ public sealed class AppRuntime
         EndTree();
         // The console's lines belong to the tree that wrote them; they would lie over the next one's pages.
         if (previous is not null && previous != name)
+        {
             DebugConsole.Clear();
+        }
+
         PreviousTreeName = previous;
         Tree = tree;
         tree.Start(this);
@@ -89,7 +92,10 @@ public sealed class AppRuntime
     public void LoadTree(string name)
     {
         if (!Services.ScreenTrees.Names.Contains(name))
+        {
             throw new ArgumentException($"there is no screen tree named '{name}'");
+        }
+
         _pendingTree = name;
     }
 
@@ -98,7 +104,10 @@ public sealed class AppRuntime
     {
         var names = Services.ScreenTrees.Names;
         if (number < 0 || number >= names.Count)
+        {
             throw new ArgumentOutOfRangeException(nameof(number), $"there are {names.Count} screen trees, no number {number}");
+        }
+
         _pendingTree = names[number];
     }
 
@@ -118,7 +127,9 @@ public sealed class AppRuntime
             {
                 var b = behaviours[i];
                 if (b.IsActiveNow && b.IsAttached && b.Owner.Tree == tree)
+                {
                     tree.Call(b, "frame tick", b.OnFrame);
+                }
             }
         }
         Tasks.Step();
@@ -130,11 +141,17 @@ public sealed class AppRuntime
     public void Layout()
     {
         if (Tree is null)
+        {
             return;
+        }
+
         foreach (var o in Tree.Root.SelfAndDescendants())
         {
             if (!o.ActiveInHierarchy)
+            {
                 continue;
+            }
+
             o.Get<StackLayout>()?.Arrange();
             o.Get<GridLayout>()?.Arrange();
         }
@@ -143,16 +160,23 @@ public sealed class AppRuntime
     public void Focus(InputField? field)
     {
         if (FocusedField is not null)
+        {
             FocusedField.IsFocused = false;
+        }
+
         FocusedField = field;
         if (field is not null)
+        {
             field.IsFocused = true;
+        }
     }
 
     private void ApplyPendingLoad()
     {
         if (_pendingTree is { } name)
+        {
             LoadTreeNow(name);
+        }
     }
 
     private void EndTree()

@@ -15,6 +15,8 @@ public sealed class DebugConsole : IDebugConsole
     {
         _lines.Add((line, fontSize));
         if (_lines.Count > Capacity)
+        {
             _lines.RemoveAt(0);
+        }
     }
 }

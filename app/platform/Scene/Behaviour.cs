@@ -46,7 +46,9 @@ public abstract class Behaviour : Component, ITaskOwner
     public void StopTask(TaskHandle? handle)
     {
         if (handle is not null)
+        {
             Runtime.Tasks.Stop(handle);
+        }
     }
 
     internal override Component CloneForCopy()

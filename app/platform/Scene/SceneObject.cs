@@ -47,7 +47,10 @@ public sealed class SceneObject
     public SceneObject GetChild(int index)
     {
         if (index < 0 || index >= _children.Count)
+        {
             throw new ArgumentOutOfRangeException(nameof(index), $"'{Path}' has {_children.Count} children, no child {index}");
+        }
+
         return _children[index];
     }
 
@@ -62,11 +65,16 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value)
+        {
             return;
+        }
+
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
         if (Tree is not null && wasActive != ActiveInHierarchy)
+        {
             Tree.OnActiveChanged(this, ActiveInHierarchy);
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
@@ -95,11 +103,17 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.IsAttached)
+        {
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.Owner.Path}'");
+        }
+
         component.Owner = this;
         _components.Add(component);
         if (Tree is not null && component is Behaviour behaviour)
+        {
             Tree.OnBehaviourAdded(behaviour);
+        }
+
         return component;
     }
 
@@ -108,8 +122,13 @@ public sealed class SceneObject
     public T? Get<T>() where T : class
     {
         foreach (var c in _components)
+        {
             if (c is T t)
+            {
                 return t;
+            }
+        }
+
         return null;
     }
 
@@ -122,12 +141,17 @@ public sealed class SceneObject
     {
         var own = Get<T>();
         if (own is not null)
+        {
             return own;
+        }
+
         foreach (var child in _children)
         {
             var found = child.GetInChildren<T>();
             if (found is not null)
+            {
                 return found;
+            }
         }
         return null;
     }
@@ -136,23 +160,37 @@ public sealed class SceneObject
     public void AddChild(SceneObject child)
     {
         if (child.Parent is not null)
+        {
             throw new InvalidOperationException($"'{child.Path}' already has a parent");
+        }
+
         if (child.IsRemoved)
+        {
             throw new InvalidOperationException($"'{child.Name}' was removed");
+        }
+
         child.Parent = this;
         _children.Add(child);
         if (Tree is not null)
+        {
             Tree.Attach(child);
+        }
     }
 
     /// <summary>Removes this object and its subtree for good; its behaviours are deactivated and their tasks end.</summary>
     public void Remove()
     {
         if (IsRemoved)
+        {
             return;
+        }
+
         var tree = Tree;
         if (tree is not null && ActiveInHierarchy)
+        {
             tree.OnActiveChanged(this, false);
+        }
+
         Parent?._children.Remove(this);
         Parent = null;
         foreach (var node in SelfAndDescendants())
@@ -174,7 +212,9 @@ public sealed class SceneObject
     public void RemoveAllChildren()
     {
         for (var i = _children.Count - 1; i >= 0; i--)
+        {
             _children[i].Remove();
+        }
     }
 
     /// <summary>Depth-first, parents before children, in child order.</summary>
@@ -187,7 +227,9 @@ public sealed class SceneObject
             var node = stack.Pop();
             yield return node;
             for (var i = node._children.Count - 1; i >= 0; i--)
+            {
                 stack.Push(node._children[i]);
+            }
         }
     }
 
@@ -201,7 +243,9 @@ public sealed class SceneObject
         {
             node = node._children.FirstOrDefault(c => c.Name == part);
             if (node is null)
+            {
                 return null;
+            }
         }
         return node;
     }

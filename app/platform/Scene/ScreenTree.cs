@@ -41,7 +41,10 @@ public sealed class ScreenTree
     {
         // Before the start and after the end, changes to the objects are not reported to the tree.
         if (State != TreeState.Running)
+        {
             return BehavioursUnder(Root).ToArray();
+        }
+
         return _liveBehaviours ??= BehavioursUnder(Root).ToArray();
     }
 
@@ -58,21 +61,38 @@ public sealed class ScreenTree
         State = TreeState.Running;
         _liveBehaviours = null;
         foreach (var node in Root.SelfAndDescendants())
+        {
             node.Tree = this;
+        }
+
         foreach (var b in Behaviours().ToList())
+        {
             Call(b, "tree loaded", b.OnTreeLoaded);
+        }
+
         if (Root.ActiveInHierarchy)
+        {
             Activate(Root);
+        }
     }
 
     internal void End()
     {
         if (State == TreeState.Ended)
+        {
             return;
+        }
+
         if (Root.ActiveInHierarchy)
+        {
             Deactivate(Root);
+        }
+
         foreach (var node in Root.SelfAndDescendants())
+        {
             node.Tree = null;
+        }
+
         State = TreeState.Ended;
     }
 
@@ -80,11 +100,19 @@ public sealed class ScreenTree
     {
         _liveBehaviours = null;
         foreach (var node in subtree.SelfAndDescendants())
+        {
             node.Tree = this;
+        }
+
         foreach (var b in BehavioursUnder(subtree).ToList())
+        {
             Call(b, "tree loaded", b.OnTreeLoaded);
+        }
+
         if (subtree.ActiveInHierarchy)
+        {
             Activate(subtree);
+        }
     }
 
     internal void OnBehaviourAdded(Behaviour behaviour)
@@ -101,9 +129,13 @@ public sealed class ScreenTree
     internal void OnActiveChanged(SceneObject subtree, bool nowActive)
     {
         if (nowActive)
+        {
             Activate(subtree);
+        }
         else
+        {
             Deactivate(subtree);
+        }
     }
 
     internal void Detached(SceneObject subtree) => _liveBehaviours = null;
@@ -114,12 +146,16 @@ public sealed class ScreenTree
         foreach (var b in list)
         {
             if (b.Owner.ActiveInHierarchy && !b.IsActiveNow)
+            {
                 ActivateOne(b);
+            }
         }
         foreach (var b in list)
         {
             if (b.IsActiveNow)
+            {
                 StartOne(b);
+            }
         }
     }
 
@@ -132,7 +168,10 @@ public sealed class ScreenTree
     private void StartOne(Behaviour b)
     {
         if (b.State != BehaviourState.Activated)
+        {
             return;
+        }
+
         b.State = BehaviourState.Active;
         Call(b, "first activation", b.OnFirstActive);
     }
@@ -159,7 +198,9 @@ public sealed class ScreenTree
             var log = Runtime?.Services.Log;
             log?.Warning($"{b.GetType().Name} on '{(b.IsAttached ? b.Owner.Path : "?")}' failed in its {what}: {ex.GetType().Name}: {ex.Message}");
             if (log is null)
+            {
                 throw;
+            }
         }
     }
 

@@ -17,7 +17,9 @@ internal static class TemplateCopier
         foreach (var (source, target) in map.ToList())
         {
             if (source is Component)
+            {
                 Repoint(target, map);
+            }
         }
         parent.AddChild(copy);
         return copy;
@@ -57,13 +59,21 @@ internal static class TemplateCopier
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.Name == "<Owner>k__BackingField" || field.Name == "_owner")
+                {
                     continue;
+                }
+
                 var value = field.GetValue(target);
                 if (value is null)
+                {
                     continue;
+                }
+
                 var mapped = MapValue(value, map);
                 if (!ReferenceEquals(mapped, value))
+                {
                     field.SetValue(target, mapped);
+                }
             }
         }
     }
@@ -71,7 +81,10 @@ internal static class TemplateCopier
     private static object MapValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var mapped))
+        {
             return mapped;
+        }
+
         switch (value)
         {
             case string:
@@ -85,16 +98,21 @@ internal static class TemplateCopier
                 {
                     var item = copy.GetValue(i);
                     if (item is not null)
-                        copy.SetValue(MapValue(item, map), i);
-                }
+                        {
+                            copy.SetValue(MapValue(item, map), i);
+                        }
+                    }
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list)
-                    copy.Add(item is null ? null : MapValue(item, map));
-                return copy;
+                    {
+                        copy.Add(item is null ? null : MapValue(item, map));
+                    }
+
+                    return copy;
             }
             default:
                 return value;

@@ -23,7 +23,10 @@ public sealed class CultureClock(TimeProvider time, CultureInfo? shownIn = null)
         // Kept in the current culture's form; a record written under another culture may hold the invariant one.
         if (!DateTime.TryParseExact(kept, "G", CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var moment)
             && !DateTime.TryParseExact(kept, "G", CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out moment))
+        {
             return kept;
+        }
+
         return moment.ToString("g", ShownIn);
     }
 }

@@ -15,7 +15,10 @@ public sealed class GuardedJsonFile<T>(IDataFolder folder, ILog log, string file
     public T? Load(Func<T, bool> isValid)
     {
         if (!folder.Exists(FilePath))
+        {
             return null;
+        }
+
         byte[] bytes;
         try
         {
@@ -27,7 +30,10 @@ public sealed class GuardedJsonFile<T>(IDataFolder folder, ILog log, string file
             return null;
         }
         if (Read(bytes, isValid) is { } value)
+        {
             return value;
+        }
+
         KeepAside(bytes);
         return null;
     }
@@ -63,7 +69,10 @@ public sealed class GuardedJsonFile<T>(IDataFolder folder, ILog log, string file
     private T? Read(byte[] bytes, Func<T, bool> isValid)
     {
         if (bytes.Length > maxBytes)
+        {
             return null;
+        }
+
         try
         {
             return JsonSerializer.Deserialize<T>(bytes) is { } value && isValid(value) ? value : null;
@@ -81,7 +90,10 @@ public sealed class GuardedJsonFile<T>(IDataFolder folder, ILog log, string file
         {
             var aside = folder.PathOf($"{stem}.unreadable-{n}.json");
             if (folder.Exists(aside))
+            {
                 continue;
+            }
+
             try
             {
                 folder.WriteAllBytes(aside, bytes);

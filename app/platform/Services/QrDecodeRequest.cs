@@ -20,7 +20,10 @@ public sealed class QrDecodeRequest
         get
         {
             if (!_done)
+            {
                 throw new InvalidOperationException("the decode attempt has not finished");
+            }
+
             _failure?.Throw();
             return _text;
         }

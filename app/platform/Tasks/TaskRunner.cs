@@ -42,24 +42,34 @@ public sealed class TaskRunner
     public void Stop(TaskHandle handle)
     {
         if (!handle.IsRunning)
+        {
             return;
+        }
+
         handle.IsRunning = false;
         // A task that ends itself within its own step (by switching its object off, say) is disposed
         // when that step returns: disposing a running iterator clears its locals under it.
         if (!handle.IsStepping)
+        {
             (handle.Routine as IDisposable)?.Dispose();
+        }
     }
 
     public void StopAllOf(ITaskOwner owner)
     {
         foreach (var t in _running.Concat(_started).Where(t => t.Owner == owner).ToList())
+        {
             Stop(t);
+        }
     }
 
     public void StopAll()
     {
         foreach (var t in _running.Concat(_started).ToList())
+        {
             Stop(t);
+        }
+
         _running.Clear();
         _started.Clear();
     }
@@ -73,7 +83,9 @@ public sealed class TaskRunner
         foreach (var task in snapshot)
         {
             if (task.IsRunning && IsOver(task))
+            {
                 Advance(task);
+            }
         }
         _running.RemoveAll(t => !t.IsRunning);
     }
@@ -98,7 +110,10 @@ public sealed class TaskRunner
             }
             var wait = task.Routine.Current;
             if (wait is null)
+            {
                 throw new InvalidOperationException("a task yielded no wait; yield Wait.NextFrame, Wait.Seconds or Wait.For");
+            }
+
             task.Current = wait;
             task.WaitStartedAt = _now();
             task.WaitStartedFrame = _frame?.Invoke() ?? 0;
@@ -112,7 +127,9 @@ public sealed class TaskRunner
         {
             task.IsStepping = false;
             if (!task.IsRunning)
+            {
                 (task.Routine as IDisposable)?.Dispose();
+            }
         }
     }
 }

@@ -63,7 +63,10 @@ public sealed class ConfirmBoxView : Behaviour
     public void Dismiss()
     {
         if (IsClosing)
+        {
             return;
+        }
+
         var way = cancelButton is { } cancel && cancel.Owner.ActiveSelf ? cancel : confirmButton;
         way?.RunClickActions();
     }
@@ -74,25 +77,35 @@ public sealed class ConfirmBoxView : Behaviour
         for (var i = parent.ChildCount - 1; i >= 0; i--)
         {
             if (i < parent.ChildCount && parent.GetChild(i).Get<ConfirmBoxView>() is { } box)
+            {
                 box.Dismiss();
+            }
         }
     }
 
     protected internal override void OnFrame()
     {
         if (!IsClosing)
+        {
             return;
+        }
+
         var group = Owner.Require<GroupAlpha>();
         group.alpha = fadeSeconds > 0 ? Math.Max(0f, group.alpha - DeltaTime / fadeSeconds) : 0f;
         if (group.alpha <= 0f)
+        {
             Owner.Remove();
+        }
     }
 
     private void Press(Action action)
     {
         // One answer per box: a second press while it fades would run a second caller action.
         if (IsClosing)
+        {
             return;
+        }
+
         IsClosing = true;
         Owner.Require<GroupAlpha>().interactable = false;
         action();

@@ -23,11 +23,16 @@ internal sealed class SceneConfirmBox : IConfirmBox
     {
         var tree = _runtime.Tree ?? throw new InvalidOperationException("A confirm box cannot open: no screen tree is running.");
         if (!tree.Templates.TryGetValue(TemplateName, out var template))
+        {
             throw new InvalidOperationException(
                 $"A confirm box cannot open: the screen tree '{tree.Name}' has no template named \"{TemplateName}\".");
+        }
+
         if (template.Get<ConfirmBoxView>() is null || template.Get<GroupAlpha>() is null)
+        {
             throw new InvalidOperationException(
                 $"A confirm box cannot open: the \"{TemplateName}\" template's root needs a ConfirmBoxView and a GroupAlpha.");
+        }
 
         var parent = tree.FindByTag("canvas") ?? tree.Root;
         var box = ScreenTree.Copy(template, parent);

@@ -26,7 +26,10 @@ internal sealed class DrawCensus
         // The window's own canvas background under the tree.
         _items.Add(new DrawItem(DrawKind.Rect, cx, cy, cw, ch));
         if (root.ActiveInHierarchy)
+        {
             Visit(root, Matrix3x2.Identity, 1f, new ClipRect(cx, cy, cw, ch));
+        }
+
         var list = new DrawList(viewport.WindowWidth, viewport.WindowHeight, _items);
         _textureIds = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
         return list;
@@ -36,9 +39,15 @@ internal sealed class DrawCensus
     {
         var world = LocalMatrix(node) * parentWorld;
         if (node.Get<GroupAlpha>() is { } group)
+        {
             alpha *= Math.Clamp(group.alpha, 0f, 1f);
+        }
+
         if (alpha <= 0f)
+        {
             return;
+        }
+
         var scale = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22) * _viewport.Scale;
         var (x, y, w, h) = ScreenRect(node, world);
         if (node.Get<SoftMask>() is { } mask)
@@ -47,17 +56,23 @@ internal sealed class DrawCensus
             var kept = h * Math.Clamp(mask.cutOff, 0f, 1f);
             clip = clip.Intersect(x, y + h - kept, w, kept);
             if (clip.IsEmpty)
+            {
                 return;
+            }
         }
         var start = _items.Count;
 
         if (node.Get<Image>() is { } image && image.color.a * alpha > 0 && (image.fillMethod == FillMethod.None || image.fillAmount > 0))
         {
             if (image.sprite is { Rect.Width: > 0, Rect.Height: > 0 } sprite)
+            {
                 _items.Add(new DrawItem(DrawKind.Texture, x, y, w, h, Texture: TextureId(sprite.Picture))
                     { TextureWidth = sprite.Picture.Width, TextureHeight = sprite.Picture.Height });
+            }
             else
+            {
                 _items.Add(Rect(x, y, w, h, image.cornerRadius * scale));
+            }
         }
         if (node.Get<PictureView>() is { } view && (view.feed ?? (object?)view.picture) is { } shown)
         {
@@ -78,23 +93,37 @@ internal sealed class DrawCensus
         {
             var shownText = field.text.Length == 0 ? field.placeholder : field.text;
             if (shownText.Length > 0)
+            {
                 _items.Add(new DrawItem(DrawKind.Text, x, y, w, h, Characters: shownText.Length, FontPixels: field.fontSize * scale));
+            }
         }
         if (node.Get<Text>() is { } text && text.text.Length > 0 && text.color.a * alpha > 0)
+        {
             _items.Add(new DrawItem(DrawKind.Text, x, y, w, h, Characters: text.text.Length, FontPixels: text.fontSize * scale));
+        }
 
         for (var i = start; i < _items.Count; i++)
+        {
             _items[i] = _items[i] with { Clip = clip };
+        }
 
         if (node.Get<ScrollView>() is not null)
+        {
             clip = clip.Intersect(x, y, w, h);
+        }
+
         if (clip.IsEmpty)
+        {
             return;
+        }
+
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
             if (children[i].ActiveSelf)
+            {
                 Visit(children[i], world, alpha, clip);
+            }
         }
     }
 
@@ -104,7 +133,10 @@ internal sealed class DrawCensus
     private int TextureId(object source)
     {
         if (!_textureIds.TryGetValue(source, out var id))
+        {
             _textureIds[source] = id = _textureIds.Count;
+        }
+
         return id;
     }
 

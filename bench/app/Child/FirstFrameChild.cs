@@ -35,7 +35,9 @@ internal static class FirstFrameChild
             Input = new TimedInput(new RaylibInput(), () =>
             {
                 if (++_polls == 2)
+                {
                     BenchLine.Mark("shown");
+                }
             });
         }
 
@@ -50,7 +52,10 @@ internal static class FirstFrameChild
         public bool AfterFrame(DesktopApp app, WindowFrame frame)
         {
             if (frame.Number == 1)
+            {
                 BenchLine.Mark("drawn");
+            }
+
             return frame.Number > 1;
         }
     }

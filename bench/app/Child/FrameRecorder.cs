@@ -37,7 +37,10 @@ internal sealed class FrameRecorder
             var sample = new FrameSample(total, Ms(_tickStart - _poll), Ms(_ticksEnd - _tickStart), Ms(_drawn - _ticksEnd), present,
                 (GC.GetAllocatedBytesForCurrentThread() - _allocated - _benchAllocated) / 1024.0, GC.CollectionCount(0) - _collections, Note);
             if (!Phases.TryGetValue(phase, out var list))
+            {
                 Phases[phase] = list = new List<FrameSample>();
+            }
+
             list.Add(sample);
         }
         _poll = now;

@@ -29,7 +29,10 @@ internal static class IdleWork
     {
         const int rounds = 200;
         for (var i = 0; i < 20; i++)
+        {
             work();
+        }
+
         var times = new List<double>(rounds);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < rounds; i++)

@@ -78,7 +78,9 @@ internal sealed class JourneyDriver
     {
         var login = Find("Login");
         foreach (var step in Until(() => login.ActiveInHierarchy, "the splash to open the login page", TimeSpan.FromSeconds(15)))
+        {
             yield return step;
+        }
 
         var collection = Find("Home").Require<CollectionManageLoadCheck>();
         for (var k = 0; k < _signIns; k++)
@@ -91,9 +93,14 @@ internal sealed class JourneyDriver
             var clock = Stopwatch.StartNew();
             // The first sign-in is the login page's button; later ones are the same operation from home.
             if (k == 0)
+            {
                 Find("Login/Card/SignIn").Require<Button>().RunClickActions();
+            }
             else
+            {
                 Root.Require<LoadParams>().myNFTNum();
+            }
+
             _recorder.Phase = "signin";
             var seen = Weak(collection);
             var cells = Find("Home/Panels/Collection/Board/Grid").Children.FirstOrDefault();
@@ -109,55 +116,95 @@ internal sealed class JourneyDriver
                 cells = firstCell;
                 textures = _frame.TextureCount;
                 if (AllNew(collection, before))
+                {
                     break;
+                }
+
                 if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                {
                     throw new TimeoutException($"sign-in {k + 1} did not bring {Rewards} new reward sprites within 60 s");
+                }
                 // Every third frame's draw calls are recorded, and read after it is drawn.
                 if (frames % 3 == 1 && _frame.RecordedDrawCalls is { } calls)
+                {
                     Census("signin", calls);
+                }
+
                 if (frames % 3 == 0)
+                {
                     _frame.RecordNextFrame();
+                }
+
                 yield return 0;
             }
             _recorder.Phase = null;
             var signInMs = clock.Elapsed.TotalMilliseconds;
             var grid = Find("Home/Panels/Collection/Board/Grid");
             if (grid.ChildCount != Rewards)
+            {
                 throw new InvalidOperationException($"sign-in {k + 1} laid out {grid.ChildCount} cells, not {Rewards}");
+            }
+
             if (k == 0)
+            {
                 Find("Pin/RegisterWindow/Register").Require<ActDisObj>().GoActDis();
+            }
+
             _pictures.Add(Enumerable.Range(0, Rewards).Select(i => new WeakReference(collection.SpriteOf(i)!.Picture)).ToList());
             // Pictures no longer drawn give their textures back after a few frames.
             foreach (var step in Frames(30))
+            {
                 yield return step;
+            }
+
             _memory.Add(ReadMemory(k + 1, signInMs));
         }
         ExplainRetention();
 
         foreach (var step in Frames(60))
+        {
             yield return step;
+        }
+
         foreach (var step in Measure("idle", () => { }))
+        {
             yield return step;
+        }
+
         _idleWork = IdleWork.Measure(_frame.Runtime, _frame.Metrics.Viewport);
 
         foreach (var step in Share())
+        {
             yield return step;
+        }
 
         Find("Home/ScanButton").Require<GenerateQR>().onMyClick();
         var reader = Find("Scanner").Require<Read_qr_code>();
         foreach (var step in Until(() => reader.Feed is { IsPlaying: true } && reader.is_reading, "the scanner's feed to play", TimeSpan.FromSeconds(15)))
+        {
             yield return step;
+        }
+
         foreach (var step in Frames(30))
+        {
             yield return step;
+        }
+
         var lastStamp = reader.time_stamp;
         foreach (var step in Measure("scan", () =>
         {
             if (reader.time_stamp < lastStamp)
+            {
                 _decodeAttempts++;
+            }
+
             lastStamp = reader.time_stamp;
             CancelOpenBox();
         }))
+        {
             yield return step;
+        }
+
         _signInWork = SignInWork.Measure(_frame.Runtime, Root.Require<LoadParams>(), collection);
     }
 
@@ -183,12 +230,17 @@ internal sealed class JourneyDriver
             for (var frame = 0; !Directory.Exists(cards) || Directory.GetFiles(cards).Length == before; frame++)
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                {
                     throw new TimeoutException($"share card {tap + 1} was not written within 60 s");
+                }
+
                 yield return 0;
             }
             _sharesSaved++;
             foreach (var step in Frames(5))
+            {
                 yield return step;
+            }
         }
         _recorder.Phase = null;
         // The window records the next frame's calls; they are read after it is drawn.
@@ -196,7 +248,10 @@ internal sealed class JourneyDriver
         yield return 0;
         yield return 0;
         if (_frame.RecordedDrawCalls is { } shareCalls)
+        {
             Census("share", shareCalls);
+        }
+
         var painter = ShareCardPainter.FromSystemFonts();
         var onThisThread = new PicturesFolderShareCards(Path.Combine(folder, "on-this-thread"), painter.PaintPng);
         var card = share.CardOf(won);
@@ -218,10 +273,16 @@ internal sealed class JourneyDriver
             eachFrame();
             // The window records the next frame's calls; they are read after it is drawn.
             if (frame % 100 == 51 && _frame.RecordedDrawCalls is { } calls && _recording)
+            {
                 Census(phase, calls);
+            }
+
             _recording = frame % 100 == 50 && OpenBox() is null;
             if (_recording)
+            {
                 _frame.RecordNextFrame();
+            }
+
             yield return 0;
         }
         _recorder.Phase = null;
@@ -233,7 +294,10 @@ internal sealed class JourneyDriver
         for (var frame = 0; !condition(); frame++)
         {
             if (clock.Elapsed > limit || frame > 100_000)
+            {
                 throw new TimeoutException($"waited {clock.Elapsed.TotalSeconds:F1} s ({frame} frames) for {what}");
+            }
+
             yield return 0;
         }
     }
@@ -249,7 +313,9 @@ internal sealed class JourneyDriver
         {
             var sprite = collection.SpriteOf(i);
             if (sprite is null || (i < before.Length && ReferenceEquals(sprite, before[i].Target)))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -264,7 +330,10 @@ internal sealed class JourneyDriver
     private void CancelOpenBox()
     {
         if (OpenBox() is not { cancelButton: { } cancel })
+        {
             return;
+        }
+
         _codesFound++;
         cancel.RunClickActions();
     }
@@ -275,7 +344,9 @@ internal sealed class JourneyDriver
         var viewport = _frame.Metrics.Viewport;
         var list = RecordedFrame.ToDrawList(calls, viewport.WindowWidth, viewport.WindowHeight);
         if (!_drawLists.TryGetValue(phase, out var kept) || list.Items.Count > kept.Items.Count)
+        {
             _drawLists[phase] = list;
+        }
     }
 
     private MemoryReading ReadMemory(int signIn, double signInMs)
@@ -310,7 +381,9 @@ internal sealed class JourneyDriver
         _retention += "\n   large managed arrays and strings alive now, by holder: " + string.Join("; ",
             RetentionPath.LargeHoldings(new[] { _appRoot, _frame }).Take(8).Select(h => $"{h.Holder} {h.Count} x = {h.Mb:F1} MB"));
         if (alive.FirstOrDefault(a => a.Count > 0) is { } held)
+        {
             _retention += "; one is held through:\n  " + (RetentionPath.Find(new[] { _appRoot, _frame }, held[0]) ?? "(no path from the composed app or the window: a static or a thread holds it)");
+        }
     }
 
     private JourneyResult BuildResult()

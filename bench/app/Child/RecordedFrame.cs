@@ -40,7 +40,10 @@ internal static class RecordedFrame
     private static int Number(Dictionary<uint, int> textures, uint id)
     {
         if (!textures.TryGetValue(id, out var n))
+        {
             textures[id] = n = textures.Count;
+        }
+
         return n;
     }
 }

@@ -20,12 +20,20 @@ internal static class RetentionPath
             foreach (var (name, child) in Children(node))
             {
                 if (child is null || !seen.Add(child))
+                {
                     continue;
+                }
+
                 var step = new Step(path, name, child.GetType());
                 if (ReferenceEquals(child, target))
+                {
                     return step.ToString();
+                }
+
                 if (Walkable(child.GetType()))
+                {
                     queue.Enqueue((child, step));
+                }
             }
         }
         return null;
@@ -47,7 +55,10 @@ internal static class RetentionPath
             foreach (var (name, child) in Children(node))
             {
                 if (child is null || !seen.Add(child))
+                {
                     continue;
+                }
+
                 var bytes = child switch
                 {
                     byte[] b => b.LongLength,
@@ -62,7 +73,9 @@ internal static class RetentionPath
                     sums[holder] = (count + 1, total + bytes);
                 }
                 if (Walkable(child.GetType()))
+                {
                     queue.Enqueue(child);
+                }
             }
         }
         return sums.OrderByDescending(s => s.Value.Bytes).Select(s => (s.Key, s.Value.Count, s.Value.Bytes / (1024.0 * 1024))).ToList();
@@ -77,9 +90,15 @@ internal static class RetentionPath
         if (node is Array array)
         {
             if (array.Rank != 1 || array.GetType().GetElementType()!.IsPrimitive)
+            {
                 yield break;
+            }
+
             for (var i = 0; i < array.Length; i++)
+            {
                 yield return ($"[{i}]", array.GetValue(i));
+            }
+
             yield break;
         }
         for (var type = node.GetType(); type is not null && type != typeof(object); type = type.BaseType)
@@ -87,7 +106,10 @@ internal static class RetentionPath
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.FieldType.IsPrimitive || field.FieldType.IsPointer || field.FieldType.IsByRefLike)
+                {
                     continue;
+                }
+
                 object? value;
                 try
                 {
@@ -102,7 +124,9 @@ internal static class RetentionPath
         }
         // Collections keep their items in private arrays the walk reaches anyway; delegates hold their target.
         if (node is Delegate d && d.Target is { } target)
+        {
             yield return ("(delegate target)", target);
+        }
     }
 
     private sealed record Step(Step? Parent, string Name, Type Type)

@@ -23,7 +23,9 @@ internal static class SignInWork
         var cacheWrite = Time(pictures.Count, i => folder.WriteCacheFile(folder.PathOf($"bench-{i}.png"), Png(i)));
         var flushedWrite = Time(pictures.Count, i => folder.WriteAllBytes(folder.PathOf($"bench-{i}.png"), Png(i)));
         for (var i = 0; i < pictures.Count; i++)
+        {
             folder.Delete(folder.PathOf($"bench-{i}.png"));
+        }
 
         var texture = Time(pictures.Count, _ =>
         {

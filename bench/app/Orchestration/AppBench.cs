@@ -24,9 +24,15 @@ internal static class AppBench
             Console.WriteLine(LoadLine());
             Console.WriteLine();
             if (only is null or "start")
+            {
                 new ColdStart(display.Display, Path.Combine(work, "cold"), quick ? 3 : 9).Run();
+            }
+
             if (only is null or "journey")
+            {
                 await new JourneyBench(display.Display, Path.Combine(work, "journey"), FontPath(), signIns, quick ? 1 : 3).RunAsync();
+            }
+
             Console.WriteLine();
             Console.WriteLine(LoadLine());
             return 0;
@@ -51,7 +57,10 @@ internal static class AppBench
         {
             using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans"]) { RedirectStandardOutput = true, UseShellExecute = false });
             if (process is null)
+            {
                 return "";
+            }
+
             var path = process.StandardOutput.ReadToEnd().Trim();
             process.WaitForExit(5000);
             return File.Exists(path) ? path : "";

@@ -16,13 +16,16 @@ internal sealed record ChildRun(long StartedAt, int ExitCode, IReadOnlyList<stri
             UseShellExecute = false,
         };
         foreach (var arg in args)
+        {
             start.ArgumentList.Add(arg);
+        }
+
         start.Environment["DISPLAY"] = display;
         var output = new ConcurrentQueue<string>();
         var errors = new ConcurrentQueue<string>();
         using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) errors.Enqueue(e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) { output.Enqueue(e.Data); } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { errors.Enqueue(e.Data); } };
         var startedAt = Stopwatch.GetTimestamp();
         process.Start();
         process.BeginOutputReadLine();
@@ -41,7 +44,10 @@ internal sealed record ChildRun(long StartedAt, int ExitCode, IReadOnlyList<stri
     public ChildRun EnsureSucceeded(string what)
     {
         if (ExitCode != 0)
+        {
             throw new InvalidOperationException($"{what} ended with exit code {ExitCode}:\n" + string.Join('\n', Output.TakeLast(30).Concat(Errors.TakeLast(30))));
+        }
+
         return this;
     }
 

@@ -12,7 +12,7 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
     public static readonly string[] AppMarks = ["main", "window", "composed", "tree", "drawn", "shown"];
     public static readonly string[] BareMarks = ["main", "window", "drawn", "shown"];
 
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     public void Run()
     {
@@ -78,7 +78,7 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
     private void PrintParts(string data, string config)
     {
         var runs = Enumerable.Range(0, Math.Max(3, rounds / 2)).Select(_ => ChildRun.Start("Keepsake.Bench.App",
-                ["compose-parts", "--DataFolder", data, "--ConfigFolder", config, "--Camera", "demo"], display, s_limit)
+                ["compose-parts", "--DataFolder", data, "--ConfigFolder", config, "--Camera", "demo"], display, Limit)
             .EnsureSucceeded("the start's pieces").Output
             .Where(l => l.StartsWith(BenchLine.Prefix + "part ", StringComparison.Ordinal))
             .Select(l => l[(BenchLine.Prefix.Length + 5)..].Split(' ', 2))
@@ -94,14 +94,14 @@ internal sealed class ColdStart(string display, string workFolder, int rounds)
     private Dictionary<string, double> RunApp(string data, string config, params string[] more)
     {
         var run = ChildRun.Start("Keepsake.Bench.App",
-            ["first-frame", "--DataFolder", data, "--ConfigFolder", config, "--Camera", "demo", .. more], display, s_limit)
+            ["first-frame", "--DataFolder", data, "--ConfigFolder", config, "--Camera", "demo", .. more], display, Limit)
             .EnsureSucceeded("the app's first-frame run");
         return Marks(run, AppMarks);
     }
 
     private Dictionary<string, double> RunBare()
     {
-        var run = ChildRun.Start("Keepsake.Bench.App.Bare", ["first-frame", "450", "800"], display, s_limit)
+        var run = ChildRun.Start("Keepsake.Bench.App.Bare", ["first-frame", "450", "800"], display, Limit)
             .EnsureSucceeded("the bare first-frame run");
         return Marks(run, BareMarks);
     }

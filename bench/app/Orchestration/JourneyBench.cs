@@ -13,8 +13,8 @@ namespace Keepsake.Bench.App.Orchestration;
 internal sealed class JourneyBench(string display, string workFolder, string fontPath, int signIns, int roundCount)
 {
     public const double BudgetMs = 1000.0 / 45;
-    private static readonly string[] s_order = ["idle", "share", "scan", "signin"];
-    private static readonly Dictionary<string, string> s_titles = new()
+    private static readonly string[] Order = ["idle", "share", "scan", "signin"];
+    private static readonly Dictionary<string, string> Titles = new()
     {
         ["idle"] = "idle on home (30 rewards laid out)",
         ["share"] = "share taps (cards painted off the loop)",
@@ -48,11 +48,11 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
         Console.WriteLine($"   each beside a bare Raylib loop making the same draw calls right after it, and the budget of 45 fps ({BudgetMs:F1} ms);");
         Console.WriteLine($"   {rounds.Count} rounds, each a fresh app process followed by its bare loops; the rows show the first round");
         Console.WriteLine($"   {"",-40} {"frames",7} {"median",8} {"p99",8} {"max",8}   p99 vs bare   p99 vs budget");
-        foreach (var phase in s_order.Select(n => first.Phases.FirstOrDefault(p => p.Name == n)).OfType<PhaseResult>())
+        foreach (var phase in Order.Select(n => first.Phases.FirstOrDefault(p => p.Name == n)).OfType<PhaseResult>())
         {
             var bare = firstBare[phase.Name];
             Row("bare loop, same draw calls", bare, null);
-            Row("app: " + s_titles[phase.Name], phase.Frames, bare);
+            Row("app: " + Titles[phase.Name], phase.Frames, bare);
             var perRound = rounds.Where(r => r.Bare.ContainsKey(phase.Name) && r.Result.Phases.Any(p => p.Name == phase.Name))
                 .Select(r => r.Result.Phases.First(p => p.Name == phase.Name).Frames.P99 / r.Bare[phase.Name].P99).Order().ToArray();
             var ratio = perRound[perRound.Length / 2];
@@ -66,11 +66,17 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
             Console.WriteLine($"     draw calls of the fullest frame: {phase.DrawSummary}");
             Console.WriteLine("     where the frame goes (median | mean of the slowest 1 %, ms):");
             foreach (var part in phase.Parts)
+            {
                 Console.WriteLine($"       {part.Part,-30} {part.Median,7:F2} | {part.SlowestMean,7:F2}");
+            }
+
             Console.WriteLine($"     frame loop allocates {phase.AllocatedKbMedian:F1} KB per frame (median); {phase.CollectionsPer1000Frames:F1} gen-0 collections per 1000 frames");
             Console.WriteLine("     slowest frames (total = ticks + tasks/draw + EndDrawing, ms; allocated KB; collections):");
             foreach (var f in phase.Slowest)
+            {
                 Console.WriteLine($"       {f.Total,7:F1} = {f.Ticks,6:F1} + {f.TasksAndDraw,6:F1} + {f.Present,6:F1}  {f.AllocatedKb,8:F0} KB  {f.Collections} GC  {f.Note}");
+            }
+
             if (phase.Name == "share")
             {
                 var overBudget = rounds.SelectMany(r => r.Result.Phases.Where(p => p.Name == "share")).Sum(p => p.Slowest.Count(f => f.Total > BudgetMs));
@@ -80,18 +86,25 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
                     $"median {sorted[sorted.Length / 2]:F1} ms, max {sorted[^1]:F1} ms over {sorted.Length}");
             }
             if (phase.Name == "scan")
+            {
                 Console.WriteLine($"     decode attempts {first.DecodeAttempts}, codes found {first.CodesFound} (each box cancelled at once, so reading goes on)");
+            }
+
             if (phase.Name == "idle")
             {
                 Console.WriteLine("     the whole-tree walks of an idle frame, timed alone (median | max of 200, ms; allocated per call):");
                 foreach (var part in first.IdleWork)
+                {
                     Console.WriteLine($"       {part.Part,-66} {part.Median,6:F3} | {part.SlowestMean,6:F3}");
+                }
             }
             if (phase.Name == "signin")
             {
                 Console.WriteLine("     per arriving picture, on the frame loop (median | max of 30, ms):");
                 foreach (var part in first.SignInWork)
+                {
                     Console.WriteLine($"       {part.Part,-46} {part.Median,7:F2} | {part.SlowestMean,7:F2}");
+                }
             }
             Console.WriteLine();
         }
@@ -99,7 +112,10 @@ internal sealed class JourneyBench(string display, string workFolder, string fon
         Console.WriteLine($"3. Process memory after each of {signIns} sign-ins to the {BenchEvent.Rewards}-reward event (fresh fetch each, new account id), after a forced full GC");
         Console.WriteLine($"   {"sign-in",8} {"took ms",8} {"working set MB",15} {"private MB",11} {"GC heap MB",11} {"GetTotalMemory MB",18} {"GC committed MB",16} {"textures",9}");
         foreach (var m in first.Memory)
+        {
             Console.WriteLine($"   {m.SignIn,8} {m.SignInMs,8:F0} {m.WorkingSetMb,15:F1} {m.PrivateMb,11:F1} {m.GcHeapMb,11:F2} {m.TotalMemoryMb,18:F2} {m.GcCommittedMb,16:F1} {m.Textures,9}");
+        }
+
         if (first.Memory.Count >= 3)
         {
             var start = first.Memory[0];

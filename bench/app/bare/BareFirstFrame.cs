@@ -12,7 +12,10 @@ internal static class BareFirstFrame
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bare");
         if (!Raylib.IsWindowReady())
+        {
             return 1;
+        }
+
         BenchLine.Mark("window");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.White);

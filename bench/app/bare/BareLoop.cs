@@ -17,7 +17,10 @@ internal static unsafe class BareLoop
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(list.WindowWidth, list.WindowHeight, "bare loop");
         if (!Raylib.IsWindowReady())
+        {
             return 1;
+        }
+
         Raylib.SetTargetFPS(0);
         var font = fontPath.Length > 0 ? Raylib.LoadFontEx(fontPath, 64, null, 0) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -33,7 +36,9 @@ internal static unsafe class BareLoop
         }
         var sample = "The quick brown fox jumps over the lazy dog 0123456789 ".Select(c => (int)c).ToArray();
         while (sample.Length < list.Items.Select(i => i.Characters).DefaultIfEmpty(0).Max())
+        {
             sample = [.. sample, .. sample];
+        }
 
         var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
@@ -58,13 +63,22 @@ internal static unsafe class BareLoop
             Raylib.EndDrawing();
             var now = Stopwatch.GetTimestamp();
             if (frame >= warmUp)
+            {
                 times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            }
+
             last = now;
         }
         foreach (var texture in textures.Values)
+        {
             Raylib.UnloadTexture(texture);
+        }
+
         if (fontPath.Length > 0)
+        {
             Raylib.UnloadFont(font);
+        }
+
         Raylib.CloseWindow();
         BenchLine.Write("frames", FrameStats.Of(times).ToLine());
         return 0;
@@ -89,7 +103,10 @@ internal static unsafe class BareLoop
                 break;
             case DrawKind.Text:
                 fixed (int* cps = sample)
+                {
                     Raylib.DrawTextCodepoints(font, cps, Math.Min(item.Characters, sample.Length), new Vector2(item.X, item.Y), item.FontPixels, 0, Color.DarkGray);
+                }
+
                 break;
         }
     }

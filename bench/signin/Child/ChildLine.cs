@@ -18,14 +18,19 @@ internal static class ChildLine
     public static (string Key, Dictionary<string, string> Fields)? Parse(string line)
     {
         if (!line.StartsWith(Prefix, StringComparison.Ordinal))
+        {
             return null;
+        }
+
         var parts = line[Prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var part in parts.Skip(1))
         {
             var eq = part.IndexOf('=');
             if (eq > 0)
+            {
                 fields[part[..eq]] = part[(eq + 1)..];
+            }
         }
         return (parts.Length > 0 ? parts[0] : "", fields);
     }

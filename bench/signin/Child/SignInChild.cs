@@ -69,7 +69,10 @@ internal sealed class SignInChild
         var reader = new Thread(() =>
         {
             while (Console.In.ReadLine() is { } line)
+            {
                 _commands.Add(line.Trim());
+            }
+
             _commands.Add("quit");
         }) { IsBackground = true };
         reader.Start();
@@ -90,9 +93,14 @@ internal sealed class SignInChild
                     _frame = frame;
                     AfterDrawn();
                     if (!script.MoveNext())
+                    {
                         frame.Close();
+                    }
+
                     if (!_paced)
+                    {
                         Uncapped(frame.Runtime.Pacing);
+                    }
                 },
             });
             return 0;
@@ -112,7 +120,10 @@ internal sealed class SignInChild
     private IEnumerable<int> Script()
     {
         foreach (var step in Visit(_accountPrefix + "first"))
+        {
             yield return step;
+        }
+
         ChildLine.Write("first", _result + " " + Memory());
         ChildLine.Write("ready", "");
 
@@ -125,11 +136,20 @@ internal sealed class SignInChild
                 continue;
             }
             if (command == "quit")
+            {
                 yield break;
+            }
+
             if (!command.StartsWith("signin ", StringComparison.Ordinal))
+            {
                 throw new InvalidDataException("unknown command: " + command);
+            }
+
             foreach (var step in Visit(_accountPrefix + command["signin ".Length..]))
+            {
                 yield return step;
+            }
+
             ChildLine.Write("signin", _result + " " + Memory());
         }
     }
@@ -139,18 +159,27 @@ internal sealed class SignInChild
     {
         foreach (var step in Until("the login page", () => _runtime.Tree?.Root.Find("Login") is { ActiveInHierarchy: true } login
             && login.Find("Card/SignIn")?.ActiveInHierarchy == true, TimeSpan.FromSeconds(30)))
+        {
             yield return step;
+        }
+
         Attach();
         // A visitor types for seconds before pressing; the page is left idle for a moment as they would.
         for (var i = 0; i < SettleFrames; i++)
+        {
             yield return 0;
+        }
+
         _pressFor = account;
         _limit.Restart();
         // Measuring runs from the press in the next poll to the frame in which every picture stands in its cell.
         while (_pressFor is not null || _frames >= 0)
         {
             if (_limit.Elapsed > TimeSpan.FromSeconds(60))
+            {
                 throw new TimeoutException($"the sign-in of {account} did not set its {Rewards} pictures within 60 s (frames {_frames})");
+            }
+
             yield return 0;
         }
         Tap("Pin/Field");
@@ -165,26 +194,46 @@ internal sealed class SignInChild
         // At least the frame that draws home first: the waiting textures are counted as it draws.
         yield return 0;
         foreach (var step in Until("home with its pictures drawn", () => Find("Home").ActiveInHierarchy && AllShown() && _frame!.DeferredPictures == 0, TimeSpan.FromSeconds(30)))
+        {
             yield return step;
+        }
+
         var opening = _opening;
         _opening = null;
         _result += string.Create(CultureInfo.InvariantCulture, $" homeworks={string.Join(',', opening.Select(w => w.ToString("F2", CultureInfo.InvariantCulture)))}");
         for (var i = 0; i < SettleFrames; i++)
+        {
             yield return 0;
+        }
+
         Tap("Nav/Profile");
         for (var i = 0; i < SettleFrames; i++)
+        {
             yield return 0;
+        }
+
         foreach (var step in ScrollTo("Profile/Body/Content/Account/LogOut"))
+        {
             yield return step;
+        }
+
         Tap("Profile/Body/Content/Account/LogOut");
         foreach (var step in Until("the log-out question", () => Find("LogoutConfirm").ActiveInHierarchy, TimeSpan.FromSeconds(10)))
+        {
             yield return step;
+        }
+
         Tap("LogoutConfirm/Card/Confirm");
         yield return 0;
         foreach (var step in Until("the login page after the log-out", () => _runtime.Tree?.Root.Find("Login") is { ActiveInHierarchy: true }, TimeSpan.FromSeconds(30)))
+        {
             yield return step;
+        }
+
         for (var i = 0; i < SettleFrames; i++)
+        {
             yield return 0;
+        }
     }
 
     /// <summary>Scrolls the view holding the object until its centre shows, a frame per step, as a swipe would.</summary>
@@ -196,10 +245,16 @@ internal sealed class SignInChild
             var distance = DrawnPlace.DistanceOutOfView(_runtime.Tree!.Root, target)
                 ?? throw new InvalidOperationException($"'{path}' is not drawn");
             if (distance == 0)
+            {
                 yield break;
+            }
+
             var holder = target.Parent;
             while (holder is not null && holder.Get<ScrollView>() is null)
+            {
                 holder = holder.Parent;
+            }
+
             var view = holder?.Get<ScrollView>() ?? throw new InvalidOperationException($"'{path}' lies out of view and in no scroll view");
             view.ScrollBy(new System.Numerics.Vector2(0, distance + MathF.Sign(distance) * 60));
             yield return 0;
@@ -212,7 +267,10 @@ internal sealed class SignInChild
         for (var clock = Stopwatch.StartNew(); !done(); )
         {
             if (clock.Elapsed > limit)
+            {
                 throw new TimeoutException($"waited {limit.TotalSeconds:F0} s for {what}; {State()}");
+            }
+
             yield return 0;
         }
     }
@@ -237,7 +295,9 @@ internal sealed class SignInChild
         var button = Find(path);
         DrawnPlace.TapPoint(_runtime.Tree!.Root, button);
         if (button.Get<Button>() is { } press)
+        {
             press.RunClickActions();
+        }
     }
 
     /// <summary>A command if one is waiting; waits a little without one, so an idle window does not spin.</summary>
@@ -271,7 +331,10 @@ internal sealed class SignInChild
             _opening.Add(Stopwatch.GetElapsedTime(_pollAt).TotalMilliseconds);
         }
         if (_frames < 0)
+        {
             return;
+        }
+
         GlFlush.Finish();
         var now = Stopwatch.GetTimestamp();
         _frames++;
@@ -282,7 +345,10 @@ internal sealed class SignInChild
         // Shown means set in its cell, and drawn where the cell is on screen: a picture whose texture waits
         // for the upload budget is not on screen yet. Home itself opens behind the PIN page.
         if (!AllShown() || deferred > 0)
+        {
             return;
+        }
+
         var ms = Stopwatch.GetElapsedTime(_pressAt, now).TotalMilliseconds;
         _result = string.Create(CultureInfo.InvariantCulture,
             $"frames={_frames} ms={ms:F2} maxwork={_works.Max():F2} works={string.Join(',', _works.Select(w => w.ToString("F2", CultureInfo.InvariantCulture)))} notes={string.Join(',', _notes)}");
@@ -294,14 +360,22 @@ internal sealed class SignInChild
     {
         var grid = _signIn.myAchContent!;
         if (grid.ChildCount < Rewards)
+        {
             return false;
+        }
+
         for (var i = 0; i < Rewards; i++)
         {
             var sprite = _collection.SpriteOf(i);
             if (sprite is null)
+            {
                 return false;
+            }
+
             if (!ReferenceEquals(grid.GetChild(i).Require<Image>().sprite?.Picture, sprite.Picture))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -315,7 +389,9 @@ internal sealed class SignInChild
         {
             var sprite = _collection.SpriteOf(i);
             if (sprite is not null && ReferenceEquals(grid.GetChild(i).Require<Image>().sprite?.Picture, sprite.Picture))
+            {
                 shown++;
+            }
         }
         return shown;
     }
@@ -335,7 +411,10 @@ internal sealed class SignInChild
         const double mb = 1024 * 1024;
         string asItStands;
         using (var before = Process.GetCurrentProcess())
+        {
             asItStands = string.Create(CultureInfo.InvariantCulture, $"wsstands={before.WorkingSet64 / mb:F2} privatestands={before.PrivateMemorySize64 / mb:F2} ");
+        }
+
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();

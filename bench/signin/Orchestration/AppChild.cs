@@ -21,7 +21,10 @@ internal sealed class AppChild : IDisposable
             UseShellExecute = false,
         };
         foreach (var arg in new[] { "app", paced ? "paced" : "unpaced", eventName, accountPrefix }.Concat(settings))
+        {
             start.ArgumentList.Add(arg);
+        }
+
         start.Environment["DISPLAY"] = display;
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => OnLine(e.Data);
@@ -53,7 +56,9 @@ internal sealed class AppChild : IDisposable
                 _process.StandardInput.WriteLine("quit");
                 _process.StandardInput.Flush();
                 if (!_process.WaitForExit(15_000))
+                {
                     _process.Kill(entireProcessTree: true);
+                }
             }
         }
         catch (IOException)
@@ -71,11 +76,16 @@ internal sealed class AppChild : IDisposable
             if (_results.TryTake(out var result, 200))
             {
                 if (result.Key == key)
+                {
                     return result.Fields;
+                }
+
                 continue;
             }
             if (_process.HasExited)
+            {
                 break;
+            }
         }
         throw new InvalidOperationException($"the app child gave no '{key}' line (exit {(_process.HasExited ? _process.ExitCode : "none")}):\n" + string.Join('\n', _tail));
     }
@@ -83,7 +93,10 @@ internal sealed class AppChild : IDisposable
     private void OnLine(string? line)
     {
         if (line is null)
+        {
             return;
+        }
+
         if (ChildLine.Parse(line) is { } result)
         {
             _results.Add(result);
@@ -91,6 +104,8 @@ internal sealed class AppChild : IDisposable
         }
         _tail.Enqueue(line);
         while (_tail.Count > 40)
+        {
             _tail.TryDequeue(out _);
+        }
     }
 }

@@ -23,7 +23,10 @@ internal sealed class ParallelFetch(string baseUrl) : IDisposable
         var addresses = links.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(a => a.Trim('[', ']', '"')).Where(a => a.Length > 0).Take(count).ToList();
         if (addresses.Count < count)
+        {
             throw new InvalidDataException("the links answer is short: " + links);
+        }
+
         await Task.WhenAll(addresses.Select(async address =>
         {
             var bytes = await _http.GetByteArrayAsync(address);

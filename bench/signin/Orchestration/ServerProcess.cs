@@ -26,7 +26,10 @@ internal sealed partial class ServerProcess : IDisposable
         };
         foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Keepsake.Server.dll"), "serve", "--urls", "http://127.0.0.1:0",
                      "--log-level", "Warning", "--default-event", defaultEvent })
+        {
             start.ArgumentList.Add(arg);
+        }
+
         start.Environment["KEEPSAKE_STORAGE"] = database;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = new Process { StartInfo = start };
@@ -34,14 +37,19 @@ internal sealed partial class ServerProcess : IDisposable
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && Listening().Match(line) is { Success: true } match)
+            {
                 listening.TrySetResult(match.Groups[1].Value);
+            }
         };
         process.ErrorDataReceived += (_, _) => { };
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (listening.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
             return new ServerProcess(process, listening.Task.Result);
+        }
+
         process.Kill(entireProcessTree: true);
         process.Dispose();
         throw new InvalidOperationException("the server did not say where it listens");

@@ -33,7 +33,9 @@ internal static class SignInBench
                 (display.Started ? " (Xvfb started for this run)" : "") + $", the server in its own process, {Environment.ProcessorCount} cores");
             Console.WriteLine(LoadLine());
             for (var i = 0; i < 3; i++)
+            {
                 await baseline.RunAsync(AccountPrefix + "warmup");
+            }
 
             var next = 0;
             if (embedded)
@@ -80,7 +82,9 @@ internal static class SignInBench
                 signIn = app.SignIn(account);
             }
             if (round >= warmUp)
+            {
                 results.Add(Round.Of(signIn, fetch));
+            }
         }
         return (first, results);
     }
@@ -107,7 +111,10 @@ internal static class SignInBench
             .Where(f => f.Work > FrameBudgetMs).GroupBy(f => f.Frame).OrderBy(g => g.Key)
             .Select(g => $"frame {g.Key} x{g.Count()}").ToList();
         if (overPlaces.Count > 0)
+        {
             Console.WriteLine($"     frames over {FrameBudgetMs:F1} ms by their place in the sign-in: {string.Join(", ", overPlaces)}");
+        }
+
         var slowest = paced.OrderByDescending(r => r.Works.Max()).First();
         Console.WriteLine($"     the sign-in with the slowest frame, frame by frame (ms): {string.Join(' ', slowest.Works.Select(w => w.ToString("F1", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"       pictures set / texture upload ms / pictures waiting for upload / GC pause ms, per frame: {slowest.Notes.Replace(',', ' ')}");

@@ -27,7 +27,10 @@ internal static class Nodes
     {
         var host = new HeadlessHost();
         if (stored is not null)
+        {
             host.Preferences.Values[PlayerRecordStore.Key] = RecordJson.Write(stored);
+        }
+
         var root = new SceneObject("root");
         root.AddComponent(new GameParamsController());
         return (host, root);

@@ -55,9 +55,15 @@ internal sealed class OwnedDevice
         Record.nftList.Add(new MyReword(1, "Badge", "Won at the gate") { got = true });
         Host.Runtime.Records().Save();
         foreach (var n in pictures)
+        {
             Host.Files.WriteAllBytes($"/data/{n}.png", [1, 2, 3]);
+        }
+
         foreach (var name in Credentials)
+        {
             Host.Files.WriteAllBytes("/data/" + name, [4]);
+        }
+
         Host.Files.WriteAllBytes("/data/30.png", [5]);
     }
 

@@ -111,9 +111,13 @@ public sealed class PinResetTests
         Assert.Equal(asks, page.ResetConfirm.ActiveSelf);
         page.AssertEntryCleared();
         if (asks)
+        {
             Assert.Equal(storedPin, page.Record.playerPin);
+        }
         else
+        {
             Assert.Equal(97, page.Record.playerPin.Length);
+        }
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Keepsake.App.Tests.Access;
 
 public sealed class PinTests
 {
-    private static readonly Regex s_storedForm = new("^[0-9a-f]{32}:[0-9a-f]{64}$");
+    private static readonly Regex StoredForm = new("^[0-9a-f]{32}:[0-9a-f]{64}$");
 
     [Theory]
     [InlineData("", new[] { "", "", "", "" })]
@@ -71,7 +71,7 @@ public sealed class PinTests
         Assert.NotEqual(first, second);
         foreach (var stored in new[] { first, second })
         {
-            Assert.Matches(s_storedForm, stored);
+            Assert.Matches(StoredForm, stored);
             var salt = Convert.FromHexString(stored[..32]);
             var digest = SHA256.HashData([.. salt, .. Encoding.UTF8.GetBytes("2580")]);
             Assert.Equal(Convert.ToHexStringLower(digest), stored[33..]);
@@ -105,7 +105,7 @@ public sealed class PinTests
         Assert.True(page.SignIn("4821"));
 
         var upgraded = page.Record.playerPin;
-        Assert.Matches(s_storedForm, upgraded);
+        Assert.Matches(StoredForm, upgraded);
         Assert.Equal(writes + 1, page.Host.Preferences.Writes);
         Assert.Contains(upgraded, page.StoredText);
         Assert.DoesNotContain("4821", page.StoredText);

@@ -20,7 +20,10 @@ public sealed class TypedTextEditorTests
         editor.myEditButt = edit;
         editor.myOkButt = ok;
         if (maxlenth is { } max)
+        {
             editor.maxlenth = max;
+        }
+
         root.AddComponent(editor);
         var host = new HeadlessHost();
         host.Start(root);
@@ -64,7 +67,10 @@ public sealed class TypedTextEditorTests
         var e = Open("name");
         e.Behaviour.AllowEditText();
         for (var i = 0; i < 21; i++)
+        {
             e.Host.TypeKeys(Key.Z);
+        }
+
         Assert.Equal(new string('z', 20), e.Behaviour.pincells);
 
         var small = Open("email", maxlenth: 3);

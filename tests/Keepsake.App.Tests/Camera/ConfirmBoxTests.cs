@@ -53,9 +53,13 @@ public sealed class ConfirmBoxTests
         var box = _canvas.OpenBox()!;
 
         if (confirm)
+        {
             box.PressConfirm();
+        }
         else
+        {
             box.PressCancel();
+        }
 
         Assert.Equal([ran], _ran);
         var group = box.Require<GroupAlpha>();

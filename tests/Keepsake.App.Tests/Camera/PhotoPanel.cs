@@ -67,8 +67,13 @@ internal sealed class PhotoPanel
     {
         var picture = new Picture(width, height);
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
+            {
                 picture.SetPixel(x, y, new Colour32((byte)x, (byte)(x >> 8), (byte)y, (byte)(y >> 8)));
+            }
+        }
+
         return picture;
     }
 

@@ -70,7 +70,10 @@ public sealed class ReadQrCodeOnWorkerTests
         page.Host.FrameTime = 1f / 60;
         page.StartReading();
         for (var i = 0; i < 10 && page.Attempts == 0; i++)
+        {
             page.Host.Step();
+        }
+
         Assert.Equal(1, page.Attempts);
         return (page, decoders);
     }

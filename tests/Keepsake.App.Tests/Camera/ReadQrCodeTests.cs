@@ -109,7 +109,9 @@ public sealed class ReadQrCodeTests
             inView = seen.First(s => since < s.Until || s == seen[^1]).Code;
             page.Host.Step();
             if (page.Root.Children.Any(c => c.Get<ConfirmBoxView>() is { IsClosing: false }))
+            {
                 boxAt = page.Host.Runtime.Time - cancelledAt;
+            }
         }
 
         Assert.NotNull(boxAt);

@@ -47,7 +47,10 @@ public sealed class ScannerPage
     public void StepUntilReading()
     {
         for (var i = 0; i < 100 && !(Scanner.isdone && Scanner.is_reading); i++)
+        {
             Host.Step();
+        }
+
         Assert.True(Scanner.isdone && Scanner.is_reading, "the scanner did not start reading");
     }
 

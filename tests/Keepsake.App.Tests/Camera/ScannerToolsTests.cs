@@ -27,7 +27,10 @@ public sealed class ScannerToolsTests
         var root = CameraHosts.Canvas();
         var tool = root.Child("Tool").AddComponent(new QR_code_tool());
         if (decode is not null)
+        {
             host.QrDecoders = new FuncQrDecoders(decode);
+        }
+
         host.StartWithBox(root);
         return (host, root, tool);
     }

@@ -189,7 +189,10 @@ public sealed class ContentLoaderTests
         Assert.Equal(["Row 0", "Row 1", "Row 2"], rows.Select(r => r!.Require<Text>().text));
         Assert.Equal([0f, -10f, -20f], rows.Select(r => r!.LocalPosition.Y));
         foreach (var row in rows)
+        {
             row!.Require<Button>().RunClickActions();
+        }
+
         Assert.Equal(["int 0", "int 1", "int 2"], probe.Calls);
     }
 

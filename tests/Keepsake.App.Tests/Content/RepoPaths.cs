@@ -14,7 +14,9 @@ internal static class RepoPaths
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Keepsake.slnx")))
+            {
                 return dir.FullName;
+            }
         }
         throw new DirectoryNotFoundException($"no Keepsake.slnx above {AppContext.BaseDirectory}");
     }

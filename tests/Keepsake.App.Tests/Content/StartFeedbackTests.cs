@@ -32,7 +32,10 @@ public sealed class StartFeedbackTests
         record.myHistory[0] = "yesterday";
         host.Preferences.Values[PlayerRecordStore.Key] = RecordJson.Write(record);
         for (var i = 0; i < 3; i++)
+        {
             host.Files.WriteAllBytes(host.Files.PathOf(i + ".png"), host.Pictures.EncodePng(RawPictureCodec.Solid(450, 450, new Colour32(10, 20, 30, 255))));
+        }
+
         new CatalogueNote(host.Files, host.Log).Write(record.curEvent, record.nearLogin, record.myRewNum);
     }
 

@@ -239,7 +239,10 @@ public sealed class StartScreensTests
         host.Click($"{Rows}/{row}/Edit");
         var field = host.Find($"{Rows}/{row}/Field").Require<InputField>();
         while (field.text.Length > 0)
+        {
             field.Backspace();
+        }
+
         field.Type(typed);
         field.EndEditing();
         host.Step();

@@ -184,7 +184,9 @@ public sealed class KeyboardJourneyTests
         _host = StartApp.Launch(beforeStart: h =>
         {
             foreach (var (key, value) in preferences)
+            {
                 h.Preferences.Values[key] = value;
+            }
         });
         _input = new InputDispatcher(_host.Runtime);
         _host.Advance(3);

@@ -26,7 +26,7 @@ public sealed class WholeAppJourneyTests(DemoRewardsServer server) : IClassFixtu
     private const string Stickers = "Canvas/Home/Panels/Collection/Stickers/Row";
     private const string RewardPages = "Canvas/Home/Panels/Rewards/Pages/Content";
     private const string Popup = "Canvas/ResultPopup";
-    private static readonly byte[] s_pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     private readonly string _account = "visitor-" + Guid.NewGuid().ToString("N")[..8];
     private readonly SkiaPictureCodec _codec = new();
@@ -76,7 +76,7 @@ public sealed class WholeAppJourneyTests(DemoRewardsServer server) : IClassFixtu
         for (var i = 0; i < DemoRewards; i++)
         {
             var bytes = host.Files.ReadAllBytes(host.Files.PathOf(i + ".png"));
-            Assert.Equal(s_pngSignature, bytes.Take(8));
+            Assert.Equal(PngSignature, bytes.Take(8));
             Assert.Equal((450, 450), Size(_codec.Decode(bytes)));
             var cell = host.Find(Board).GetChild(i);
             Assert.Equal((450, 450), Size(cell.Require<Image>().sprite?.Picture));

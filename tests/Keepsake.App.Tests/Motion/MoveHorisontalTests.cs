@@ -23,7 +23,9 @@ public sealed class MoveHorisontalTests
         _page = root.At("page", 0, 20, 2);
         _shownWhenOpen = [root.At("list A", 0), root.At("list B", 0)];
         foreach (var o in _shownWhenOpen)
+        {
             o.SetActive(false);
+        }
         // Moved and scaled, so that the window's local x (here (x - 300) / 2) differs from the world x that counts.
         _window = root.Frame("window frame", 300, 0, 2).At("window", 0);
         _deleteParent = root.CreateChild("delete row");

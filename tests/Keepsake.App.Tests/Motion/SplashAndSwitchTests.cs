@@ -153,7 +153,10 @@ public sealed class SplashAndSwitchTests
         var on = new[] { _root.CreateChild("a"), _root.CreateChild("b") };
         var off = new[] { _root.CreateChild("c"), _root.CreateChild("d") };
         foreach (var o in on)
+        {
             o.SetActive(false);
+        }
+
         var immediate = _root.AddComponent(new ActDisObj { actObj = on, disObj = off });
         _host.Start(_root);
 
@@ -185,7 +188,10 @@ public sealed class SplashAndSwitchTests
     {
         var images = new[] { _root.CreateChild("i1"), _root.CreateChild("i2") };
         foreach (var o in images)
+        {
             o.AddComponent(new Image { color = new Colour(0.2f, 0.4f, 0.6f, 1f) });
+        }
+
         var pulse = _root.AddComponent(new ChangeAlfa { myObj = images });
         _host.FrameTime = frame;
         _host.Start(_root);
@@ -199,9 +205,15 @@ public sealed class SplashAndSwitchTests
             Assert.InRange(colour.a, 0f, 1f);
             Assert.Equal(pulse.spd, colour.a);
             if (colour.a == 0f)
+            {
                 Assert.Equal(1f, pulse.dir);
+            }
+
             if (colour.a == 1f && i > 0)
+            {
                 Assert.Equal(-1f, pulse.dir);
+            }
+
             seen.Add(colour.a);
         }
         Assert.Contains(0f, seen);

@@ -24,9 +24,13 @@ public sealed class InputFieldTests
         foreach (var step in steps.Split('|'))
         {
             if (step == "<")
+            {
                 field.Backspace();
+            }
             else
+            {
                 field.Type(step.Replace("^", "\uD83D").Replace("_", "\uDE00"));
+            }
         }
 
         Assert.Equal(expected, field.text);

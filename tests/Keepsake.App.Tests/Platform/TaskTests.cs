@@ -76,7 +76,9 @@ public sealed class TaskTests
         protected internal override void OnFrame()
         {
             if (Journal.Count == 0)
+            {
                 StartTask(Steps(Journal, Wait.NextFrame));
+            }
         }
     }
 
@@ -130,7 +132,10 @@ public sealed class TaskTests
             foreach (var item in new[] { "a", "b" })
             {
                 if (item == "a")
+                {
                     o.SetActive(false);
+                }
+
                 journal.Add(item);
             }
             yield return Wait.NextFrame;

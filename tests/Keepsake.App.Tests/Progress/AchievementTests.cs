@@ -19,7 +19,10 @@ public sealed class AchievementTests
     private void Start(GameParams? stored = null)
     {
         if (stored is not null)
+        {
             _host.Preferences.SetString("player", RecordJson.Write(stored));
+        }
+
         var root = new SceneObject("root");
         root.AddComponent(new GameParamsController());
         var board = root.CreateChild("board");
@@ -28,7 +31,9 @@ public sealed class AchievementTests
             _entries[i] = board.CreateChild("entry " + i);
             _entries[i].AddComponent(new Image());
             for (var c = 0; c < 3; c++)
+            {
                 _entries[i].CreateChild("part " + c);
+            }
         }
         _board = board.AddComponent(new MyAciveLoadAndCheck { myAchievments = _entries, actcolor = Won, discolor = NotWon });
         _host.Start(root);
@@ -92,7 +97,10 @@ public sealed class AchievementTests
     {
         var nft = new bool[30];
         for (var i = 0; i < flags.Length; i++)
+        {
             nft[i] = flags[i] == 'T';
+        }
+
         Start(new GameParams { myRewNum = count, myNFT = nft });
         var writes = _host.Preferences.Writes;
 

@@ -25,7 +25,10 @@ public sealed class HistoryTests
         {
             var row = _list.CreateChild("row " + i);
             for (var c = 0; c < 4; c++)
+            {
                 row.CreateChild("part " + c);
+            }
+
             row.GetChild(3).AddComponent(new Text { text = "designed" });
         }
         _history = _list.AddComponent(new LoadHistory());

@@ -41,7 +41,9 @@ public sealed class RewardPagesTests
     private void Win(params int[] indexes)
     {
         foreach (var i in indexes)
+        {
             Won.Add(new MyReword(i, "Reward " + i, "About " + i));
+        }
     }
 
     private string[] Titles() => _content.Children.Select(p => p.GetChild(1).Require<Text>().text).ToArray();
@@ -59,7 +61,10 @@ public sealed class RewardPagesTests
     public void Pages_are_built_in_list_order_from_the_cached_pictures_each_adding_600()
     {
         foreach (var i in new[] { 4, 0, 12 })
+        {
             CachePicture(i);
+        }
+
         Win(4, 0, 12);
 
         _pages.LoadPg();
@@ -76,7 +81,10 @@ public sealed class RewardPagesTests
     public void A_rebuild_replaces_the_pages_and_brings_the_height_back_first()
     {
         foreach (var i in new[] { 1, 2, 3 })
+        {
             CachePicture(i);
+        }
+
         Win(1, 2, 3);
         _pages.LoadPg();
         _pages.LoadPg();
@@ -123,7 +131,10 @@ public sealed class RewardPagesTests
         CachePicture(1);
         CachePicture(3);
         if (fileExists)
+        {
             _host.Files.WriteAllBytes("/data/2.png", [1, 2, 3, 4]);
+        }
+
         Win(1, 2, 3);
 
         _pages.LoadPg();

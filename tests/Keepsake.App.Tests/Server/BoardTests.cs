@@ -38,7 +38,9 @@ public sealed class BoardTests
         var scene = ServerScene.Start(SignedIn(3, won: [1]), arrange: s =>
         {
             while (s.Board.ChildCount > 2)
+            {
                 s.Board.GetChild(2).Remove();
+            }
         });
         scene.Host.Advance(0.2);
 
@@ -51,7 +53,9 @@ public sealed class BoardTests
     {
         var scene = ServerScene.Start(SignedIn(5));
         for (var i = 0; i < 5; i++)
+        {
             scene.Cache(i, Marked(i + 1, size: 500));
+        }
 
         scene.Collection.LoadPictures();
 

@@ -18,7 +18,10 @@ public sealed class CachedPictureDecodeTests
         var codec = new HandOffCodec();
         var scene = ServerScene.Start(SignedIn(3, won: [0, 2]), new HeadlessHost { ServerBaseAddress = Base, Pictures = codec });
         for (var i = 0; i < 3; i++)
+        {
             scene.Cache(i, Marked(i + 1));
+        }
+
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");
         scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));

@@ -15,7 +15,10 @@ public sealed class CatalogueReuseTests
     {
         var scene = ServerScene.Start(SignedIn(3, won: [1]));
         for (var i = 0; i < 3; i++)
+        {
             scene.Cache(i, Marked(i + 1));
+        }
+
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");
         scene.Host.Advance(0.2);
@@ -23,7 +26,9 @@ public sealed class CatalogueReuseTests
         // The board colouring belongs to the sign-in that starts it, so it runs while the board's own behaviour is off.
         scene.Collection.Owner.SetActive(false);
         for (var i = 0; i < 3; i++)
+        {
             scene.BoardImage(i).color = Colour.Black;
+        }
 
         scene.SignIn.myNFTNum();
         Assert.Empty(scene.Host.Web.Requests);
@@ -99,7 +104,10 @@ public sealed class CatalogueReuseTests
         // The record names "expo"/"alice", but the cached pictures are Fest R's (a count answer that was no number switched the record).
         var scene = ServerScene.Start(SignedIn(2, won: [0]));
         for (var i = 0; i < 2; i++)
+        {
             scene.Cache(i, Marked(i + 1));
+        }
+
         new CatalogueNote(scene.Host.Files, scene.Host.Log).Write("Fest R", "alice", 2);
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");

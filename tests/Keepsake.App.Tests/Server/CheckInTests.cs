@@ -14,7 +14,10 @@ public sealed class CheckInTests
     {
         var scene = ServerScene.Start(SignedIn(3, won: won));
         for (var i = 0; i < 3; i++)
+        {
             scene.Collection.myPic[i] = PictureFiles.RewardSprite(Marked(i + 1));
+        }
+
         scene.Host.Advance(0.2);
         scene.Message.Require<Text>().text = Code;
         scene.Host.Web.On(CheckInUrl(Code), answer);

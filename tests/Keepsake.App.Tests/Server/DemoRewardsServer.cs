@@ -30,7 +30,10 @@ public sealed class DemoRewardsServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (_host is not null)
+        {
             await _host.DisposeAsync();
+        }
+
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }

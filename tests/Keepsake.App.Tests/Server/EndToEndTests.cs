@@ -16,7 +16,9 @@ public sealed class EndToEndTests(DemoRewardsServer server) : IClassFixture<Demo
     public void Dispose()
     {
         foreach (var client in _clients)
+        {
             client.Dispose();
+        }
     }
 
     /// <summary>A scene on the real server; a later scene may take over the store and files of an earlier one, as a restart would.</summary>

@@ -15,13 +15,21 @@ internal static class Frames
         for (var frame = 0; frame < maxFrames; frame++)
         {
             if (condition())
+            {
                 return;
+            }
+
             if (clock.Elapsed.TotalSeconds > capSeconds)
+            {
                 break;
+            }
+
             host.Step();
             Thread.Sleep(1);
         }
         if (!condition())
+        {
             throw new TimeoutException($"gave up waiting for {what}\n{host.Log}");
+        }
     }
 }

@@ -15,7 +15,10 @@ public sealed class OverlappingSignInTests
     {
         var scene = Answering(2);
         for (var i = 0; i < 2; i++)
+        {
             scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(10 + i)).HeldBack());
+        }
+
         scene.SignIn.myNFTNum();
         scene.Host.Step(3);
         Assert.Equal(4, scene.Host.Web.Requests.Count);
@@ -67,13 +70,19 @@ public sealed class OverlappingSignInTests
     {
         var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0, 1]));
         for (var i = 0; i < 2; i++)
+        {
             scene.Cache(i, Marked(i + 1));
+        }
+
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");
         scene.Host.Web.On(CountUrl(), WebAnswer.Ok("3").HeldBack());
         scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
         for (var i = 0; i < 3; i++)
+        {
             scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(30 + i)).HeldBack());
+        }
+
         scene.SignIn.myNFTNum();
         scene.Host.Step(3);
         Assert.True(scene.SignIn.CountPending);
@@ -114,7 +123,10 @@ public sealed class OverlappingSignInTests
         scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(LinksBody(3)));
         scene.Host.Web.On(PictureUrl(0), WebAnswer.Of(Marked(30)));
         for (var i = 1; i < 3; i++)
+        {
             scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(30 + i)).HeldBack());
+        }
+
         scene.SignIn.myNFTNum();
         scene.Host.Step(5);
         // A check-in granted reward 1 while its picture was still on its way.

@@ -54,7 +54,10 @@ internal sealed class ServerScene
         {
             var row = History.CreateChild("row" + i);
             for (var c = 0; c < 3; c++)
+            {
                 row.CreateChild("part" + c);
+            }
+
             row.CreateChild("time").AddComponent(new Text());
         }
         Hist = History.AddComponent(new LoadHistory());
@@ -70,14 +73,19 @@ internal sealed class ServerScene
 
         Board = Canvas.CreateChild("board");
         for (var i = 0; i < BoardCells; i++)
+        {
             Cell(Board, "cell" + i, markers: 2);
+        }
+
         Grid = Canvas.CreateChild("grid");
         Grid.Size = new Vector2(1000, 123);
         Strip = Canvas.CreateChild("strip");
         Strip.Size = new Vector2(77, 450);
         Stickers = Canvas.CreateChild("stickers");
         for (var i = 0; i < BoardCells; i++)
+        {
             Stickers.CreateChild("sticker" + i);
+        }
 
         var collectionObject = Canvas.CreateChild("collection");
         Collection = collectionObject.AddComponent(new CollectionManageLoadCheck
@@ -183,10 +191,16 @@ internal sealed class ServerScene
     {
         host ??= new HeadlessHost { ServerBaseAddress = Base };
         if (stored is not null)
+        {
             host.Preferences.SetString(PlayerRecordStore.Key, RecordJson.Write(stored));
+        }
+
         var scene = new ServerScene(host);
         for (var i = 0; i < (stored?.myRewNum ?? 0); i++)
+        {
             ScreenTree.Copy(scene.StripTemplate, scene.Strip).SetActive(false);
+        }
+
         arrange?.Invoke(scene);
         host.Start(scene.Root);
         return scene;
@@ -253,7 +267,10 @@ internal sealed class ServerScene
         var o = parent.CreateChild(name);
         o.AddComponent(new Image { color = CellTemplateColour });
         for (var m = 0; m < markers; m++)
+        {
             o.CreateChild("marker" + m);
+        }
+
         return o;
     }
 }

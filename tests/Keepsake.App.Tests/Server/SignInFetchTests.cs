@@ -163,7 +163,10 @@ public sealed class SignInFetchTests
     {
         var scene = ServerScene.Start(SignedIn(2, "old", "before", won: [0]));
         for (var i = 0; i < 2; i++)
+        {
             scene.Cache(i, Marked(i + 1));
+        }
+
         scene.SignIn.testNewData = false;
         scene.TypeSignIn("expo", "alice");
         scene.Host.Web.On(CountUrl(), WebAnswer.Ok("abc"));

@@ -74,7 +74,10 @@ public sealed class SignInPictureTests
         const int count = 10;
         var scene = Answering(count);
         for (var i = 0; i < count; i++)
+        {
             scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(i + 1)).HeldBack());
+        }
+
         scene.SignIn.myNFTNum();
         scene.Host.Step(3);
         Assert.Equal(2 + count, scene.Host.Web.Requests.Count);

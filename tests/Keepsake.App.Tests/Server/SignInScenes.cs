@@ -13,7 +13,10 @@ internal static class SignInScenes
         scene.Host.Web.On(CountUrl(), WebAnswer.Ok(count + "\n"));
         scene.Host.Web.On(LinksUrl(), WebAnswer.Ok(links ?? LinksBody(count)));
         for (var i = 0; i < count; i++)
+        {
             scene.Host.Web.On(PictureUrl(i), WebAnswer.Of(Marked(i + 1)));
+        }
+
         scene.TypeSignIn("expo", "alice");
         return scene;
     }

@@ -39,7 +39,10 @@ public sealed class WaitingCodesTests
         var record = new GameParams { curEvent = StartApp.Event, nearLogin = Account, myRewNum = 3, playerPin = "2468" };
         host.Preferences.Values[PlayerRecordStore.Key] = RecordJson.Write(record);
         for (var i = 0; i < 3; i++)
+        {
             host.Files.WriteAllBytes(host.Files.PathOf(i + ".png"), host.Pictures.EncodePng(RawPictureCodec.Solid(450, 450, new Colour32(10, 20, 30, 255))));
+        }
+
         new CatalogueNote(host.Files, host.Log).Write(StartApp.Event, Account, 3);
         new PendingCheckInFile(host.Files, host.Log).Save(waiting);
     });

@@ -91,7 +91,9 @@ public sealed class DesktopCamerasTests : IDisposable
         void FinishAll()
         {
             foreach (var (draw, done) in drawings)
+            {
                 done.TrySetResult(draw());
+            }
         }
         var feed = Cameras(new CameraSettings(CameraSource.Demo, DemoCodes: ["A-1", "B-2"], SecondsPerCode: 2), drawCards: Held).CreateDefault();
         feed.RequestSize(400, 400);
@@ -200,7 +202,9 @@ public sealed class DesktopCamerasTests : IDisposable
         // The frames come from a device thread, not from the frame loop, so this waits a bounded while for the first.
         var first = feed.FrameNumber;
         for (var i = 0; i < 250 && feed.FrameNumber == first; i++)
+        {
             Thread.Sleep(20);
+        }
 
         Assert.Equal("KS-VIDEO", Decode(feed));
         feed.Stop();
@@ -214,15 +218,20 @@ public sealed class DesktopCamerasTests : IDisposable
         Assert.True(writer.IsOpened(), "OpenCV cannot write MJPG video here");
         var topDown = new byte[picture.Width * picture.Height * 3];
         for (var y = 0; y < picture.Height; y++)
+        {
             for (var x = 0; x < picture.Width; x++)
             {
                 var c = picture.GetPixel(x, picture.Height - 1 - y);
                 var i = (y * picture.Width + x) * 3;
                 (topDown[i], topDown[i + 1], topDown[i + 2]) = (c.b, c.g, c.r);
             }
+        }
+
         using var frame = Mat.FromPixelData(picture.Height, picture.Width, MatType.CV_8UC3, topDown);
         for (var i = 0; i < frames; i++)
+        {
             writer.Write(frame);
+        }
     }
 
     /// <summary>Cameras on the test's clock; the demo feed's cards are drawn as they are asked for unless a drawer is given.</summary>

@@ -12,8 +12,13 @@ internal static class Frames
         {
             var turned = new Picture(result.Height, result.Width);
             for (var y = 0; y < turned.Height; y++)
+            {
                 for (var x = 0; x < turned.Width; x++)
+                {
                     turned.SetPixel(x, y, result.GetPixel(result.Width - 1 - y, x));
+                }
+            }
+
             result = turned;
         }
         return result;
@@ -27,7 +32,9 @@ internal static class Frames
         {
             var d = random.Next(-amplitude, amplitude + 1);
             for (var c = 0; c < 3; c++)
+            {
                 pixels[i + c] = (byte)Math.Clamp(pixels[i + c] + d, 0, 255);
+            }
         }
         return new Picture(source.Width, source.Height, pixels);
     }
@@ -38,11 +45,14 @@ internal static class Frames
         var random = new Random(seed);
         var picture = new Picture(width, height);
         for (var y = 0; y < height; y++)
+        {
             for (var x = 0; x < width; x++)
             {
                 var v = (byte)Math.Clamp(80 + x / 10 + y / 20 + random.Next(-15, 16), 0, 255);
                 picture.SetPixel(x, y, new Colour32(v, v, v, 255));
             }
+        }
+
         return picture;
     }
 }

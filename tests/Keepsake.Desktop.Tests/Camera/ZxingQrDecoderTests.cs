@@ -77,7 +77,9 @@ public sealed class ZxingQrDecoderTests
         for (var y = 0; y + code <= height; y += 7)
         {
             for (var x = 0; x + code <= width; x += 7)
+            {
                 Assert.Contains(tiles, t => t.X <= x && t.Y <= y && t.X + t.Width >= x + code && t.Y + t.Height >= y + code);
+            }
         }
         Assert.All(tiles, t => Assert.True(t.X >= 0 && t.Y >= 0 && t.X + t.Width <= width && t.Y + t.Height <= height));
         var first = tiles[0];

@@ -26,7 +26,10 @@ internal sealed class CountingWeb(IWebClient inner) : IWebClient
     {
         _picturesLetThrough = int.MaxValue;
         foreach (var request in _held)
+        {
             request.Released = true;
+        }
+
         _held.Clear();
     }
 
@@ -35,10 +38,16 @@ internal sealed class CountingWeb(IWebClient inner) : IWebClient
     public IWebRequest GetPicture(string url)
     {
         if (Offline)
+        {
             return Keep(new RefusedRequest(url));
+        }
+
         var request = inner.GetPicture(url);
         if (_picturesLetThrough-- > 0)
+        {
             return Keep(request);
+        }
+
         var held = new HeldRequest(request);
         _held.Add(held);
         return Keep(held);

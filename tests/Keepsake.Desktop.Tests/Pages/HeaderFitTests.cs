@@ -64,23 +64,31 @@ public sealed class HeaderFitTests
         foreach (var child in host.Tree.Root.Children)
         {
             if (child.Name is "Login" or "Splash" or "Pin")
+            {
                 child.SetActive(false);
+            }
         }
         var shown = host.Find(page);
         shown.SetActive(true);
         // The sliding panels wait off the canvas's right edge until opened.
         if (shown.Position.X > 1000)
+        {
             shown.Position = new Vector3(0, 80, 0);
+        }
         // The home header's title follows the record; here the test writes it.
         if (host.Find("Canvas/Home/Header").Get<CollectionSummary>() is { } summary)
+        {
             summary.myEventText = null;
+        }
 
         var captures = new ScreenCapture[texts.Length + 1];
         var state = 0;
         void Show(int alone)
         {
             for (var i = 0; i < texts.Length; i++)
+            {
                 host.Find(texts[i].Path).Require<Text>().text = i == alone - 1 ? texts[i].Text : "";
+            }
         }
         Show(0);
         WindowHost.Run(host.Runtime, new WindowOptions
@@ -93,12 +101,19 @@ public sealed class HeaderFitTests
             {
                 // Two frames per state: the texture uploads and layouts of a change settle in the first.
                 if (frame.Number < 3 || frame.Number % 2 == 0)
+                {
                     return;
+                }
+
                 captures[state++] = ScreenCapture.FromScreen();
                 if (state == captures.Length)
+                {
                     frame.Close();
+                }
                 else
+                {
                     Show(state);
+                }
             },
         });
         Assert.All(captures, Assert.NotNull);
@@ -123,12 +138,18 @@ public sealed class HeaderFitTests
             {
                 var (p, q) = (before.At(x, y), after.At(x, y));
                 if (Math.Abs(p.r - q.r) <= Changed && Math.Abs(p.g - q.g) <= Changed && Math.Abs(p.b - q.b) <= Changed)
+                {
                     continue;
+                }
                 // A pixel the box's edge cuts through counts as inside.
                 if (x >= box.X0 - 1 && x <= box.X1 + 1 && y >= box.Y0 - 1 && y <= box.Y1 + 1)
+                {
                     inside++;
+                }
                 else if (outside++ == 0)
+                {
                     where = $"({x}, {y})";
+                }
             }
         }
         return (inside, outside, where);

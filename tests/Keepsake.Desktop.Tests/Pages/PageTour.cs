@@ -83,7 +83,10 @@ public sealed class PageTour : IAsyncLifetime
             AfterFrame = frame =>
             {
                 if (captureAt >= 0 && frame.Number < captureAt)
+                {
                     return;
+                }
+
                 if (captureAt >= 0)
                 {
                     Keep(steps[next - 1], ScreenCapture.FromScreen(), copyTo);
@@ -99,7 +102,9 @@ public sealed class PageTour : IAsyncLifetime
             },
         });
         if (_shots.Count != steps.Count)
+        {
             throw new InvalidOperationException($"the window closed after {_shots.Count} of {steps.Count} pages");
+        }
     }
 
     private void Keep(PageStep step, ScreenCapture capture, string? copyTo)
@@ -146,7 +151,9 @@ public sealed class PageTour : IAsyncLifetime
             }
         }
         if (step.Failure(app) is { } failure)
+        {
             throw new InvalidOperationException($"{step.Page}: {failure}\n{Host.Log}");
+        }
     }
 
     public void Click(string path) => Host.Tap(path);
@@ -164,14 +171,19 @@ public sealed class PageTour : IAsyncLifetime
             Thread.Sleep(1);
         }
         if (!condition())
+        {
             throw new TimeoutException($"gave up waiting for {what}\n{Host.Log}");
+        }
     }
 
     public async Task DisposeAsync()
     {
         _http?.Dispose();
         if (_server is not null)
+        {
             await _server.DisposeAsync();
+        }
+
         Directory.Delete(_folder, recursive: true);
     }
 }

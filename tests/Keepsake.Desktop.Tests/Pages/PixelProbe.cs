@@ -45,7 +45,10 @@ internal sealed record PixelProbe(string What, Vector2 CanvasPoint, Func<Colour3
         var centre = viewport.ToScreen(CanvasPoint);
         seen = pixelAt(Math.Clamp((int)centre.X, 0, width - 1), Math.Clamp((int)centre.Y, 0, height - 1));
         if (Half == Vector2.Zero)
+        {
             return Holds(seen);
+        }
+
         var a = viewport.ToScreen(CanvasPoint - Half);
         var b = viewport.ToScreen(CanvasPoint + Half);
         for (var y = (int)Math.Min(a.Y, b.Y); y <= (int)Math.Max(a.Y, b.Y); y++)
@@ -53,7 +56,10 @@ internal sealed record PixelProbe(string What, Vector2 CanvasPoint, Func<Colour3
             for (var x = (int)Math.Min(a.X, b.X); x <= (int)Math.Max(a.X, b.X); x++)
             {
                 if (x < 0 || y < 0 || x >= width || y >= height)
+                {
                     continue;
+                }
+
                 var pixel = pixelAt(x, y);
                 if (Holds(pixel))
                 {

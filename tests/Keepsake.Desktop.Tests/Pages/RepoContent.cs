@@ -10,7 +10,9 @@ internal static class RepoContent
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Keepsake.slnx")))
+            {
                 return Path.Combine(dir.FullName, "content");
+            }
         }
         throw new DirectoryNotFoundException($"no Keepsake.slnx above {AppContext.BaseDirectory}");
     }

@@ -27,13 +27,21 @@ internal static class TextContrast
         {
             var node = order[i];
             if (node.Get<Text>() is { } text && text.color.a > 0)
+            {
                 yield return Measure(order, i, node, text.color, text.align, text.fontSize, "text", below);
+            }
+
             if (node.Get<InputField>() is { } field)
             {
                 if (field.textColor.a > 0)
+                {
                     yield return Measure(order, i, node, field.textColor, TextAlign.Left, field.fontSize, "field text", below);
+                }
+
                 if (field.placeholder.Length > 0)
+                {
                     yield return Measure(order, i, node, field.placeholderColor, TextAlign.Left, field.fontSize, "placeholder", below);
+                }
             }
         }
     }
@@ -49,7 +57,9 @@ internal static class TextContrast
     {
         order.Add(node);
         foreach (var child in node.Children)
+        {
             Collect(child, order);
+        }
     }
 
     private static Reading Measure(List<SceneObject> order, int index, SceneObject node, Colour ink, TextAlign align, float fontSize, string what, Colour below)
@@ -87,14 +97,22 @@ internal static class TextContrast
         {
             var node = order[i];
             if (!Shown(node, text) || node.Get<Image>() is not { } image)
+            {
                 continue;
+            }
             // The root's own image is the page under everything, also under panels parked beside the canvas.
             var uv = new Vector2(0.5f, 0.5f);
             if (i > 0 && (!Local(node, point, out uv) || !Filled(image, uv)))
+            {
                 continue;
+            }
+
             var paint = image.color;
             if (image.sprite is { } sprite)
+            {
                 paint = Multiply(paint, SpritePixel(sprite, uv));
+            }
+
             colour = Over(colour, paint, paint.a * GroupAlpha(node));
         }
         return colour;
@@ -106,7 +124,9 @@ internal static class TextContrast
         for (var o = node; o is not null; o = o.Parent)
         {
             if (!o.ActiveSelf && !IsOnPath(o, text))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -116,7 +136,9 @@ internal static class TextContrast
         for (var t = text; t is not null; t = t.Parent)
         {
             if (ReferenceEquals(t, o))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -136,7 +158,10 @@ internal static class TextContrast
     {
         var alpha = 1f;
         for (var o = node; o is not null; o = o.Parent)
+        {
             alpha *= o.Get<GroupAlpha>() is { } group ? Math.Clamp(group.alpha, 0f, 1f) : 1f;
+        }
+
         return alpha;
     }
 
@@ -152,7 +177,10 @@ internal static class TextContrast
     {
         uv = default;
         if (node.Size.X <= 0 || node.Size.Y <= 0 || !Matrix4x4.Invert(node.WorldMatrix, out var inverse))
+        {
             return false;
+        }
+
         var local = Vector3.Transform(new Vector3(point, 0), inverse);
         uv = new Vector2(local.X / node.Size.X + node.Pivot.X, local.Y / node.Size.Y + node.Pivot.Y);
         return uv.X is >= 0 and <= 1 && uv.Y is >= 0 and <= 1;

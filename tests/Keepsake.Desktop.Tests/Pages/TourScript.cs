@@ -192,7 +192,9 @@ internal static class TourScript
     private static void Expect(bool holds, string what)
     {
         if (!holds)
+        {
             throw new InvalidOperationException("the tour expected " + what);
+        }
     }
 
     /// <summary>Another account signs in while the connection lets three of the seven pictures through.</summary>

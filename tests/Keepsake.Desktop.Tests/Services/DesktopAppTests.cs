@@ -44,7 +44,10 @@ public sealed class DesktopAppTests : IDisposable
             var status = services.Web.Get(services.ServerBaseAddress + "/status?nearid='visitor.near");
             var limit = Stopwatch.StartNew();
             while (!status.IsDone && limit.Elapsed < TimeSpan.FromSeconds(20))
+            {
                 Thread.Sleep(5);
+            }
+
             Assert.Null(status.Error);
             Assert.Equal("7", status.Text.Trim());
         }
@@ -138,9 +141,13 @@ public sealed class ProgramTests : IDisposable
     {
         var dataFolder = Path.Combine(_folder.Path, "data");
         if (fault == "data folder is a file")
+        {
             File.WriteAllText(dataFolder, "");
+        }
         else
+        {
             Directory.CreateDirectory(Path.Combine(dataFolder, "rewards.db"));
+        }
 
         var (code, _, errors) = RunProgram("--headless", "--frames", "1", "--data-folder", dataFolder);
 

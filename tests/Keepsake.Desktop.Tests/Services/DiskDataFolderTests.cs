@@ -169,9 +169,13 @@ public sealed class DiskDataFolderTests : IDisposable
         {
             var path = _folder.PathOf(round + ".png");
             if (expected is null)
+            {
                 Assert.False(File.Exists(path), path);
+            }
             else
+            {
                 Assert.Equal([expected[0], (byte)round], File.ReadAllBytes(path));
+            }
         }
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(_folder.Path, ".*")));
     }
@@ -210,9 +214,14 @@ public sealed class DiskDataFolderTests : IDisposable
         using var elsewhere = new TempFolder();
         string[] names = [".keepsake-1f-0000abcd.tmp", ".keepsake-2a-0000beef.tmp", "photo.tmp", ".0.png.77.tmp"];
         foreach (var name in names)
+        {
             File.WriteAllText(elsewhere[name], "x");
+        }
+
         foreach (var name in names.Where(n => n != ".keepsake-2a-0000beef.tmp"))
+        {
             File.SetLastWriteTimeUtc(elsewhere[name], DateTime.UtcNow.AddHours(-1));
+        }
 
         using var _ = new DiskDataFolder(elsewhere.Path);
 

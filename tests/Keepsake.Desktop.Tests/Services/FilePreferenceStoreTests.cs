@@ -112,9 +112,14 @@ public sealed class FilePreferenceStoreTests : IDisposable
             {
                 var line = child.StandardOutput.ReadLine();
                 if (line is null)
+                {
                     break;
+                }
+
                 if (line.StartsWith("saved ", StringComparison.Ordinal))
+                {
                     saves++;
+                }
             }
             if (saves < 40)
             {
@@ -179,7 +184,9 @@ public sealed class FilePreferenceStoreTests : IDisposable
         finally
         {
             if (File.Exists(_folder.Path))
+            {
                 File.Delete(_folder.Path);
+            }
         }
     }
 
@@ -197,7 +204,9 @@ public sealed class FilePreferenceStoreTests : IDisposable
     public void A_store_past_its_size_is_set_aside_unread()
     {
         using (var big = new FileStream(StoreFile, FileMode.Create))
+        {
             big.SetLength(FilePreferenceStore.MaxFileBytes + 1);
+        }
 
         var store = Open(new DateTime(2027, 1, 2, 3, 4, 5));
 

@@ -80,7 +80,9 @@ public sealed class HostileServer : IDisposable
         await Head(connection, 200, "Transfer-Encoding: chunked\r\n", token);
         var chunk = Encoding.ASCII.GetBytes("10000\r\n").Concat(new byte[0x10000]).Concat("\r\n"u8.ToArray()).ToArray();
         for (var i = 0; i < 256 * 1024; i++)
+        {
             await connection.WriteAsync(chunk, token);
+        }
     };
 
     /// <summary>Announces <paramref name="length"/> bytes, sends the first 64 KB and then nothing more.</summary>
@@ -157,7 +159,10 @@ public sealed class HostileServer : IDisposable
         {
             var read = await connection.ReadAsync(buffer, token);
             if (read == 0 || head.Length > 16 * 1024)
+            {
                 throw new IOException("no whole request head");
+            }
+
             head.Append(Encoding.ASCII.GetString(buffer, 0, read));
         }
         var text = head.ToString();

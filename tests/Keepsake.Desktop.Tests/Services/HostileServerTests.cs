@@ -97,7 +97,9 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
 
         var requests = Enumerable.Range(0, 30).Select(_ => client.GetPicture(Url(path))).ToList();
         foreach (var request in requests)
+        {
             Finished(request);
+        }
 
         Assert.All(requests, r => Assert.NotNull(r.Error));
         Assert.All(requests, r => Assert.Null(r.Picture));
@@ -246,9 +248,13 @@ public sealed class HostileServerTests(HostileServers servers) : IClassFixture<H
 
         Assert.Equal(shown, request.Picture is not null);
         if (shown)
+        {
             Assert.Equal((16, 16), (request.Picture!.Width, request.Picture.Height));
+        }
         else
+        {
             Assert.Contains("not followed", request.Error);
+        }
     }
 
     /// <summary>A picture's redirect from http to https is followed (here to a server that speaks no TLS, so it fails as no answer).</summary>

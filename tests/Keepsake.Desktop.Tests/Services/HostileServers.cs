@@ -64,7 +64,10 @@ public sealed class HostileServers : IDisposable
     {
         var body = new StringBuilder("[");
         for (var i = 0; i < n; i++)
+        {
             body.Append(i == 0 ? "" : ",").Append($"{{\"index\":{i % 7},\"title\":\"Reward {i % 7}\",\"description\":\"Won at stand {i % 7}\"}}");
+        }
+
         return body.Append(']').ToString();
     }
 

@@ -223,7 +223,9 @@ public sealed class HostileSignInTests : IDisposable
         Assert.InRange(client.PeakAnswerBytesInFlight, 0, client.Options.MaxAnswerBytesInFlight);
         PumpUntil(host, () => client.BytesInFlight == 0, "the byte budget given back");
         if (outcome == Outcome.PicturesShown)
+        {
             AssertASecondStartShowsTheCache(host, hostileCase);
+        }
     }
 
     /// <summary>

@@ -106,7 +106,10 @@ public sealed class HttpWebClientTests(LoopbackServer server) : IClassFixture<Lo
             var seen = "";
             int read;
             while (!seen.Contains("\r\n\r\n", StringComparison.Ordinal) && (read = await stream.ReadAsync(buffer)) > 0)
+            {
                 seen += Encoding.ASCII.GetString(buffer, 0, read);
+            }
+
             await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n7"));
         });
 
@@ -125,7 +128,10 @@ public sealed class HttpWebClientTests(LoopbackServer server) : IClassFixture<Lo
             .Select(i => i % 2 == 0 ? _client.GetPicture(server.BaseUrl + "/pic.png") : _client.Get(server.BaseUrl + "/status"))
             .ToList();
         foreach (var request in burst)
+        {
             Finished(request);
+        }
+
         var after = Finished(_client.Get(server.BaseUrl + "/utf8"));
 
         Assert.All(burst.Where((_, i) => i % 2 == 0), r => Assert.Equal(LoopbackServer.Png, r.Picture?.SourcePng));

@@ -58,6 +58,8 @@ public sealed class LoopbackServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (_app is not null)
+        {
             await _app.DisposeAsync();
+        }
     }
 }

@@ -51,7 +51,10 @@ internal static class PngFixtures
         var bytes = new byte[width * height * 4];
         new Random(seed).NextBytes(bytes);
         for (var i = 3; i < bytes.Length; i += 4)
+        {
             bytes[i] = opaque ? (byte)255 : (byte)Math.Max((int)bytes[i], 1);
+        }
+
         return bytes;
     }
 
@@ -94,17 +97,24 @@ internal static class PngFixtures
         foreach (var (x0, y0, dx, dy) in passes)
         {
             if (x0 >= width || y0 >= height)
+            {
                 continue;
+            }
+
             for (var y = y0; y < height; y += dy)
             {
                 raw.WriteByte(0);
                 for (var x = x0; x < width; x += dx)
+                {
                     raw.Write(rgbaTopDown, (y * width + x) * 4, 4);
+                }
             }
         }
         var compressed = new MemoryStream();
         using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
+        {
             raw.WriteTo(zlib);
+        }
 
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
@@ -144,7 +154,9 @@ internal static class PngFixtures
         {
             crc ^= b;
             for (var k = 0; k < 8; k++)
+            {
                 crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
         }
         return ~crc;
     }

@@ -20,14 +20,23 @@ public sealed class PrefetchedTreeSourceTests
         public ScreenTree Build(string name)
         {
             if (Interlocked.Increment(ref _running) > 1)
+            {
                 Overlapped = true;
+            }
+
             try
             {
                 Release.Wait(TimeSpan.FromSeconds(10));
                 lock (Builds)
+                {
                     Builds.Add((name, Environment.CurrentManagedThreadId));
+                }
+
                 if (name == Broken)
+                {
                     throw new ContentException($"trees/{name}.yaml", 3, "root", "not a tree");
+                }
+
                 return new ScreenTree(name, new SceneObject(name));
             }
             finally

@@ -18,15 +18,22 @@ internal static class ProgramProcess
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args)
+        {
             info.ArgumentList.Add(arg);
+        }
+
         info.Environment.Remove("XDG_DATA_HOME");
         info.Environment.Remove("XDG_CONFIG_HOME");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
+            {
                 info.Environment.Remove(name);
+            }
             else
+            {
                 info.Environment[name] = value;
+            }
         }
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();

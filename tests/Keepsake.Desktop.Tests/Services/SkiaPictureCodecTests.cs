@@ -95,7 +95,9 @@ public sealed class SkiaPictureCodecTests
     {
         var bomb = PngFixtures.WithClaimedSize(PngFixtures.Encode(4, 4, PngFixtures.Noise(4, 4, seed: 3)), 20000, 20000);
         using (var codec = SKCodec.Create(SKData.CreateCopy(bomb)))
+        {
             Assert.Equal(20000, codec.Info.Width); // the fixture really is what a decoder would believe
+        }
 
         // This thread's allocations only: tests running beside this one allocate pictures of their own.
         var before = GC.GetAllocatedBytesForCurrentThread();

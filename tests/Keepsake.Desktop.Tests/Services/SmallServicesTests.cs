@@ -84,9 +84,14 @@ public sealed class LogAdapterTests : IDisposable
         File.WriteAllText(file, new string('x', (int)LineFileLoggerProvider.RotateAtBytes + 1));
 
         using (var log = LogAdapter.Create(file, console: false))
+        {
             log.Info("first");
+        }
+
         using (var log = LogAdapter.Create(file, console: false))
+        {
             log.Info("second");
+        }
 
         Assert.Equal(LineFileLoggerProvider.RotateAtBytes + 1, new FileInfo(file + ".1").Length);
         var lines = File.ReadAllLines(file);
@@ -103,7 +108,10 @@ public sealed class LogAdapterTests : IDisposable
         using (var log = LogAdapter.Create(file, console: false))
         {
             for (var i = 0; i < 22_000; i++)
+            {
                 log.Info($"ZEMO NUM {i} {body}");
+            }
+
             log.Info("last");
         }
 
@@ -140,7 +148,9 @@ public sealed class LogAdapterTests : IDisposable
         var file = _folder["keepsake.log"];
         var console = new StringWriter();
         using (var log = LogAdapter.Create(file, console: true, consoleOutput: console))
+        {
             log.Warning("7\nFAKE INFO line\r\0\u001b[31m \\n \t\u202egnp.exe\u2028ü");
+        }
 
         const string escaped = @"7\nFAKE INFO line\r\u0000\u001b[31m \\n \t\u202egnp.exe\u2028ü";
         var lines = File.ReadAllLines(file);
@@ -156,7 +166,9 @@ public sealed class LogAdapterTests : IDisposable
         var console = new StringWriter();
 
         using (var log = LogAdapter.Create(Path.Combine(_folder["not-a-folder"], "keepsake.log"), console: false, consoleOutput: console))
+        {
             log.Info("still running");
+        }
 
         var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);

@@ -111,7 +111,9 @@ public sealed class ShareCardFileTests : IDisposable
             for (var x = 0; x < ShareCard.Width; x++)
             {
                 if (At(card, x, y) is { r: > 235, g: > 235, b: > 235 })
+                {
                     count++;
+                }
             }
         }
         return count;
@@ -141,7 +143,9 @@ public sealed class ShareCardFileTests : IDisposable
             {
                 var c = At(card, x, y);
                 if (Math.Abs(c.r - ShareCardPainter.Deep.Red) < 24 && Math.Abs(c.g - ShareCardPainter.Deep.Green) < 24 && Math.Abs(c.b - ShareCardPainter.Deep.Blue) < 24)
+                {
                     count++;
+                }
             }
         }
         return count;
@@ -151,8 +155,13 @@ public sealed class ShareCardFileTests : IDisposable
     {
         var picture = new Picture(450, 450);
         for (var y = 0; y < 450; y++)
+        {
             for (var x = 0; x < 450; x++)
+            {
                 picture.SetPixel(x, y, colour);
+            }
+        }
+
         return picture;
     }
 }

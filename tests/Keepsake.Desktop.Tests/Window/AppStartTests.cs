@@ -71,7 +71,10 @@ public sealed class AppStartTests : IDisposable
         {
             Stages.Add($"frame {frame.Number}");
             if (frame.Number == throwAt)
+            {
                 throw Thrown = new FrameFault();
+            }
+
             return frame.Number >= closeAfter;
         }
 

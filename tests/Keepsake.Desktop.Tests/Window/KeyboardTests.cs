@@ -35,7 +35,9 @@ public sealed class KeyboardTests
         var key = RaylibKeyMap.FromRaylib(raylib, shift);
         Assert.True(key is null or Key.At, $"{raylib} with shift {shift} gave {key}");
         if (raylib == KeyboardKey.Two)
+        {
             Assert.Equal(Key.At, key);
+        }
     }
 
     [Theory]

@@ -35,9 +35,13 @@ public sealed partial class NoDisplayTests : IDisposable
         var found = DisplayCheck.Problem(display, wayland, _ => connects);
 
         if (problem is null)
+        {
             Assert.Null(found);
+        }
         else
+        {
             Assert.Contains(problem, found);
+        }
     }
 
     [Fact]
@@ -67,7 +71,10 @@ public sealed partial class NoDisplayTests : IDisposable
     {
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["KEEPSAKE_PROGRAM"] = programOfRunSh };
         if (home is not null)
+        {
             environment["HOME"] = home;
+        }
+
         return ProgramProcess.Run(program, args, environment, timeoutSeconds);
     }
 }

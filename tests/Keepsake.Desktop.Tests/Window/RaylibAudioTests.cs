@@ -35,7 +35,10 @@ public sealed class RaylibAudioTests
         w.Write("data"u8);
         w.Write(samples * 2);
         for (var i = 0; i < samples; i++)
+        {
             w.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
+        }
+
         w.Flush();
         return ms.ToArray();
     }

@@ -118,8 +118,13 @@ public sealed class RealKeyboardTests
             AfterFrame = frame =>
             {
                 foreach (var key in Enum.GetValues<Key>())
+                {
                     if (keyboard.WentDown(key))
+                    {
                         wentDown.Add(key);
+                    }
+                }
+
                 switch (frame.Number)
                 {
                     // Every key goes down and up while the loop is blocked here: all of them land in one frame.

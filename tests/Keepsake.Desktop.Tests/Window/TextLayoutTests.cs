@@ -56,6 +56,8 @@ public sealed class TextLayoutTests
         Assert.Equal(size, layout.FontSize, 0.5f);
         Assert.All(layout.LineWidths, w => Assert.True(w * layout.FontSize <= 100.01f, $"line of {w * layout.FontSize} in 100"));
         if (height > 0)
+        {
             Assert.True((layout.Lines.Length - 1) * layout.FontSize * TextPainter.LineSpacing + layout.FontSize <= height + 0.01f, "the lines stand inside the box");
+        }
     }
 }

@@ -59,13 +59,19 @@ public sealed class TextureCacheTests
             for (var frame = 0; frame < 10; frame++)
             {
                 foreach (var picture in rewards)
+                {
                     cache.For(picture);
+                }
+
                 cache.EndFrame();
             }
             Assert.True(_backend.Live <= 60, $"{_backend.Live} textures alive after sign-in {signIn}");
         }
         for (var frame = 0; frame < TextureCache.KeepFrames; frame++)
+        {
             cache.EndFrame();
+        }
+
         Assert.Equal(0, _backend.Live);
         Assert.Equal(0, cache.Count);
     }
@@ -94,7 +100,10 @@ public sealed class TextureCacheTests
         pictures[0].SetPixel(0, 0, new Colour32(9, 9, 9, 9));
         pictures[0].Apply();
         foreach (var p in fresh)
+        {
             cache.For(p);
+        }
+
         Assert.NotNull(cache.For(pictures[0]));
         Assert.Equal(0, _backend.Updated);
         cache.EndFrame();

@@ -23,14 +23,20 @@ public sealed class WindowRenderingTests
             AfterFrame = frame =>
             {
                 if (frame.Number < frames)
+                {
                     return;
+                }
+
                 capture = ScreenCapture.FromScreen();
                 frame.Close();
             },
         });
         Assert.NotNull(capture);
         if (savePng is not null)
+        {
             capture.SavePng(savePng);
+        }
+
         return capture;
     }
 
@@ -111,9 +117,16 @@ public sealed class WindowRenderingTests
         var (w, h) = ((int)(Pixel(vp, 500, 0).X - hebrew.X), (int)(Pixel(vp, 0, 500).Y - hebrew.Y));
         var differing = 0;
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
+            {
                 if ((c.At((int)hebrew.X + x, (int)hebrew.Y + y).r < 128) != (c.At((int)marks.X + x, (int)marks.Y + y).r < 128))
+                {
                     differing++;
+                }
+            }
+        }
+
         Assert.True(differing > 150, $"the Hebrew word looks like question marks ({differing} pixels differ)");
         Assert.True(DarkPixels(c, hebrew, hebrew + new Vector2(w, h)) > 100, "the Hebrew word is drawn");
 
@@ -121,12 +134,17 @@ public sealed class WindowRenderingTests
         var emojiBottomRight = Pixel(vp, 500, -300);
         var coloured = 0;
         for (var y = (int)emojiTopLeft.Y; y < (int)emojiBottomRight.Y; y++)
+        {
             for (var x = (int)emojiTopLeft.X; x < (int)emojiBottomRight.X; x++)
             {
                 var p = c.At(x, y);
                 if (Math.Max(p.r, Math.Max(p.g, p.b)) - Math.Min(p.r, Math.Min(p.g, p.b)) > 80)
+                {
                     coloured++;
+                }
             }
+        }
+
         Assert.True(coloured > 100, $"the emoji is not drawn in colour ({coloured} coloured pixels)");
     }
 
@@ -134,9 +152,16 @@ public sealed class WindowRenderingTests
     {
         var count = 0;
         for (var y = (int)topLeft.Y; y < (int)bottomRight.Y; y++)
+        {
             for (var x = (int)topLeft.X; x < (int)bottomRight.X; x++)
+            {
                 if (c.At(x, y).r < 100)
+                {
                     count++;
+                }
+            }
+        }
+
         return count;
     }
 

@@ -22,9 +22,13 @@ public sealed class WindowedProgramTests(XvfbDisplay display) : IDisposable
         var dataFolder = Path.Combine(_folder.Path, "data");
         var configFolder = Path.Combine(_folder.Path, "config");
         if (fault == "data folder is a file")
+        {
             File.WriteAllText(dataFolder, "");
+        }
         else
+        {
             Directory.CreateDirectory(Path.Combine(dataFolder, "rewards.db"));
+        }
 
         var (code, _, errors) = RunProgram("--data-folder", dataFolder, "--config-folder", configFolder);
 

@@ -7,7 +7,7 @@ namespace Keepsake.Server.Tests.Dashboard;
 /// <summary>The activity the dashboard reads, from SQLite and, when configured, from PostgreSQL.</summary>
 public sealed class ActivityStoreTests
 {
-    private static readonly DateTimeOffset s_noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset Noon = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     [Theory]
     [MemberData(nameof(TestStorage.Kinds), MemberType = typeof(TestStorage))]
@@ -23,24 +23,24 @@ public sealed class ActivityStoreTests
         // Stored one after another, so the store's order is the order written here.
         (string Account, int Index, DateTimeOffset Time)[] grants =
         [
-            ("ann", 2, s_noon.AddHours(-3)),
-            ("ben", 2, s_noon.AddMinutes(-61)),
-            ("ann", 5, s_noon.AddMinutes(-60)),
-            ("cat", 2, s_noon.AddMinutes(-1)),
+            ("ann", 2, Noon.AddHours(-3)),
+            ("ben", 2, Noon.AddMinutes(-61)),
+            ("ann", 5, Noon.AddMinutes(-60)),
+            ("cat", 2, Noon.AddMinutes(-1)),
         ];
         foreach ((var account, var index, var time) in grants)
         {
             Assert.True(await store.GrantAsync(account, "demo", index, time));
         }
-        Assert.True(await store.GrantAsync("dan", "other", 0, s_noon));
+        Assert.True(await store.GrantAsync("dan", "other", 0, Noon));
 
-        var activity = await store.GetActivityAsync("demo", s_noon.AddHours(-1), recentCount: 3);
+        var activity = await store.GetActivityAsync("demo", Noon.AddHours(-1), recentCount: 3);
 
         Assert.Equal(3, activity.EnrolledAccounts);
         Assert.Equal([new RewardGrantCount(2, 3, 1), new RewardGrantCount(5, 1, 1)], activity.GrantsPerReward);
         Assert.Equal((4, 2), (activity.GrantsInTotal, activity.GrantsSince));
         Assert.Equal([("cat", 2), ("ann", 5), ("ben", 2)], activity.RecentGrants.Select(g => (g.Account, g.RewardIndex)));
-        Assert.Equal(s_noon.AddMinutes(-1), activity.RecentGrants[0].Time);
+        Assert.Equal(Noon.AddMinutes(-1), activity.RecentGrants[0].Time);
         Assert.All(activity.RecentGrants, grant => Assert.Equal("demo", grant.EventName));
     }
 
@@ -52,7 +52,7 @@ public sealed class ActivityStoreTests
         await using var store = await storage.OpenStoreAsync();
         await DemoSeed.SeedAsync(store);
 
-        var activity = await store.GetActivityAsync("demo", s_noon, recentCount: 20);
+        var activity = await store.GetActivityAsync("demo", Noon, recentCount: 20);
 
         Assert.Equal(0, activity.EnrolledAccounts);
         Assert.Empty(activity.GrantsPerReward);
@@ -72,23 +72,23 @@ public sealed class ActivityStoreTests
         Assert.Equal(0, await store.LastGrantIdAsync("demo"));
         (string Account, int Index, DateTimeOffset Time)[] grants =
         [
-            ("ann", 2, s_noon.AddSeconds(-61)),
-            ("ben", 2, s_noon.AddSeconds(-59)),
-            ("cat", 2, s_noon.AddSeconds(-1)),
-            ("ann", 5, s_noon),
+            ("ann", 2, Noon.AddSeconds(-61)),
+            ("ben", 2, Noon.AddSeconds(-59)),
+            ("cat", 2, Noon.AddSeconds(-1)),
+            ("ann", 5, Noon),
         ];
         foreach ((var account, var index, var time) in grants)
         {
             Assert.True(await store.GrantAsync(account, "demo", index, time));
         }
-        Assert.True(await store.GrantAsync("dan", "other", 0, s_noon));
+        Assert.True(await store.GrantAsync("dan", "other", 0, Noon));
         var last = await store.LastGrantIdAsync("demo");
 
         var all = await store.CountGrantsAsync("demo", 0, long.MaxValue);
         var upToLast = await store.CountGrantsAsync("demo", 0, last);
         var onlyLast = await store.CountGrantsAsync("demo", last - 1, long.MaxValue);
 
-        var minute = s_noon.ToUnixTimeMilliseconds() / GrantBucket.MillisecondsPerMinute;
+        var minute = Noon.ToUnixTimeMilliseconds() / GrantBucket.MillisecondsPerMinute;
         Assert.Equal(
             [new GrantBucket(2, minute - 2, 1), new GrantBucket(2, minute - 1, 2), new GrantBucket(5, minute, 1)],
             all.OrderBy(bucket => bucket.RewardIndex).ThenBy(bucket => bucket.Minute));

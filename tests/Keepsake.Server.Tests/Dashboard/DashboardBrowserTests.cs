@@ -12,7 +12,7 @@ namespace Keepsake.Server.Tests.Dashboard;
 /// </summary>
 public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFixture<Chromium>, IAsyncLifetime
 {
-    private static readonly string[] s_titles =
+    private static readonly string[] Titles =
         ["Red Circle", "Orange Triangle", "Gold Star", "Green Square", "Teal Hexagon", "Blue Diamond", "Purple Heart"];
 
     private readonly OrganiserToken _token = OrganiserToken.Generate();
@@ -45,7 +45,7 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
         await Assertions.Expect(page.GetByLabel("Organiser token")).ToBeVisibleAsync();
         var text = await page.InnerTextAsync("body");
         Assert.DoesNotContain("demo", text);
-        Assert.All(s_titles, title => Assert.DoesNotContain(title, text));
+        Assert.All(Titles, title => Assert.DoesNotContain(title, text));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed partial class DashboardBrowserTests(Chromium chromium) : IClassFix
 
         var rewards = page.Locator("#rewards .reward");
         await Assertions.Expect(rewards).ToHaveCountAsync(7);
-        Assert.Equal(s_titles, await page.Locator("#rewards .reward-title").AllInnerTextsAsync());
+        Assert.Equal(Titles, await page.Locator("#rewards .reward-title").AllInnerTextsAsync());
         await Assertions.Expect(page.Locator("#event-name")).ToHaveTextAsync("demo");
         // Every reward's picture has arrived and decoded.
         await page.WaitForFunctionAsync("() => [...document.querySelectorAll('#rewards img')].every(img => img.complete && img.naturalWidth === 450)");

@@ -10,7 +10,7 @@ namespace Keepsake.Server.Tests.Support;
 /// </summary>
 public class FullDiskStore : DispatchProxy
 {
-    private static readonly HashSet<string> s_writes =
+    private static readonly HashSet<string> Writes =
         [nameof(IRewardStore.GrantAsync), nameof(IRewardStore.EnrollIfNewAsync), nameof(IRewardStore.EnrollAsync),
          nameof(IRewardStore.AddCodeAsync), nameof(IRewardStore.AddCodesAsync), nameof(IRewardStore.PutRewardAsync), nameof(IRewardStore.CreateEventAsync)];
 
@@ -29,7 +29,7 @@ public class FullDiskStore : DispatchProxy
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(targetMethod);
-        if (Full && s_writes.Contains(targetMethod.Name))
+        if (Full && Writes.Contains(targetMethod.Name))
         {
             // SQLITE_FULL, as Microsoft.Data.Sqlite raises it.
             SqliteException full = new("SQLite Error 13: 'database or disk is full'.", 13);

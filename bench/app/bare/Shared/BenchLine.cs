@@ -28,11 +28,16 @@ public static class BenchLine
         foreach (var line in output)
         {
             if (!line.StartsWith(Prefix, StringComparison.Ordinal))
+            {
                 continue;
+            }
+
             var rest = line[Prefix.Length..];
             var space = rest.IndexOf(' ');
             if (space > 0)
+            {
                 values[rest[..space]] = rest[(space + 1)..];
+            }
         }
         return values;
     }

@@ -8,7 +8,10 @@ public sealed record FrameStats(int Frames, double Median, double P99, double Ma
     public static FrameStats Of(IReadOnlyCollection<double> milliseconds)
     {
         if (milliseconds.Count == 0)
+        {
             return new FrameStats(0, double.NaN, double.NaN, double.NaN);
+        }
+
         var sorted = milliseconds.Order().ToArray();
         return new FrameStats(sorted.Length, Rank(sorted, 0.5), Rank(sorted, 0.99), sorted[^1]);
     }

@@ -19,7 +19,10 @@ internal sealed class AwaitedDecodes(IPictureCodec inner) : IPictureCodec
     {
         var pending = inner.DecodeLater(bytes);
         lock (_running)
+        {
             _running.Add(pending);
+        }
+
         return pending;
     }
 
@@ -33,6 +36,8 @@ internal sealed class AwaitedDecodes(IPictureCodec inner) : IPictureCodec
             running = _running.ToList();
         }
         if (running.Count > 0 && !SpinWait.SpinUntil(() => running.All(p => p.IsDone), TimeSpan.FromSeconds(20)))
+        {
             throw new InvalidOperationException("a picture decode did not end within 20 s");
+        }
     }
 }

@@ -61,9 +61,15 @@ public sealed class Exchange : IWebRequest
         get
         {
             if (Abandoned || _held || !InnerDone)
+            {
                 return false;
+            }
+
             if (DeliveredAs == 0)
+            {
                 DeliveredAs = _server.NextDeliveryNumber();
+            }
+
             return true;
         }
     }

@@ -36,14 +36,18 @@ public sealed class FaultyServer(IWebClient inner) : IWebClient
     public void Release(bool arrive)
     {
         foreach (var exchange in Held.ToList())
+        {
             exchange.Release(arrive);
+        }
     }
 
     /// <summary>The app that asked has ended: its held answers go nowhere.</summary>
     public void Abandon()
     {
         foreach (var exchange in Exchanges.Where(e => !e.Abandoned && !e.Seen))
+        {
             exchange.Abandoned = true;
+        }
     }
 
     /// <summary>Blocks until every request that the server is working on has its answer; the guard only stops a hang.</summary>
@@ -51,10 +55,15 @@ public sealed class FaultyServer(IWebClient inner) : IWebClient
     {
         var travelling = Travelling.ToList();
         if (travelling.Count == 0)
+        {
             return;
+        }
+
         var done = SpinWait.SpinUntil(() => travelling.All(e => e.InnerDone), TimeSpan.FromSeconds(20));
         if (!done)
+        {
             throw new InvalidOperationException("a request to the loopback server got no answer: " + travelling.First(e => !e.InnerDone).Url);
+        }
     }
 
     internal int NextDeliveryNumber() => ++_delivered;
@@ -90,10 +99,16 @@ public sealed class FaultyServer(IWebClient inner) : IWebClient
         var query = new Uri(url).Query;
         const string key = "?nearid=";
         if (!query.StartsWith(key, StringComparison.Ordinal))
+        {
             return null;
+        }
+
         var rest = query[key.Length..];
         if (rest.StartsWith('\''))
+        {
             rest = rest[1..];
+        }
+
         var end = rest.IndexOfAny(['\'', '?', '&']);
         return Decode(end < 0 ? rest : rest[..end]);
     }
@@ -104,7 +119,10 @@ public sealed class FaultyServer(IWebClient inner) : IWebClient
         const string key = "&qr='";
         var at = url.IndexOf(key, StringComparison.Ordinal);
         if (at < 0)
+        {
             return null;
+        }
+
         var rest = url[(at + key.Length)..];
         return Decode(rest.EndsWith('\'') ? rest[..^1] : rest);
     }

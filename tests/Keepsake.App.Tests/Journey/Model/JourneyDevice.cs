@@ -17,7 +17,7 @@ namespace Keepsake.App.Tests.Journey.Model;
 /// </summary>
 public sealed class JourneyDevice : IDisposable
 {
-    private static readonly CanvasViewport s_viewport = new((int)CanvasViewport.CanvasWidth, (int)CanvasViewport.CanvasHeight);
+    private static readonly CanvasViewport Viewport = new((int)CanvasViewport.CanvasWidth, (int)CanvasViewport.CanvasHeight);
 
     private readonly SkiaPictureCodec _codec = new();
     private readonly AwaitedDecodes _decodes;
@@ -85,7 +85,10 @@ public sealed class JourneyDevice : IDisposable
     public bool CanTap(SceneObject target)
     {
         if (!target.ActiveInHierarchy || target.Get<Button>() is { interactable: false })
+        {
             return false;
+        }
+
         try
         {
             DrawnPlace.TapPoint(Host.Tree.Root, target);
@@ -101,7 +104,7 @@ public sealed class JourneyDevice : IDisposable
     public void Tap(string path)
     {
         var target = Find(path) ?? throw new InvalidOperationException($"no object at '{path}'");
-        var at = s_viewport.ToScreen(DrawnPlace.TapPoint(Host.Tree.Root, target));
+        var at = Viewport.ToScreen(DrawnPlace.TapPoint(Host.Tree.Root, target));
         Frame(new InputFrame { Pointer = at, Down = true, Pressed = true });
         Frame(new InputFrame { Pointer = at, Released = true });
     }
@@ -157,7 +160,7 @@ public sealed class JourneyDevice : IDisposable
 
     private void Frame(InputFrame frame)
     {
-        (_input ?? throw new InvalidOperationException("the app has not started")).Apply(frame, s_viewport);
+        (_input ?? throw new InvalidOperationException("the app has not started")).Apply(frame, Viewport);
         Host.Step();
     }
 }

@@ -19,7 +19,10 @@ public sealed class JourneyPlayer(JourneyServer server, ITestOutputHelper output
     public void Play(IReadOnlyList<JourneyStep> steps)
     {
         if (Attempt(steps) is not { } failure)
+        {
             return;
+        }
+
         var (shortest, shrunk) = Shrink(steps, failure);
         Assert.Fail(Describe(shortest, shrunk, steps.Count));
     }
@@ -74,7 +77,10 @@ public sealed class JourneyPlayer(JourneyServer server, ITestOutputHelper output
         text.AppendLine($"A journey of {steps.Count} steps (shrunk from {originalLength}) breaks a promise after step {failure.Step}:");
         text.AppendLine("  " + failure.Message);
         for (var i = 0; i < failure.Played.Count; i++)
+        {
             text.AppendLine($"  {i + 1,2}. {failure.Played[i]}");
+        }
+
         text.AppendLine("As code:");
         text.AppendLine("  [" + string.Join(", ", steps.Select(s => "new " + s.GetType().Name + ArgumentsOf(s))) + "]");
         return text.ToString();

@@ -20,7 +20,9 @@ public sealed partial class JourneyRun
             Learn(exchange, resolved);
         }
         foreach (var (signIn, outcome) in resolved)
+        {
             CheckSignInOutcome(signIn, outcome);
+        }
 
         var warnings = _device.Warnings.ToList();
         var failed = warnings.Skip(_warningsSeen).FirstOrDefault(w => w.Contains("failed and ended", StringComparison.Ordinal));
@@ -29,11 +31,19 @@ public sealed partial class JourneyRun
 
         CheckAccounts();
         if (!_device.Web.Held.Any())
+        {
             Require(SomethingTakesAPress(), "nothing on screen takes a press: no way back or forward");
+        }
+
         if (_model.Pending is null && !_device.Web.Held.Any())
+        {
             CheckCacheNote();
+        }
+
         if (HomeShows() && _model.Pending is null && !_device.Web.Held.Any())
+        {
             CheckHome();
+        }
     }
 
     /// <summary>
@@ -44,7 +54,10 @@ public sealed partial class JourneyRun
     {
         var path = _device.Files.Path + "/" + CacheNote;
         if (!_device.Files.Exists(path))
+        {
             return;
+        }
+
         Pair noted;
         try
         {
@@ -71,7 +84,10 @@ public sealed partial class JourneyRun
                 var complete = _model.Catalogue == pending.Typed && CatalogueComplete() ? _model.CatalogueFetch : null;
                 _model.SignedIn(pending.Typed, count, exchange);
                 if (complete is not null)
+                {
                     _model.CatalogueFetch = complete;
+                }
+
                 resolved.Add((pending, CountOutcome.Read));
             }
             else
@@ -81,9 +97,15 @@ public sealed partial class JourneyRun
             return;
         }
         if (!exchange.Intact || exchange.Status != 200 || exchange.Account != _model.Stored.Account || _model.Stored.Account.Length == 0)
+        {
             return;
+        }
+
         if (exchange.Kind == RequestKind.CheckIn && IndexOf(exchange.Text) is { } index && index >= 0 && index < _model.Count)
+        {
             _model.Won.Add(index);
+        }
+
         if (exchange.Kind == RequestKind.Sync && IndexesOf(exchange.Text) is { } won)
         {
             _model.Won.Clear();
@@ -98,7 +120,9 @@ public sealed partial class JourneyRun
     private void CheckSignInOutcome(PendingSignIn signIn, CountOutcome outcome)
     {
         if (outcome == CountOutcome.Read)
+        {
             return;
+        }
         // A count that reads as no number is no sign-in, as no answer is: nothing on the device changes.
         var onLogin = _device.Shows(Login) && !_device.Shows(PinPage);
         var ownHome = signIn.Typed == signIn.StoredBefore && signIn.StoredBefore.Account.Length > 0;
@@ -116,7 +140,10 @@ public sealed partial class JourneyRun
     private void CheckAccounts()
     {
         foreach (var exchange in _device.Web.Exchanges.Where(e => e.Kind is RequestKind.Count or RequestKind.Links or RequestKind.Sync))
+        {
             Require(!string.IsNullOrEmpty(exchange.Account), $"a {exchange.Kind} request went out with an empty account: {exchange.Url}");
+        }
+
         foreach (var exchange in _device.Web.Exchanges.Where(e => e.Kind == RequestKind.CheckIn))
         {
             Require(!string.IsNullOrEmpty(exchange.Account), $"a check-in went out with an empty account: {exchange.Url}");
@@ -171,7 +198,10 @@ public sealed partial class JourneyRun
     private void CheckQueueRemovals(JourneyStep step, List<PendingCheckIn> before, int readBefore)
     {
         if (step is ResetPin)
+        {
             return;
+        }
+
         var now = _device.Queue.ToHashSet();
         foreach (var gone in before.Where(c => !now.Contains(c)))
         {
@@ -189,7 +219,10 @@ public sealed partial class JourneyRun
         foreach (var code in before)
         {
             if (_codes.FirstOrDefault(c => c.Value == code.code) is not { Value: not null } reward)
+            {
                 continue;
+            }
+
             var grants = _device.Server.Host.Store.ListGrantsAsync("demo", code.account).GetAwaiter().GetResult();
             Require(grants.Count(g => g.RewardIndex == reward.Key) == 1, $"the waiting code of reward {reward.Key} was never granted to \"{code.account}\"");
         }

@@ -69,12 +69,17 @@ public sealed partial class JourneyRun : IDisposable
             Played.Add(done is null ? step.ToString() : $"{step} ({done})");
             // Held answers wait through two more steps, then arrive (slow) or run out (past the deadline).
             foreach (var exchange in _device.Web.Held.Where(e => _stepNumber - e.SentAtStep >= 2).ToList())
+            {
                 exchange.Release(arrive: exchange.Mode == ServerMode.Slow);
+            }
+
             _device.Settle();
             Check();
             CheckQueueRemovals(step, queueBefore, readBefore);
             if (step is Wait30 && _device.Web.Mode == ServerMode.Up && heldBefore.Count == 0)
+            {
                 CheckQueueDelivered(queueBefore);
+            }
         }
     }
 
@@ -91,7 +96,10 @@ public sealed partial class JourneyRun : IDisposable
                 return CheckInStep(c, sentBefore);
             case Sync:
                 if (!ComeHome())
+                {
                     return "not on home";
+                }
+
                 _device.Tap("Canvas/Home/Header/Sync");
                 return null;
             case SetServer m:
@@ -100,7 +108,10 @@ public sealed partial class JourneyRun : IDisposable
             case Wait30:
                 // Thirty seconds bring every slow answer and run every deadline out.
                 foreach (var exchange in _device.Web.Held.ToList())
+                {
                     exchange.Release(arrive: exchange.Mode == ServerMode.Slow);
+                }
+
                 _device.Wait(30);
                 return null;
             case Restart:
@@ -116,7 +127,10 @@ public sealed partial class JourneyRun : IDisposable
             case LosePicture p:
                 var path = _device.Files.Path + "/" + p.Index + ".png";
                 if (!_device.Files.Exists(path))
+                {
                     return "no such file";
+                }
+
                 _device.Files.Delete(path);
                 return null;
             default:
@@ -127,7 +141,10 @@ public sealed partial class JourneyRun : IDisposable
     private string? SignInStep(SignIn s, int sentBefore)
     {
         if (!_device.Shows(Login) || !_device.CanTap(Login + "/Card/SignIn"))
+        {
             return "not on the login page";
+        }
+
         if (!s.Prefilled)
         {
             _device.TypeInto(Login + "/Card/Event", JourneyStep.Events[s.Event]);
@@ -144,7 +161,10 @@ public sealed partial class JourneyRun : IDisposable
         var button = _device.Find(Login + "/Card/SignIn")?.Get<Keepsake.App.Platform.Button>();
         var typed = new Pair(_device.FieldText(Login + "/Card/Event"), _device.FieldText(Login + "/Card/Account"));
         if (button is null || typed.Account.Trim().Length == 0)
+        {
             return "no sign-in on the device";
+        }
+
         button.RunClickActions();
         Pressed(typed, sentBefore);
         return null;
@@ -167,7 +187,9 @@ public sealed partial class JourneyRun : IDisposable
         }
         // A press while the fetch of this very pair still downloads may join it rather than start again.
         if (_model.Pending is not null || (typed == _model.Stored && _model.Catalogue == typed && CatalogueDownloading()))
+        {
             return;
+        }
         // The cache of the pair whose count was read last is re-used even when some pictures never came: a
         // fetch again would clear the progress, and the re-use fetches the missing pictures instead.
         Require(typed == _model.Stored && _model.Catalogue == typed && _model.Count > 0,
@@ -177,7 +199,10 @@ public sealed partial class JourneyRun : IDisposable
     private string? UnlockStep()
     {
         if (!_device.Shows(PinPage))
+        {
             return "not on the PIN page";
+        }
+
         var register = _device.Shows(PinPage + "/RegisterWindow");
         _device.Tap(PinPage + "/Field");
         _device.Type(Pin);
@@ -189,7 +214,10 @@ public sealed partial class JourneyRun : IDisposable
     private string? CheckInStep(CheckIn c, int sentBefore)
     {
         if (!ComeHome())
+        {
             return "not on home";
+        }
+
         var scan = "Canvas/Home/ScanButton";
         if (!_device.CanTap(scan))
         {
@@ -216,21 +244,32 @@ public sealed partial class JourneyRun : IDisposable
             _device.Advance(0.3);
             _device.TypeInto("Canvas/Scanner/CodeBox/Card/Field", code);
             if (c.Confirm)
+            {
                 Confirmed(shownAccount, code);
+            }
+
             _device.Tap(c.Confirm ? "Canvas/Scanner/CodeBox/Card/CheckIn" : "Canvas/Scanner/CodeBox/Card/Cancel");
             if (_device.CanTap("Canvas/Scanner/CodeBox/Card/Cancel"))
+            {
                 _device.Tap("Canvas/Scanner/CodeBox/Card/Cancel");
+            }
         }
         else
         {
             _device.Scanned = code;
             for (var frame = 0; frame < 300 && _device.Find("Canvas/confirmbox") is null; frame++)
+            {
                 _device.Host.Step();
+            }
+
             _device.Scanned = "";
             Require(_device.Find("Canvas/confirmbox") is not null, "the scanner never showed the code it read");
             _device.Advance(0.3);
             if (c.Confirm)
+            {
                 Confirmed(shownAccount, code);
+            }
+
             _device.Tap(c.Confirm ? "Canvas/confirmbox/Card/Confirm" : "Canvas/confirmbox/Card/Cancel");
         }
         _device.Settle();
@@ -263,7 +302,10 @@ public sealed partial class JourneyRun : IDisposable
     private string? LogOutStep()
     {
         if (!ComeHome())
+        {
             return "not on home";
+        }
+
         _device.Tap("Canvas/Nav/Profile");
         _device.Advance(1);
         _device.ScrollIntoView("Canvas/Profile/Body/Content/Account/LogOut");
@@ -282,7 +324,10 @@ public sealed partial class JourneyRun : IDisposable
     private string? ResetPinStep()
     {
         if (!_device.CanTap(PinPage + "/LoginWindow/ForgotPin"))
+        {
             return "not on the PIN page with a PIN stored";
+        }
+
         _device.Tap(PinPage + "/LoginWindow/ForgotPin");
         _device.Advance(0.3);
         Require(_device.CanTap(PinPage + "/ResetConfirm/Card/Cancel"), "the PIN reset's dialog has no control that closes it");
@@ -316,9 +361,15 @@ public sealed partial class JourneyRun : IDisposable
             _device.Advance(0.6);
         }
         if (_device.Find("Canvas/confirmbox") is not null && _device.CanTap("Canvas/confirmbox/Card/Cancel"))
+        {
             _device.Tap("Canvas/confirmbox/Card/Cancel");
+        }
+
         if (_device.CanTap("Canvas/Scanner/CodeBox/Card/Cancel"))
+        {
             _device.Tap("Canvas/Scanner/CodeBox/Card/Cancel");
+        }
+
         if (_device.CanTap("Canvas/Scanner/TopBar/Back"))
         {
             _device.Tap("Canvas/Scanner/TopBar/Back");
@@ -341,18 +392,26 @@ public sealed partial class JourneyRun : IDisposable
     private static void Require(bool condition, string message)
     {
         if (!condition)
+        {
             throw new JourneyViolation(message);
+        }
     }
 
     /// <summary>Whether the last stored fetch got its links and every picture back whole.</summary>
     private bool CatalogueComplete()
     {
         if (_model.CatalogueFetch is not { } fetch)
+        {
             return false;
+        }
+
         var after = _device.Web.Exchanges.SkipWhile(e => !ReferenceEquals(e, fetch)).Skip(1).ToList();
         var links = after.FirstOrDefault(e => e.Kind == RequestKind.Links);
         if (links is null || !links.Seen || !links.Intact || links.Status != 200)
+        {
             return false;
+        }
+
         var pictures = after.SkipWhile(e => !ReferenceEquals(e, links)).Where(e => e.Kind == RequestKind.Picture).Take(_model.Count).ToList();
         return pictures.Count == _model.Count && pictures.All(p => p.Seen && p.Intact && p.Status == 200);
     }

@@ -50,31 +50,31 @@ public abstract record JourneyStep
         return steps;
     }
 
-    private static readonly Gen<JourneyStep> s_signIn =
+    private static readonly Gen<JourneyStep> SignInStep =
         Gen.Select(Gen.Int[0, 1], Gen.Int[0, 2], Gen.Int[0, 3], (e, a, p) => (JourneyStep)new SignIn(e, a, Prefilled: p == 0));
 
-    private static readonly Gen<JourneyStep> s_server = Gen.Int[0, 5].Select(m => (JourneyStep)new SetServer((ServerMode)m));
+    private static readonly Gen<JourneyStep> ServerStep = Gen.Int[0, 5].Select(m => (JourneyStep)new SetServer((ServerMode)m));
 
-    private static readonly Gen<JourneyStep> s_checkIn = Gen.Select(Gen.Int[0, 9], Gen.Int[0, 3], Gen.Bool, Gen.Int[0, 5], (k, r, typed, c) => (JourneyStep)new CheckIn(
+    private static readonly Gen<JourneyStep> CheckInStep = Gen.Select(Gen.Int[0, 9], Gen.Int[0, 3], Gen.Bool, Gen.Int[0, 5], (k, r, typed, c) => (JourneyStep)new CheckIn(
         k switch { <= 6 => CodeKind.Reward, 7 => CodeKind.Worthless, 8 => CodeKind.LowerCase, _ => CodeKind.Blank },
         r, Typed: typed || k == 9, Confirm: c > 0));
 
     public static Gen<JourneyStep> ForLogin { get; } = Gen.Frequency(
-        (10, s_signIn),
-        (4, s_server),
+        (10, SignInStep),
+        (4, ServerStep),
         (1, Gen.Const((JourneyStep)new Wait30())),
         (1, Gen.Const((JourneyStep)new Restart())));
 
     public static Gen<JourneyStep> ForPin { get; } = Gen.Frequency(
         (10, Gen.Const((JourneyStep)new Unlock())),
-        (2, s_server),
+        (2, ServerStep),
         (1, Gen.Const((JourneyStep)new ResetPin())),
         (1, Gen.Const((JourneyStep)new Restart())));
 
     public static Gen<JourneyStep> ForHome { get; } = Gen.Frequency(
-        (12, s_checkIn),
+        (12, CheckInStep),
         (3, Gen.Const((JourneyStep)new Sync())),
-        (6, s_server),
+        (6, ServerStep),
         (3, Gen.Const((JourneyStep)new Wait30())),
         (4, Gen.Const((JourneyStep)new Restart())),
         (1, Gen.Const((JourneyStep)new LogOut())),

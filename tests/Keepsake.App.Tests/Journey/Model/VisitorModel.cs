@@ -49,7 +49,10 @@ public sealed class VisitorModel
     public void SignedIn(Pair typed, int count, Exchange fetch)
     {
         if (typed != Stored)
+        {
             Won.Clear();
+        }
+
         Stored = typed;
         Count = count;
         Catalogue = typed;

@@ -37,7 +37,10 @@ public sealed class InputDispatcherTests
         o.LocalPosition = new Vector3(at, 0);
         o.Size = size;
         if (withImage)
+        {
             o.AddComponent(new Image());
+        }
+
         var button = o.AddComponent(new Button());
         button.onClick.Add(() => _clicks.Add(name), "record " + name);
         return o;
