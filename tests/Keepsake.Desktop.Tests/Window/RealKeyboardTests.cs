@@ -82,31 +82,13 @@ public sealed class RealKeyboardTests
     public void Keys_sent_between_two_frames_all_count_and_type_into_the_focused_field()
     {
         var keyboard = new RaylibKeyboard();
-        var log = new LogCapture();
-        var trees = new CodeTreeSource();
         var root = new SceneObject("Root") { Size = new Vector2(1080, 1920) };
         var fieldObject = root.CreateChild("Field");
         fieldObject.Size = new Vector2(800, 120);
         var field = fieldObject.AddComponent(new InputField());
         var ended = new List<string>();
         field.onEndEdit.Add(() => ended.Add(field.text), "record");
-        trees.Add("Start", () => root);
-        var runtime = new AppRuntime(new PlatformServices
-        {
-            Log = log,
-            Preferences = new MemoryPreferenceStore(),
-            DataFolder = new MemoryDataFolder(),
-            Web = new ScriptedWebClient(),
-            Pictures = new RawPictureCodec(),
-            Cameras = new FakeCameras(),
-            QrDecoders = new FuncQrDecoders((_, _, _) => null),
-            Device = new FakeDevice(),
-            Keyboard = keyboard,
-            Audio = new FakeAudio(),
-            Browser = new FakeBrowser(),
-            ScreenTrees = trees,
-        });
-        runtime.LoadTreeNow("Start");
+        var runtime = Runtime(root, keyboard);
         runtime.Focus(field);
 
         var wentDown = new HashSet<Key>();
